@@ -1,0 +1,36 @@
+using Engine;
+
+namespace App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (HelpRequested)
+        {
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        try
+        {
+            return new SceneApp(options).Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error("the scene stopped: " + e);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Engine;
+
+public enum ClipWrap { Once, Loop }
+
+/// <summary>What a clip channel drives.</summary>
+public enum ChannelTarget
+{
+    PositionX, PositionY, PositionZ,
+    EulerX, EulerY, EulerZ,
+    ScaleX, ScaleY, ScaleZ,
+    /// <summary>One component (0..3) of a material property, written to the renderer's override block.</summary>
+    MaterialProperty,
+    /// <summary>The active flag of the object (value above 0.5 is active).</summary>
+    Active,
+    /// <summary>A float (or bool) member of a component, set through a compiled setter.</summary>
+    Member,
+}
+
+/// <summary>One animated value: a path below the animator's object, what it drives, and its curve.</summary>
+public sealed class ClipChannel
+{
+    public string Path { get; init; } = "";
+    public ChannelTarget Target { get; init; }
+    public AnimationCurve Curve { get; init; } = AnimationCurve.Constant(0);
+    public int PropertyId { get; init; }
+    public int Component { get; init; }
+    /// <summary>Material slot for material channels; -1 means every slot.</summary>
+    public int Slot { get; init; } = -1;
+    public Type? ComponentType { get; init; }
+    public Action<Component, float>? Setter { get; init; }
+    public Func<Component, float>? Getter { get; init; }
+
+    /// <summary>Identity of the driven value, shared by channels of different clips that drive the same thing.</summary>
+    internal string Key => Path + "|" + Target + "|" + PropertyId + "|" + Component + "|" + Slot + "|" + ComponentType?.FullName + "|" + (Setter?.Method.Name ?? "");
+}
+
+/// <summary>Animation of transform values, material properties and component members over time.</summary>
+public sealed class AnimationClip
+{
+    private readonly List<ClipChannel> channels = new();
+
+    public string Name { get; }
+    public ClipWrap Wrap { get; set; }
+    public float Length { get; private set; }
+    public IReadOnlyList<ClipChannel> Channels => channels;
+
+    public AnimationClip(string name, ClipWrap wrap = ClipWrap.Once)
+    {
+        Name = name;
+        Wrap = wrap;
+    }
+
+    public AnimationClip Add(ClipChannel c)
+    {
+        channels.Add(c);
+        Length = MathF.Max(Length, c.Curve.Duration);
+        return this;
+    }
+
+    /// <summary>Forces the clip's length (for loops whose curves end early).</summary>
+    public AnimationClip WithLength(float seconds)
+    {
+        Length = seconds;
+        return this;
+    }
+
+    public AnimationClip Position(string path, int axis, AnimationCurve curve) =>
+        Add(new ClipChannel { Path = path, Target = ChannelTarget.PositionX + axis, Curve = curve });
+
+    public AnimationClip Euler(string path, int axis, AnimationCurve curve) =>
+        Add(new ClipChannel { Path = path, Target = ChannelTarget.EulerX + axis, Curve = curve });
+
+    public AnimationClip Scale(string path, int axis, AnimationCurve curve) =>
+        Add(new ClipChannel { Path = path, Target = ChannelTarget.ScaleX + axis, Curve = curve });
+
+    public AnimationClip MaterialFloat(string path, string property, AnimationCurve curve, int slot = -1) =>
+        Add(new ClipChannel { Path = path, Target = ChannelTarget.MaterialProperty, PropertyId = ShaderProperty.ToId(property), Component = 0, Curve = curve, Slot = slot });
+
+    /// <summary>Animates a colour property; curves for r, g, b, a (a null curve leaves that component alone).</summary>
+    public AnimationClip MaterialColor(string path, string property, AnimationCurve? r, AnimationCurve? g, AnimationCurve? b, AnimationCurve? a = null, int slot = -1)
+    {
+        int id = ShaderProperty.ToId(property);
+        var cs = new[] { r, g, b, a };
+        for (int i = 0; i < 4; i++)
+            if (cs[i] is { } c)
+                Add(new ClipChannel { Path = path, Target = ChannelTarget.MaterialProperty, PropertyId = id, Component = i, Curve = c, Slot = slot });
+        return this;
+    }
+
+    public AnimationClip Active(string path, AnimationCurve curve) =>
+        Add(new ClipChannel { Path = path, Target = ChannelTarget.Active, Curve = curve });
+
+    /// <summary>Animates a member of a component through explicit accessors.</summary>
+    public AnimationClip Member<T>(string path, Func<T, float> get, Action<T, float> set, AnimationCurve curve) where T : Component =>
+        Add(new ClipChannel
+        {
+            Path = path, Target = ChannelTarget.Member, ComponentType = typeof(T), Curve = curve,
+            Setter = (c, v) => set((T)c, v), Getter = c => get((T)c),
+        });
+
+    /// <summary>Animates a float or bool field or property of a component by its name.</summary>
+    public AnimationClip Member(string path, Type componentType, string memberName, AnimationCurve curve)
+    {
+        var (get, set) = CompileAccessors(componentType, memberName);
+        return Add(new ClipChannel { Path = path, Target = ChannelTarget.Member, ComponentType = componentType, Curve = curve, Setter = set, Getter = get });
+    }
+
+    private static (Func<Component, float>, Action<Component, float>) CompileAccessors(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MemberInfo member = (MemberInfo?)type.GetField(name, flags) ?? type.GetProperty(name, flags)
+            ?? throw new ArgumentException(type.Name + " has no member " + name);
+        var mType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        if (mType != typeof(float) && mType != typeof(bool))
+            throw new ArgumentException(type.Name + "." + name + " is neither float nor bool");
+        var c = Expression.Parameter(typeof(Component), "c");
+        var v = Expression.Parameter(typeof(float), "v");
+        var access = Expression.MakeMemberAccess(Expression.Convert(c, type), member);
+        Expression value = mType == typeof(bool) ? Expression.GreaterThan(v, Expression.Constant(0.5f)) : v;
+        var set = Expression.Lambda<Action<Component, float>>(Expression.Assign(access, value), c, v).Compile();
+        Expression read = mType == typeof(bool) ? Expression.Condition(access, Expression.Constant(1f), Expression.Constant(0f)) : access;
+        var get = Expression.Lambda<Func<Component, float>>(read, c).Compile();
+        return (get, set);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Deep copy of a hierarchy: every object and component is copied; fields that refer to objects or
+/// components inside the original hierarchy are pointed at their copies, all others are kept.
+/// </summary>
+internal static class TemplateCopier
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+
+    public static SceneObject Copy(SceneObject original, Transform? parent, bool worldPositionStays) =>
+        Copy(original, parent, worldPositionStays, out _);
+
+    public static SceneObject Copy(SceneObject original, Transform? parent, bool worldPositionStays, out Dictionary<EngineObject, EngineObject> map)
+    {
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // Build the copy inactive, so nothing wakes before every reference is remapped.
+        bool rootActive = original.ActiveSelf;
+        var copy = CopyTree(original, parent, map, isRoot: true);
+        var pairs = new List<(Component orig, Component copy)>();
+        foreach (var kv in map)
+            if (kv.Key is Component oc && kv.Key is not Transform) pairs.Add((oc, (Component)kv.Value));
+        foreach (var (oc, cc) in pairs)
+        {
+            Remap(cc, map);
+            cc.AfterClone(oc);
+        }
+        if (worldPositionStays && parent is not null)
+        {
+            copy.Transform.Position = original.Transform.Position;
+            copy.Transform.Rotation = original.Transform.Rotation;
+        }
+        // Attach components now that references are right; activation then runs wake and enable.
+        foreach (var (oc, cc) in pairs)
+            cc.owner!.AttachComponent(cc);
+        copy.SetActive(rootActive);
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject o, Transform? parent, Dictionary<EngineObject, EngineObject> map, bool isRoot)
+    {
+        var c = new SceneObject(isRoot ? o.Name + "(Clone)" : o.Name, parent, o.Transform is UIRect);
+        if (isRoot) c.SetActive(false);
+        else c.SetActiveSilently(o.ActiveSelf);
+        c.Tag = o.Tag;
+        c.Layer = o.Layer;
+        c.Transform.CopyFrom(o.Transform);
+        map[o] = c;
+        map[o.Transform] = c.Transform;
+        foreach (var comp in o.components)
+        {
+            if (comp is Transform || comp.destroyed) continue;
+            var cc = comp.CloneShallow();
+            cc.owner = c; // provisional; AttachComponent adds it to the object later
+            map[comp] = cc;
+        }
+        foreach (var child in o.Transform.children)
+            CopyTree(child.SceneObject, c.Transform, map, isRoot: false);
+        return c;
+    }
+
+    private static FieldInfo[] FieldsOf(Type t) => fieldCache.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = type; x is not null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (Refers(f.FieldType)) list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
+    private static bool Refers(Type t) =>
+        typeof(EngineObject).IsAssignableFrom(t) ||
+        (t.IsArray && typeof(EngineObject).IsAssignableFrom(t.GetElementType())) ||
+        IsListOfObjects(t);
+
+    private static bool IsListOfObjects(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) &&
+        typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
+
+    private static void Remap(Component c, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            var v = f.GetValue(c);
+            switch (v)
+            {
+                case null:
+                    break;
+                case EngineObject eo:
+                    if (map.TryGetValue(eo, out var m)) f.SetValue(c, m);
+                    break;
+                case Array arr:
+                    {
+                        var copy = (Array)arr.Clone();
+                        for (int i = 0; i < copy.Length; i++)
+                            if (copy.GetValue(i) is EngineObject e && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
+                        f.SetValue(c, copy);
+                        break;
+                    }
+                case IList list:
+                    {
+                        var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                        foreach (var item in list)
+                            copy.Add(item is EngineObject e && map.TryGetValue(e, out var me) ? me : item);
+                        f.SetValue(c, copy);
+                        break;
+                    }
+            }
+        }
+    }
+}

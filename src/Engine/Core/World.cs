@@ -1,0 +1,381 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Draws a frame. The headless world has none; the window backend supplies one.</summary>
+public interface IRenderBackend
+{
+    void Render(World world);
+}
+
+/// <summary>Source of real (wall-clock) time in seconds since start-up.</summary>
+public interface IRealClock
+{
+    double Now { get; }
+}
+
+public sealed class StopwatchClock : IRealClock
+{
+    private readonly Stopwatch sw = Stopwatch.StartNew();
+    public double Now => sw.Elapsed.TotalSeconds;
+}
+
+/// <summary>Real time that advances only with the frames, for deterministic runs.</summary>
+public sealed class SteppedClock : IRealClock
+{
+    public double Now { get; private set; }
+    public void Advance(double seconds) => Now += seconds;
+}
+
+/// <summary>
+/// The running engine: the loaded scene, the frame loop and the services every behaviour reaches
+/// through the static facades (Time, Input, Screen, Application). One main thread.
+/// </summary>
+public sealed class World
+{
+    private static World? current;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly IRealClock realClock;
+    private readonly SteppedClock? steppedClock;
+    private double sceneLoadTime;
+    private bool quitting;
+
+    public static World Current => current ?? throw new InvalidOperationException("no world is running");
+    public static World? CurrentOrNull => current;
+
+    public FrameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public AppSettings Settings { get; } = new();
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; } = new();
+    public SceneRegistry Registry { get; } = new();
+    public IRenderBackend? Renderer { get; set; }
+    public string SceneName { get; private set; } = "";
+    public bool IsPlaying { get; private set; } = true;
+
+    /// <summary>Runs at the start of each frame on the main thread, before input (message delivery hooks here).</summary>
+    public event Action? FrameStarted;
+
+    /// <summary>Runs after input is read and before the per-frame steps.</summary>
+    public event Action? InputRead;
+
+    /// <summary>Creates a world and makes it current. Without a clock, real time follows the stepped frames.</summary>
+    public World(IRealClock? clock = null, int width = 1280, int height = 720)
+    {
+        if (clock is null) steppedClock = new SteppedClock();
+        realClock = clock ?? steppedClock!;
+        Routines = new RoutineRunner(this);
+        Screen.Width = width;
+        Screen.Height = height;
+        current = this;
+    }
+
+    public void MakeCurrent() => current = this;
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        b.registrationIndex = behaviours.Count;
+        behaviours.Add(b);
+    }
+
+    // ---------------------------------------------------------------- frame loop
+
+    /// <summary>Runs one frame whose interval is dt seconds of real time.</summary>
+    public void Step(float dt)
+    {
+        current = this;
+        steppedClock?.Advance(dt);
+        Time.BeginFrame(dt, realClock.Now, sceneLoadTime);
+        FrameStarted?.Invoke();
+        Input.BeginFrame(Screen);
+        InputRead?.Invoke();
+
+        RunStarts();
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.IsActiveAndEnabled) b.RunUpdate();
+        }
+
+        Tweens.Update(Time.DeltaTime, Time.FrameCount);
+        Routines.ResumeFrame();
+        Registry.UpdateAnimators(Time.DeltaTime);
+
+        n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.IsActiveAndEnabled) b.RunLateUpdate();
+        }
+
+        if (Renderer is not null)
+        {
+            try { Renderer.Render(this); }
+            catch (Exception e) { Log.Error("rendering failed: " + e); }
+        }
+
+        Routines.ResumeEndOfFrame();
+        ProcessDestroyQueue();
+    }
+
+    private void RunStarts()
+    {
+        // Starts may add behaviours; those added during this pass start this frame too.
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started && !b.destroyed && b.IsActiveAndEnabled) b.RunStart();
+        }
+    }
+
+    /// <summary>Runs every frame's steps for count frames of dt each.</summary>
+    public void StepFrames(int count, float dt)
+    {
+        for (int i = 0; i < count; i++) Step(dt);
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    internal void QueueDestroy(EngineObject o)
+    {
+        if (o.destroyQueued) return;
+        o.destroyQueued = true;
+        destroyQueue.Add(o);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0)
+        {
+            CompactBehaviours();
+            return;
+        }
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            if (!o.destroyed) DestroyNow(o);
+        }
+        destroyQueue.Clear();
+        CompactBehaviours();
+    }
+
+    private int deadBehaviours;
+
+    private void CompactBehaviours()
+    {
+        if (deadBehaviours == 0) return;
+        behaviours.RemoveAll(b => b.destroyed);
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].registrationIndex = i;
+        deadBehaviours = 0;
+    }
+
+    internal void DestroyNow(EngineObject o)
+    {
+        switch (o)
+        {
+            case SceneObject so: DestroyObject(so); break;
+            case Transform t: DestroyObject(t.SceneObject); break;
+            case Component c: DestroyComponent(c); break;
+            default: o.destroyed = true; break;
+        }
+    }
+
+    private void DestroyObject(SceneObject so)
+    {
+        if (so.destroyed) return;
+        // children first go through their steps, then the parent, as the hierarchy is torn down
+        var kids = so.Transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyObject(kids[i].SceneObject);
+        for (int i = so.components.Count - 1; i >= 0; i--)
+        {
+            var c = so.components[i];
+            if (c is Behaviour b) b.RunDestroy();
+        }
+        foreach (var c in so.components)
+        {
+            if (so.world is not null) c.OnUnregistered(this);
+            c.destroyed = true;
+            if (c is Behaviour) deadBehaviours++;
+        }
+        Tweens.CancelOwner(so);
+        so.destroyed = true;
+        so.ClearActiveInHierarchy();
+        so.Transform.Parent?.children.Remove(so.Transform);
+        roots.Remove(so);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed || c.owner is null) return;
+        if (c is Behaviour b)
+        {
+            b.RunDestroy();
+            deadBehaviours++;
+        }
+        c.owner.DetachComponent(c);
+        c.destroyed = true;
+        Tweens.CancelOwner(c);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Marks a top-level object (and so its hierarchy) to survive scene loads.</summary>
+    public void MarkPersistent(SceneObject o) => o.Transform.Root.SceneObject.persistent = true;
+
+    /// <summary>Unloads the current scene (all but persistent objects) and builds the next one.</summary>
+    public void LoadScene(string name, Action? build = null)
+    {
+        UnloadScene();
+        SceneName = name;
+        sceneLoadTime = realClock.Now;
+        Time.SetSceneLoad(sceneLoadTime);
+        build?.Invoke();
+    }
+
+    public void UnloadScene()
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.persistent) DestroyNow(root);
+        ProcessDestroyQueue();
+    }
+
+    /// <summary>Runs every quit step, then tears the whole world down.</summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        quitting = true;
+        IsPlaying = false;
+        foreach (var b in behaviours.ToArray())
+            if (!b.destroyed && b.IsActiveAndEnabled) b.RunQuit();
+        foreach (var root in roots.ToArray()) DestroyNow(root);
+        destroyQueue.Clear();
+        CompactBehaviours();
+        Tweens.Clear();
+        Routines.Clear();
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    /// <summary>First active object with this name, searching the hierarchy depth-first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindIn(r, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.Transform.children)
+        {
+            var f = FindIn(c.SceneObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First object with this name, active or not.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindAny(r, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindAny(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var c in o.Transform.children)
+        {
+            var f = FindAny(c.SceneObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindTag(r, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Transform.children)
+        {
+            var f = FindTag(c.SceneObject, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in roots) CollectTag(r, tag, list);
+        return list.ToArray();
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> list)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) list.Add(o);
+        foreach (var c in o.Transform.children) CollectTag(c.SceneObject, tag, list);
+    }
+
+    /// <summary>First component of type T on an active object (enabled, for behaviours), or any when includeInactive.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in roots)
+        {
+            var f = r.GetComponentInChildren<T>(includeInactive);
+            if (f is null) continue;
+            if (!includeInactive && f is Behaviour b && !b.Enabled)
+            {
+                var all = r.GetComponentsInChildren<T>();
+                f = all.FirstOrDefault(x => x is not Behaviour bb || bb.Enabled);
+                if (f is null) continue;
+            }
+            return f;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots) r.CollectInChildren(list, includeInactive);
+        if (!includeInactive) list.RemoveAll(x => x is Behaviour b && !b.Enabled);
+        return list.ToArray();
+    }
+
+    internal IReadOnlyList<Behaviour> Behaviours => behaviours;
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Perspective camera looking along its +Z. Screen points are pixels with the origin at the bottom
+/// left; their z is the distance in front of the camera. Viewport points run 0..1.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 500f;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public int Depth { get; set; }
+    /// <summary>Layers this camera draws.</summary>
+    public int CullingMask { get; set; } = ~0;
+    private float? aspectOverride;
+
+    public float Aspect
+    {
+        get => aspectOverride ?? World.Current.Screen.Aspect;
+        set => aspectOverride = value;
+    }
+
+    public void ResetAspect() => aspectOverride = null;
+
+    public int PixelWidth => World.Current.Screen.Width;
+    public int PixelHeight => World.Current.Screen.Height;
+
+    /// <summary>The main camera: the first enabled one tagged "MainCamera", else the first enabled one.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in World.Current.Registry.Cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>World to camera space (row-vector).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Camera space (+Z forward) to clip space with depth in -1..1 (row-vector).</summary>
+    public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, NearClip, FarClip);
+
+    public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDeg * MathEx.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var v = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(v, 1), ProjectionMatrix);
+        float w = clip.W == 0 ? 1e-6f : clip.W;
+        return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, v.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var vp = WorldToViewportPoint(world);
+        return new Vector3(vp.X * PixelWidth, vp.Y * PixelHeight, vp.Z);
+    }
+
+    /// <summary>The world point at viewport (x, y) and distance z in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float t = MathF.Tan(FieldOfView * MathEx.Deg2Rad * 0.5f);
+        var local = new Vector3((viewport.X * 2f - 1f) * t * Aspect * viewport.Z, (viewport.Y * 2f - 1f) * t * viewport.Z, viewport.Z);
+        return Vector3.Transform(local, Transform.Rotation) + Transform.Position;
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+        ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+    public Vector3 ViewportToScreenPoint(Vector3 vp) => new(vp.X * PixelWidth, vp.Y * PixelHeight, vp.Z);
+
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var p = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, 1f));
+        return new Ray(Transform.Position, p - Transform.Position);
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen) =>
+        ViewportPointToRay(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, 0));
+
+    internal override void OnRegistered(World world) => world.Registry.Cameras.Add(this);
+    internal override void OnUnregistered(World world) => world.Registry.Cameras.Remove(this);
+}
+
+public enum LightType { Directional, Point, Spot }
+
+public sealed class Light : Behaviour
+{
+    public LightType Type { get; set; } = LightType.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+    /// <summary>Full cone angle of a spot light, degrees.</summary>
+    public float SpotAngle { get; set; } = 30f;
+    public bool Shadows { get; set; }
+
+    internal override void OnRegistered(World world) => world.Registry.Lights.Add(this);
+    internal override void OnUnregistered(World world) => world.Registry.Lights.Remove(this);
+}
+
+/// <summary>Ambient light, sky and fog of the loaded scene.</summary>
+public sealed class RenderSettings
+{
+    public Color AmbientLight { get; set; } = new(0.35f, 0.38f, 0.42f, 1f);
+    public Color SkyTop { get; set; } = new(0.32f, 0.55f, 0.85f, 1f);
+    public Color SkyHorizon { get; set; } = new(0.78f, 0.86f, 0.95f, 1f);
+    public Color GroundColor { get; set; } = new(0.36f, 0.36f, 0.38f, 1f);
+    /// <summary>Sky material, when the scene draws one; its properties feed the sky shader.</summary>
+    public Material? Skybox { get; set; }
+    public bool Fog { get; set; }
+    public Color FogColor { get; set; } = new(0.7f, 0.75f, 0.8f, 1f);
+    public float FogDensity { get; set; } = 0.01f;
+    public float ReflectionIntensity { get; set; } = 1f;
+    public Light? Sun { get; set; }
+    /// <summary>Multisample anti-aliasing the window should use (0, 2, 4, 8).</summary>
+    public int AntiAliasing { get; set; } = 4;
+}

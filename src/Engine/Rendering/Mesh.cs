@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Triangle mesh with one index list per material slot.</summary>
+public sealed class Mesh
+{
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uv = Array.Empty<Vector2>();
+    private Color[]? colors;
+    private int[][] subMeshes = { Array.Empty<int>() };
+    private Bounds bounds;
+
+    public string Name { get; set; } = "";
+    public int Version { get; private set; }
+
+    public Vector3[] Vertices { get => vertices; set { vertices = value; Changed(); } }
+    public Vector3[] Normals { get => normals; set { normals = value; Changed(); } }
+    public Vector2[] UV { get => uv; set { uv = value; Changed(); } }
+    public Color[]? Colors { get => colors; set { colors = value; Changed(); } }
+    public int SubMeshCount => subMeshes.Length;
+    public Bounds Bounds => bounds;
+
+    public int[] Triangles
+    {
+        get => subMeshes.Length == 1 ? subMeshes[0] : subMeshes.SelectMany(s => s).ToArray();
+        set { subMeshes = new[] { value }; Changed(); }
+    }
+
+    public int[] GetTriangles(int subMesh) => subMeshes[subMesh];
+
+    public void SetSubMeshes(params int[][] lists)
+    {
+        subMeshes = lists.Length == 0 ? new[] { Array.Empty<int>() } : lists;
+        Changed();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals from the area-weighted faces around each vertex.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        foreach (var list in subMeshes)
+        {
+            for (int i = 0; i + 2 < list.Length; i += 3)
+            {
+                int a = list[i], b = list[i + 1], c = list[i + 2];
+                // left-handed, clockwise front faces seen from outside
+                var fn = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+                n[a] += fn; n[b] += fn; n[c] += fn;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        Version++;
+        RecalculateBoundsQuiet();
+    }
+
+    private void RecalculateBoundsQuiet()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        var min = vertices[0];
+        var max = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        bounds = Bounds.FromMinMax(min, max);
+    }
+}
