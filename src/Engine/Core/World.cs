@@ -53,6 +53,7 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; } = new();
     public SceneRegistry Registry { get; } = new();
+    public MessageDelivery Messages { get; } = new();
     public IRenderBackend? Renderer { get; set; }
     public string SceneName { get; private set; } = "";
     public bool IsPlaying { get; private set; } = true;
@@ -100,6 +101,7 @@ public sealed class World
         steppedClock?.Advance(dt);
         Time.BeginFrame(dt, realClock.Now, sceneLoadTime);
         FrameStarted?.Invoke();
+        if (Messages.Pending > 0) Messages.DeliverAll(this);
         Input.BeginFrame(Screen);
         InputRead?.Invoke();
 
