@@ -54,6 +54,7 @@ public sealed class World
     public TweenRunner Tweens { get; } = new();
     public SceneRegistry Registry { get; } = new();
     public MessageDelivery Messages { get; } = new();
+    public ScreenshotRequests Screenshots { get; } = new();
     public IRenderBackend? Renderer { get; set; }
     public string SceneName { get; private set; } = "";
     public bool IsPlaying { get; private set; } = true;
