@@ -1,0 +1,9 @@
+using Engine;
+
+namespace CarModel;
+
+/// <summary>The trunk lid; its open state lives in the car controller.</summary>
+public sealed class Trunk : Behaviour, ITappable
+{
+    public void OnTap() => CarHandler.Instance!.TrunkClicked();
+}
