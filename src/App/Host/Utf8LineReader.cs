@@ -57,6 +57,7 @@ public sealed class Utf8LineReader
                 if (discarding)
                 {
                     LineNumber++;
+                    start = end = 0;
                     return LineStatus.TooLong;
                 }
                 if (end > start)
