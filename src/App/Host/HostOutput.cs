@@ -54,10 +54,13 @@ public sealed class HostOutput : IDisposable
     /// <summary>Queues {"error":message}.</summary>
     public void WriteError(string message) => TryWriteLine(ErrorLine(message));
 
+    /// <summary>Readable lines: quotes and non-ASCII text are not turned into \u escapes (no HTML is involved).</summary>
+    internal static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static byte[] ErrorLine(string message)
     {
         var buf = new System.Buffers.ArrayBufferWriter<byte>(64 + message.Length);
-        using (var w = new Utf8JsonWriter(buf))
+        using (var w = new Utf8JsonWriter(buf, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("error", message);

@@ -60,7 +60,7 @@ public sealed class JavaBridgeHost : IHostClass
     public static byte[] Format(string method, IReadOnlyList<HostValue> args, int frame, float time)
     {
         var buf = new ArrayBufferWriter<byte>(160);
-        using (var w = new Utf8JsonWriter(buf))
+        using (var w = new Utf8JsonWriter(buf, HostOutput.WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("callback", method);
