@@ -18,10 +18,19 @@ public static class HostLineParser
     /// Parses a line. Returns null for a line that carries nothing (blank, or a comment when
     /// comments are allowed); otherwise a command, or an <see cref="InvalidLine"/> with the reason.
     /// </summary>
-    public static HostCommand? Parse(ReadOnlySpan<byte> line, long lineNumber = 0, bool allowComments = false)
+    public static HostCommand? Parse(ReadOnlySpan<byte> line, long lineNumber = 0, bool allowComments = false) =>
+        Parse(new ReadOnlyMemory<byte>(line.ToArray()), lineNumber, allowComments);
+
+    /// <summary>As the span overload, without copying: the memory only has to stay put during the call.</summary>
+    public static HostCommand? Parse(ReadOnlyMemory<byte> memory, long lineNumber = 0, bool allowComments = false)
     {
+        var line = memory.Span;
         if (line.Length > MaxLineBytes) return new InvalidLine(lineNumber, "line longer than " + MaxLineBytes + " bytes, discarded");
-        if (lineNumber <= 1 && line.StartsWith("\uFEFF"u8)) line = line[3..];
+        if (lineNumber <= 1 && line.StartsWith("\uFEFF"u8))
+        {
+            memory = memory[3..];
+            line = memory.Span;
+        }
         var trimmed = line.Trim(" \t\r"u8);
         if (trimmed.IsEmpty) return null;
         if (allowComments && trimmed[0] == (byte)'#') return null;
@@ -30,7 +39,7 @@ public static class HostLineParser
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(line.ToArray(), jsonOptions);
+            doc = JsonDocument.Parse(memory, jsonOptions);
         }
         catch (JsonException e)
         {
@@ -50,7 +59,7 @@ public static class HostLineParser
     }
 
     public static HostCommand? Parse(string line, long lineNumber = 0, bool allowComments = false) =>
-        Parse(Encoding.UTF8.GetBytes(line), lineNumber, allowComments);
+        Parse(new ReadOnlyMemory<byte>(Encoding.UTF8.GetBytes(line)), lineNumber, allowComments);
 
     private sealed class BadLine(string message) : Exception(message);
 

@@ -93,7 +93,7 @@ public sealed class Utf8LineReader
                 case LineStatus.TooLong:
                     return new InvalidLine(LineNumber, "line longer than " + maxLine + " bytes, discarded");
                 default:
-                    if (HostLineParser.Parse(line.Span, LineNumber, allowComments) is { } cmd) return cmd;
+                    if (HostLineParser.Parse(line, LineNumber, allowComments) is { } cmd) return cmd;
                     break;
             }
         }
