@@ -75,11 +75,11 @@ public sealed class AnimatorController
 public sealed class Animator : Behaviour
 {
     private AnimatorController? controller;
-    private readonly HashSet<int> triggers = new();
+    private HashSet<int> triggers = new();
     private int current = -1;
     private float stateTime;
     private float fadeTime, fadeDuration;
-    private readonly Dictionary<string, Bound> bound = new();
+    private Dictionary<string, Bound> bound = new();
     private Bound[]? currentBindings;
     private List<AnimatorTransition>[] fromState = Array.Empty<List<AnimatorTransition>>();
     private List<AnimatorTransition> fromAny = new();
@@ -130,6 +130,17 @@ public sealed class Animator : Behaviour
         Enter(i, 0f);
         stateTime = time;
         Sample(1f);
+    }
+
+    // A copy plays on its own objects with its own triggers; nothing of the original's play state carries over.
+    internal override Component CloneShallow()
+    {
+        var a = (Animator)base.CloneShallow();
+        a.triggers = new HashSet<int>();
+        a.bound = new Dictionary<string, Bound>();
+        a.currentBindings = null;
+        a.Rebuild();
+        return a;
     }
 
     internal override void OnRegistered(World world) => world.Registry.Animators.Add(this);
