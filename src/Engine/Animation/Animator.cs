@@ -81,6 +81,7 @@ public sealed class Animator : Behaviour
     private float fadeTime, fadeDuration;
     private Dictionary<string, Bound> bound = new();
     private Bound[]? currentBindings;
+    private Bound[]?[] stateBindings = Array.Empty<Bound[]?>();
     private List<AnimatorTransition>[] fromState = Array.Empty<List<AnimatorTransition>>();
     private List<AnimatorTransition> fromAny = new();
 
@@ -139,6 +140,7 @@ public sealed class Animator : Behaviour
         a.triggers = new HashSet<int>();
         a.bound = new Dictionary<string, Bound>();
         a.currentBindings = null;
+        a.stateBindings = Array.Empty<Bound[]?>();
         a.Rebuild();
         return a;
     }
@@ -149,6 +151,7 @@ public sealed class Animator : Behaviour
     private void Rebuild()
     {
         bound.Clear();
+        stateBindings = Array.Empty<Bound[]?>();
         current = -1;
         if (controller is null) return;
         int n = controller.States.Count;
@@ -229,19 +232,29 @@ public sealed class Animator : Behaviour
             currentBindings = Array.Empty<Bound>();
             return;
         }
-        var arr = new Bound[clip.Channels.Count];
+        // Bindings per state are made once, so entering a state again allocates nothing.
+        if (index >= stateBindings.Length) Array.Resize(ref stateBindings, controller.States.Count);
+        var arr = stateBindings[index];
+        if (arr is null)
+        {
+            arr = new Bound[clip.Channels.Count];
+            for (int i = 0; i < arr.Length; i++)
+            {
+                var ch = clip.Channels[i];
+                if (!bound.TryGetValue(ch.Key, out var b))
+                {
+                    b = new Bound(ch, Resolve(ch.Path));
+                    bound[ch.Key] = b;
+                }
+                arr[i] = b;
+            }
+            stateBindings[index] = arr;
+        }
         for (int i = 0; i < arr.Length; i++)
         {
-            var ch = clip.Channels[i];
-            var key = ch.Key;
-            if (!bound.TryGetValue(key, out var b))
-            {
-                b = new Bound(ch, Resolve(ch.Path));
-                bound[key] = b;
-            }
-            b.channel = ch;
+            var b = arr[i];
+            b.channel = clip.Channels[i];
             b.fadeFrom = b.Read();
-            arr[i] = b;
         }
         currentBindings = arr;
     }
