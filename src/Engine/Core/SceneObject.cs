@@ -114,6 +114,14 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
+    /// <summary>Adds a component whose scene-set values are given by init before its wake step runs.</summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = new T();
+        init(c);
+        return (T)AttachComponent(c);
+    }
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
