@@ -133,3 +133,26 @@ public class MessageDeliveryTests : IDisposable
     public void NameOfReadsTheNameLine(string text, string expected) =>
         Assert.Equal(expected, MessageDelivery.NameOf(text));
 }
+
+public class InputTests
+{
+    private readonly World world = new();
+
+    [Fact]
+    public void InjectedTouchesTakeOneFrameEachWithTheirMovement()
+    {
+        world.Input.Inject(TouchPhase.Began, new(10, 10));
+        world.Input.Inject(TouchPhase.Moved, new(15, 12));
+        var seen = new List<Touch>();
+        new SceneObject("o").AddComponent<LambdaBehaviour>().Update = () =>
+        {
+            foreach (var t in Input.Touches) seen.Add(t);
+        };
+        world.StepFrames(3, 0.1f);
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved }, seen.Select(t => t.Phase));
+        Assert.Equal(new System.Numerics.Vector2(5, 2), seen[1].DeltaPosition);
+        Assert.Equal(new System.Numerics.Vector2(15, 12), Input.PointerPosition);
+        Assert.Equal(0, Input.TouchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
+    }
+}

@@ -14,7 +14,7 @@ public class TapTests
     public sealed class Clicks : Behaviour, IPointerClickHandler
     {
         public readonly List<PointerEventData> Got = new();
-        public void OnPointerClick(PointerEventData e) => Got.Add(new PointerEventData
+        public void OnPointerClick(PointerEventData e) => Got.Add(new PointerEventData(e.EventSystem)
         {
             FingerId = e.FingerId, Position = e.Position, PressPosition = e.PressPosition, PressedObject = e.PressedObject,
         });

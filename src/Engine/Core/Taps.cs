@@ -2,18 +2,16 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>What a click handler learns about the tap that reached it.</summary>
-public sealed class PointerEventData
+/// <summary>What a tap on the 3D scene adds to a pointer event.</summary>
+public sealed partial class PointerEventData
 {
-    public int FingerId { get; internal set; }
+    public int FingerId { get; set; }
     /// <summary>Where the touch began, screen pixels, origin bottom left.</summary>
-    public Vector2 PressPosition { get; internal set; }
-    /// <summary>Where the touch ended.</summary>
-    public Vector2 Position { get; internal set; }
+    public Vector2 PressPosition { get; set; }
     /// <summary>The object the ray hit (the handler may sit on an ancestor of it).</summary>
-    public SceneObject? PressedObject { get; internal set; }
+    public SceneObject? PressedObject { get; set; }
     /// <summary>The hit of the ray at the end position.</summary>
-    public RaycastHit Hit { get; internal set; }
+    public RaycastHit Hit { get; set; }
 }
 
 /// <summary>A component that wants taps on its object or on objects below it.</summary>
@@ -36,7 +34,7 @@ public interface ITouchClaimer
 public sealed class TapDispatcher
 {
     private readonly List<ITouchClaimer> claimers = new();
-    private readonly PointerEventData eventData = new();
+    private readonly PointerEventData eventData = new(EventSystem.Current);
     private SceneObject? pressed;
     private int pressedFinger = -1;
     private Vector2 pressPosition;
