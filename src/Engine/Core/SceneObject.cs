@@ -91,8 +91,13 @@ public sealed class SceneObject : EngineObject
         if (now)
         {
             // enable in hierarchy order: parent's behaviours first, then children
+            // a disabled behaviour still wakes the first time its object goes live
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Behaviour b) b.TryEnable();
+                if (components[i] is Behaviour b && !b.destroyed)
+                {
+                    b.RunWake();
+                    b.TryEnable();
+                }
         }
         else
         {

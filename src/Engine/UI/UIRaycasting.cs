@@ -23,7 +23,7 @@ public sealed class EventSystem
     public static EventSystem Current => current ??= new EventSystem();
 }
 
-public sealed class PointerEventData
+public sealed partial class PointerEventData
 {
     public PointerEventData(EventSystem system) => EventSystem = system;
     public EventSystem EventSystem { get; }
