@@ -114,7 +114,7 @@ public sealed class TcpHost : IDisposable
             var failure = source!.Pump(new Utf8LineReader(stream));
             if (failure is IOException { InnerException: SocketException { SocketErrorCode: SocketError.TimedOut } })
             {
-                string msg = "nothing received for " + host.idleTimeout.TotalSeconds + " s; closing the connection";
+                string msg = "nothing received for " + host.idleTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; closing the connection";
                 Log.Error("host " + name + ": " + msg);
                 output!.WriteError(msg);
             }
@@ -125,9 +125,11 @@ public sealed class TcpHost : IDisposable
             Log.Info("host tcp: " + name + " disconnected");
         }
 
+        /// <summary>At shutdown: lets the last lines out, then closes.</summary>
         public void Close()
         {
             source?.Dispose();
+            output?.Complete(TimeSpan.FromSeconds(1));
             client.Close();
         }
     }
