@@ -50,9 +50,9 @@ internal static class CarAnimations
         return clip.MaterialColor(path, "_EmissionColor", Ch(c.R), Ch(c.G), Ch(c.B));
     }
 
-    // One member channel per light: channels of one component are told apart by path and member.
+    // by member name, so every state's channel drives the one value and fades start where it is
     private static AnimationClip SpotLight(this AnimationClip clip, string path, float intensity) =>
-        clip.Member<Light>(path, l => l.Intensity, (l, v) => l.Intensity = v, Hold(intensity));
+        clip.Member(path, typeof(Light), nameof(Light.Intensity), Hold(intensity));
 
     public static readonly Color LampWhite = new(1.8f, 1.75f, 1.6f);
     public static readonly Color Amber = new(1.7f, 0.75f, 0.06f);

@@ -3,7 +3,7 @@ using Engine;
 namespace CarModel;
 
 /// <summary>One door with its window. Its flags are the states the car controller last applied.</summary>
-public sealed class Door : Behaviour, ITappable
+public sealed class Door : Behaviour, IPointerClickHandler
 {
     public ECarIdx doorIndex;
     private bool isOpen;
@@ -26,5 +26,7 @@ public sealed class Door : Behaviour, ITappable
     }
 
     /// <summary>A tap only reports; the host decides whether the door moves.</summary>
+    public void OnPointerClick(PointerEventData e) => OnTap();
+
     public void OnTap() => CarHandler.Instance!.DoorClicked((int)doorIndex, IsOpen);
 }
