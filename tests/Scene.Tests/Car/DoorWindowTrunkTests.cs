@@ -128,6 +128,21 @@ public class DoorWindowTrunkTests
         Assert.False(s.Car.Doors[2].IsOpen);
     }
 
+    [Theory]
+    [InlineData(ECarIdx.LeftFront)]
+    [InlineData(ECarIdx.LeftRear)]
+    public void TouchOnADoorSeenByTheCameraReportsThatDoor(ECarIdx idx)
+    {
+        using var s = new CarScene();
+        var panel = s.Car.Doors[(int)idx].Transform.Find("Panel")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var at = Camera.Main!.WorldToScreenPoint(panel.Bounds.Center);
+        var point = new System.Numerics.Vector2(at.X, at.Y);
+        s.World.Input.Inject(TouchPhase.Began, point);
+        s.World.Input.Inject(TouchPhase.Ended, point);
+        s.World.StepFrames(2, CarScene.Dt);
+        Assert.Equal(new[] { "DoorClick(" + (int)idx + ",false)" }, s.Calls);
+    }
+
     [Fact]
     public void TrunkTapBeforeAnyTrunkMessageReportsClosed()
     {
