@@ -10,7 +10,7 @@ namespace Content;
 public sealed class FixedCameraView : Behaviour
 {
     public Transform? Target;
-    public float Distance = 10.5f;
+    public float Distance = 8.6f;
     public float Pitch = 11f;
     public float Yaw = 322f;
 

@@ -12,7 +12,7 @@ public static class SceneAssembly
         var rs = world.Registry.RenderSettings;
         rs.SkyTop = new Color(0.36f, 0.56f, 0.82f);
         rs.SkyHorizon = new Color(0.82f, 0.87f, 0.92f);
-        rs.GroundColor = new Color(0.42f, 0.42f, 0.43f);
+        rs.GroundColor = new Color(0.55f, 0.56f, 0.58f);
         rs.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
 
         BuildGround();
@@ -60,22 +60,22 @@ public static class SceneAssembly
         var mats = new CarMaterials();
         var ground = new SceneObject("Ground");
         var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = CarGeometry.GroundDisc(60f);
+        r.Mesh = CarGeometry.GroundDisc(150f);
         r.SharedMaterial = mats.Ground;
         r.CastShadows = false;
 
         // darker toward the middle: each layer adds a little, the smallest sits under the car's belly
         var shadow = new SceneObject("ContactShadow");
         shadow.Transform.LocalPosition = new Vector3(0, 0.004f, 0);
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 9; i++)
         {
-            float grow = i * 0.09f;
+            float grow = i * 0.05f;
             var layer = new SceneObject("Layer" + i, shadow.Transform);
             layer.Transform.LocalPosition = new Vector3(0, i * 0.0005f, 0);
             var lr = layer.AddComponent<MeshRenderer>();
-            lr.Mesh = CarGeometry.ShadowLayer(0.82f + grow, 2.15f + grow, 0.35f + grow);
+            lr.Mesh = CarGeometry.ShadowLayer(0.8f + grow, 2.12f + grow, 0.35f + grow);
             var m = new Material("Unlit", "Contact shadow") { Blend = BlendMode.Transparent };
-            m.SetColor(ShaderProperty.Color, new Color(0f, 0f, 0f, 0.16f));
+            m.SetColor(ShaderProperty.Color, new Color(0f, 0f, 0f, 0.09f));
             lr.SharedMaterial = m;
             lr.CastShadows = false;
             lr.SortingOrder = -10 + i;

@@ -108,7 +108,7 @@ internal static class CarAnimations
     }
 
     public static AnimatorController Brake() => OnOff("Brake", "Brake_On", "Brake_Off",
-        (c, k) => c.Glow("Brake_L", k > 0 ? BrakeRed : TailRed).Glow("Brake_R", k > 0 ? BrakeRed : TailRed).Glow("Brake_High", k > 0 ? BrakeRed : Color.Black));
+        (c, k) => c.Glow("Brake_L", k > 0 ? BrakeRed : TailRed).Glow("Brake_R", k > 0 ? BrakeRed : TailRed).Glow("Brake_Bar", k > 0 ? BrakeRed : TailRed).Glow("Brake_High", k > 0 ? BrakeRed : Color.Black));
 
     public static AnimatorController Fog() => OnOff("Fog", "FogOn", "FogOff",
         (c, k) => c.Glow("Fog_L", LampWhite * k).Glow("Fog_R", LampWhite * k));

@@ -147,8 +147,8 @@ public static class CarFactory
         float uw = U(CWaist), ub = U(CBelt);
         foreach (var (suffix, side) in new[] { ("L", 1f), ("R", -1f) })
         {
-            Lamp("High_" + suffix, so.Transform, CarGeometry.Lens(FrontZ + 0.004f, -2.19f, uw + 1.4f, ub + 1.6f, side), mats.HeadLens);
-            Lamp("Low_" + suffix, so.Transform, CarGeometry.Lens(-2.19f, -2.0f, uw + 1.8f, ub + 1.4f, side), mats.HeadLens);
+            Lamp("High_" + suffix, so.Transform, CarGeometry.Lens(FrontZ + 0.004f, -2.19f, uw + 2.0f, ub + 1.4f, side), mats.HeadLens);
+            Lamp("Low_" + suffix, so.Transform, CarGeometry.Lens(-2.19f, -2.02f, uw + 2.4f, ub + 1.2f, side), mats.HeadLens);
             var spot = new SceneObject("Spot_" + suffix, so.Transform);
             spot.Transform.LocalPosition = new Vector3(side * 0.6f, 0.66f, FrontZ - 0.05f);
             spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.08f, -0.16f, -1f));
@@ -184,6 +184,10 @@ public static class CarFactory
         float uw = U(CWaist), ub = U(CBelt);
         foreach (var (suffix, side) in new[] { ("L", 1f), ("R", -1f) })
             Lamp("Brake_" + suffix, so.Transform, CarGeometry.Lens(1.96f, RearZ - 0.004f, uw + 1.0f, ub + 2.0f, side), mats.TailLens);
+        // a light bar across the tail joins the two lamps
+        var bar = new MeshBuilder(1);
+        CarGeometry.RoundRect(bar, 0, new Vector3(0, 0.86f, RearZ + 0.004f), 1.18f, 0.04f, 0.015f, 1f);
+        Lamp("Brake_Bar", so.Transform, bar.ToMesh("Tail light bar"), mats.TailLens);
         var high = new MeshBuilder(1);
         // high-mount lamp just under the top of the rear screen, so it stays put when the lid lifts
         float hz = RoofRearZ + 0.09f;

@@ -119,18 +119,15 @@ internal static class CarGeometry
     {
         float z = FrontZ - 0.003f;
         // grille with a bright surround, lower intake behind the plate
-        RoundRect(b, SubChrome, new Vector3(0, 0.60f, z), 0.86f, 0.19f, 0.05f, -1f);
-        RoundRect(b, SubTrim, new Vector3(0, 0.60f, z - 0.002f), 0.82f, 0.15f, 0.04f, -1f);
-        for (int i = 0; i < 3; i++)
-            RoundRect(b, SubChrome, new Vector3(0, 0.56f + i * 0.04f, z - 0.004f), 0.78f, 0.008f, 0.002f, -1f);
-        RoundRect(b, SubTrim, new Vector3(0, 0.42f, z), 1.02f, 0.10f, 0.04f, -1f);
+        RoundRect(b, SubChrome, new Vector3(0, 0.61f, z), 0.96f, 0.15f, 0.05f, -1f);
+        RoundRect(b, SubTrim, new Vector3(0, 0.61f, z - 0.002f), 0.93f, 0.125f, 0.04f, -1f);
+        RoundRect(b, SubTrim, new Vector3(0, 0.42f, z), 1.08f, 0.12f, 0.05f, -1f);
     }
 
     private static void RearDetails(MeshBuilder b)
     {
         float z = RearZ + 0.003f;
         RoundRect(b, SubTrim, new Vector3(0, 0.45f, z), 1.2f, 0.09f, 0.035f, 1f);
-        RoundRect(b, SubChrome, new Vector3(0, 0.845f, z), 0.9f, 0.02f, 0.008f, 1f);
         // exhaust tips
         foreach (float x in new[] { -0.5f, 0.5f })
         {

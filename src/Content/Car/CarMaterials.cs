@@ -13,10 +13,10 @@ internal sealed class CarMaterials
     public readonly Material Interior = Lit("Interior", new Color(0.09f, 0.085f, 0.08f), 0f, 0.2f);
     public readonly Material Seat = Lit("Seat", new Color(0.16f, 0.15f, 0.14f), 0f, 0.3f);
     public readonly Material Glass = MakeGlass();
-    public readonly Material HeadLens = Lens("Head lamp", new Color(0.85f, 0.87f, 0.9f));
+    public readonly Material HeadLens = Lens("Head lamp", new Color(0.5f, 0.53f, 0.57f));
     public readonly Material TurnLens = Lens("Turn lamp", new Color(0.75f, 0.45f, 0.12f));
     public readonly Material TailLens = Lens("Tail lamp", new Color(0.42f, 0.03f, 0.04f));
-    public readonly Material FogLens = Lens("Fog lamp", new Color(0.8f, 0.82f, 0.85f));
+    public readonly Material FogLens = Lens("Fog lamp", new Color(0.32f, 0.34f, 0.36f));
     public readonly Material PlateFrame = Lit("Plate frame", new Color(0.05f, 0.05f, 0.055f), 0.3f, 0.6f);
     public readonly Material PlateBackground = Lit("Plate", new Color(0.06f, 0.22f, 0.78f), 0f, 0.45f);
     public readonly Material Ground = Lit("Ground", new Color(0.55f, 0.56f, 0.58f), 0f, 0.15f);
@@ -40,7 +40,7 @@ internal sealed class CarMaterials
     private static Material MakeGlass()
     {
         var m = new Material("Glass", "Glass") { Blend = BlendMode.Transparent, DoubleSided = true };
-        m.SetColor(ShaderProperty.Color, new Color(0.08f, 0.1f, 0.12f, 0.55f));
+        m.SetColor(ShaderProperty.Color, new Color(0.07f, 0.09f, 0.11f, 0.62f));
         m.SetFloat(ShaderProperty.Smoothness, 0.98f);
         m.SetFloat(ShaderProperty.Metallic, 0.1f);
         return m;
