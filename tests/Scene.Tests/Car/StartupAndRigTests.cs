@@ -22,6 +22,20 @@ public class StartupAndRigTests
     }
 
     [Fact]
+    public void APlateWithOneMaterialStopsStartUpBeforeAnythingIsSubscribed()
+    {
+        using var s = new CarScene(start: false);
+        var car = s.World.FindObjectOfType<CarModel.Car>()!;
+        car.LicenseRender.SharedMaterials = new[] { car.LicenseRender.SharedMaterials[0] };
+        s.World.StepFrames(3, CarScene.Dt);
+
+        Assert.Empty(s.Calls);
+        Assert.NotEmpty(s.Log.Of(LogLevel.Error));
+        CarModel.Bridge.OrvoDispatcher.Instance!.ForwardEvent("name=OnControllerDoorState\nindex=0\nstate=True");
+        Assert.Empty(s.Calls);
+    }
+
+    [Fact]
     public void RigMatchesItsContract()
     {
         using var s = new CarScene();
