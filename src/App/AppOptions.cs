@@ -17,6 +17,12 @@ public sealed class AppOptions
     public string? Script { get; set; }
     public bool ExitAfterScript { get; set; }
     public int? BenchFrames { get; set; }
+    /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
+    public string Scene { get; set; } = "main";
+    public string? Screenshot { get; set; }
+    public int ScreenshotFrame { get; set; } = 30;
+    /// <summary>Multisampling of the window (0 or 4); unset leaves it to the scene.</summary>
+    public int? Msaa { get; set; }
 
     /// <summary>Host mode in effect: stdio without a window, tcp with one, unless given.</summary>
     public HostMode EffectiveHost => Host ?? (NoWindow ? HostMode.Stdio : HostMode.Tcp);
@@ -24,7 +30,7 @@ public sealed class AppOptions
     public const string Usage =
         "usage: VehicleScene [--no-window] [--frames N] [--size WxH] [--fixed-dt S]\n" +
         "                    [--host none|stdio|tcp] [--port N] [--script FILE] [--exit-after-script]\n" +
-        "                    [--bench-frames N]";
+        "                    [--bench-frames N] [--scene main|showcase] [--screenshot FILE] [--screenshot-frame N] [--msaa 0|4]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -86,6 +92,25 @@ public sealed class AppOptions
                 case "--bench-frames":
                     o.BenchFrames = PositiveInt(a, Next());
                     break;
+                case "--scene":
+                    {
+                        var v = Next();
+                        if (v != "main" && v != "showcase") throw new ArgumentException("--scene wants main or showcase, got " + v);
+                        o.Scene = v;
+                        break;
+                    }
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    break;
+                case "--screenshot-frame":
+                    o.ScreenshotFrame = PositiveInt(a, Next());
+                    break;
+                case "--msaa":
+                    {
+                        var v = Next();
+                        o.Msaa = v switch { "0" => 0, "4" => 4, _ => throw new ArgumentException("--msaa wants 0 or 4, got " + v) };
+                        break;
+                    }
                 case "-h":
                 case "--help":
                     throw new HelpRequested();

@@ -110,7 +110,7 @@ public static class FontFinder
     /// <summary>Asks fontconfig for fonts that carry the probe characters and picks the best.</summary>
     public static FontFile? FromFontconfig(string family)
     {
-        string? output = Run("fc-list", ":charset=" + ProbeCharset, "%{file}|%{index}|%{family[0]}|%{style[0]}\n");
+        string? output = Run("fc-list", "-f", "%{file}|%{index}|%{family[0]}|%{style[0]}\n", ":charset=" + ProbeCharset);
         if (output is null) return null;
         return PickFontconfigLine(output, family);
     }

@@ -107,7 +107,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             case CameraClearFlags.Skybox:
                 ClearColorAndDepth(cam.BackgroundColor);
-                DrawSky(viewProj, stamp);
                 break;
             case CameraClearFlags.SolidColor:
                 ClearColorAndDepth(cam.BackgroundColor);
@@ -125,6 +124,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         for (int i = 0; i < opaqueCount; i++) Draw(ref opaque[i], viewProj, stamp);
+        // the sky fills only what the opaque pass left empty, so it shades few pixels
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, stamp);
 
         Rlgl.DisableDepthMask();
         Rlgl.EnableColorBlend();
@@ -302,6 +303,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         frame.SunColor = sun is null ? Vector3.Zero : Linear(sun.Color) * sun.Intensity;
     }
 
+    private static Vector3 Linear(Vector3 c) => Linear(new Color(c.X, c.Y, c.Z));
+
     private static Vector3 Linear(Color c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
 
     private void SetFrameUniforms(RenderSettings rs, in Matrix4x4 viewProj, Vector3 camPos)
@@ -328,12 +331,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (props.TryGetVector(SunSizeId, out var ss)) frame.Sun.W = ss.X;
         }
         frame.CamPos = camPos;
-        frame.SkyTop = top;
-        frame.SkyHorizon = horizon;
-        frame.SkyGround = ground;
-        frame.Ambient = V3(rs.AmbientLight);
+        frame.SkyTop = Linear(top);
+        frame.SkyHorizon = Linear(horizon);
+        frame.SkyGround = Linear(ground);
+        frame.Ambient = Linear(rs.AmbientLight);
         frame.Reflection = rs.ReflectionIntensity;
-        frame.Fog = rs.Fog ? new Vector4(V3(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
+        frame.Fog = rs.Fog ? new Vector4(Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
         Matrix4x4.Invert(viewProj, out frame.InvViewProj);
     }
 
@@ -379,7 +382,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Span<Vector4> col = stackalloc Vector4[3];
             skyTriangle.Upload(pos, nrm, uv, col, new[] { new[] { 0, 1, 2 } });
         }
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();       // at the far plane: passes only where nothing was drawn
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();

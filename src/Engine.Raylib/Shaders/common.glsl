@@ -1,5 +1,6 @@
 // Shared lighting: sky, sun, ambient, up to 8 point/spot lights, fog and tone mapping.
-// Authored colours are display values; lighting runs on linear values.
+// Authored colours are display values; lighting runs on linear values. The frame uniforms below
+// arrive already linear.
 
 uniform vec3 uCamPos;
 uniform vec3 uSkyTop;
@@ -36,7 +37,7 @@ vec3 toneMap(vec3 c)
 // Radiance of the analytic sky towards d; rough > 0 blurs it towards its average.
 vec3 skyRadiance(vec3 d, float rough)
 {
-    vec3 top = toLinear(uSkyTop), hor = toLinear(uSkyHorizon), gnd = toLinear(uSkyGround);
+    vec3 top = uSkyTop, hor = uSkyHorizon, gnd = uSkyGround;
     float y = d.y;
     vec3 up = mix(hor, top, pow(clamp(y, 0.0, 1.0), mix(0.55, 1.0, rough)));
     vec3 down = mix(mix(hor, gnd, 0.6), gnd, pow(clamp(-y, 0.0, 1.0), 0.4));
@@ -122,12 +123,12 @@ vec3 allDirect(vec3 p, vec3 N, vec3 V, vec3 diffuse, vec3 f0, float rough)
 
 vec3 ambientDiffuse(vec3 N)
 {
-    return toLinear(uAmbient) * mix(0.55, 1.15, N.y * 0.5 + 0.5);
+    return uAmbient * mix(0.55, 1.15, N.y * 0.5 + 0.5);
 }
 
 vec3 applyFog(vec3 c, vec3 p)
 {
     if (uFog.w <= 0.0) return c;
     float d = length(p - uCamPos) * uFog.w;
-    return mix(toLinear(uFog.rgb), c, exp(-d * d));
+    return mix(uFog.rgb, c, exp(-d * d));
 }
