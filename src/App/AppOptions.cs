@@ -24,12 +24,16 @@ public sealed class AppOptions
     /// <summary>Multisampling of the window (0 or 4); unset leaves it to the scene.</summary>
     public int? Msaa { get; set; }
 
+    /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
+
     /// <summary>Host mode in effect: stdio without a window, tcp with one, unless given.</summary>
     public HostMode EffectiveHost => Host ?? (NoWindow ? HostMode.Stdio : HostMode.Tcp);
 
     public const string Usage =
         "usage: VehicleScene [--no-window] [--frames N] [--size WxH] [--fixed-dt S]\n" +
         "                    [--host none|stdio|tcp] [--port N] [--script FILE] [--exit-after-script]\n" +
+        "                    [--idle-timeout S]\n" +
         "                    [--bench-frames N] [--scene main|showcase] [--screenshot FILE] [--screenshot-frame N] [--msaa 0|4]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -86,6 +90,14 @@ public sealed class AppOptions
                 case "--script":
                     o.Script = Next();
                     break;
+                case "--idle-timeout":
+                    {
+                        var v = Next();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || s > 86400)
+                            throw new ArgumentException("--idle-timeout wants seconds, 0 (never) to 86400, got " + v);
+                        o.IdleTimeout = TimeSpan.FromSeconds(s);
+                        break;
+                    }
                 case "--exit-after-script":
                     o.ExitAfterScript = true;
                     break;

@@ -1,3 +1,4 @@
+using App.Host;
 using Engine;
 using Engine.RaylibBackend;
 
@@ -15,13 +16,28 @@ public sealed class SceneApp
         var world = options.NoWindow
             ? new World(null, options.Width, options.Height)
             : new World(new StopwatchClock(), options.Width, options.Height);
-        if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
-        else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
 
-        if (options.NoWindow) RunHeadless(world);
-        else RunWindowed(world);
+        HostLink host;
+        try
+        {
+            host = HostLink.Start(world, options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cannot open the script: " + e.Message);
+            return 2;
+        }
 
-        world.Quit();
+        using (host)
+        {
+            if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
+            else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+
+            if (options.NoWindow) RunHeadless(world);
+            else RunWindowed(world);
+
+            world.Quit();
+        }
         return 0;
     }
 

@@ -75,12 +75,13 @@ public sealed class AnimatorController
 public sealed class Animator : Behaviour
 {
     private AnimatorController? controller;
-    private readonly HashSet<int> triggers = new();
+    private HashSet<int> triggers = new();
     private int current = -1;
     private float stateTime;
     private float fadeTime, fadeDuration;
-    private readonly Dictionary<string, Bound> bound = new();
+    private Dictionary<string, Bound> bound = new();
     private Bound[]? currentBindings;
+    private Bound[]?[] stateBindings = Array.Empty<Bound[]?>();
     private List<AnimatorTransition>[] fromState = Array.Empty<List<AnimatorTransition>>();
     private List<AnimatorTransition> fromAny = new();
 
@@ -132,12 +133,25 @@ public sealed class Animator : Behaviour
         Sample(1f);
     }
 
+    // A copy plays on its own objects with its own triggers; nothing of the original's play state carries over.
+    internal override Component CloneShallow()
+    {
+        var a = (Animator)base.CloneShallow();
+        a.triggers = new HashSet<int>();
+        a.bound = new Dictionary<string, Bound>();
+        a.currentBindings = null;
+        a.stateBindings = Array.Empty<Bound[]?>();
+        a.Rebuild();
+        return a;
+    }
+
     internal override void OnRegistered(World world) => world.Registry.Animators.Add(this);
     internal override void OnUnregistered(World world) => world.Registry.Animators.Remove(this);
 
     private void Rebuild()
     {
         bound.Clear();
+        stateBindings = Array.Empty<Bound[]?>();
         current = -1;
         if (controller is null) return;
         int n = controller.States.Count;
@@ -218,19 +232,29 @@ public sealed class Animator : Behaviour
             currentBindings = Array.Empty<Bound>();
             return;
         }
-        var arr = new Bound[clip.Channels.Count];
+        // Bindings per state are made once, so entering a state again allocates nothing.
+        if (index >= stateBindings.Length) Array.Resize(ref stateBindings, controller.States.Count);
+        var arr = stateBindings[index];
+        if (arr is null)
+        {
+            arr = new Bound[clip.Channels.Count];
+            for (int i = 0; i < arr.Length; i++)
+            {
+                var ch = clip.Channels[i];
+                if (!bound.TryGetValue(ch.Key, out var b))
+                {
+                    b = new Bound(ch, Resolve(ch.Path));
+                    bound[ch.Key] = b;
+                }
+                arr[i] = b;
+            }
+            stateBindings[index] = arr;
+        }
         for (int i = 0; i < arr.Length; i++)
         {
-            var ch = clip.Channels[i];
-            var key = ch.Key;
-            if (!bound.TryGetValue(key, out var b))
-            {
-                b = new Bound(ch, Resolve(ch.Path));
-                bound[key] = b;
-            }
-            b.channel = ch;
+            var b = arr[i];
+            b.channel = clip.Channels[i];
             b.fadeFrom = b.Read();
-            arr[i] = b;
         }
         currentBindings = arr;
     }

@@ -32,9 +32,12 @@ public sealed class ClipChannel
     public Type? ComponentType { get; init; }
     public Action<Component, float>? Setter { get; init; }
     public Func<Component, float>? Getter { get; init; }
+    /// <summary>Names the driven member of a member channel; channels of one member share it.</summary>
+    public string MemberKey { get; init; } = "";
 
     /// <summary>Identity of the driven value, shared by channels of different clips that drive the same thing.</summary>
-    internal string Key => Path + "|" + Target + "|" + PropertyId + "|" + Component + "|" + Slot + "|" + ComponentType?.FullName + "|" + (Setter?.Method.Name ?? "");
+    internal string Key => key ??= Path + "|" + Target + "|" + PropertyId + "|" + Component + "|" + Slot + "|" + ComponentType?.FullName + "|" + MemberKey;
+    private string? key;
 }
 
 /// <summary>Animation of transform values, material properties and component members over time.</summary>
@@ -99,13 +102,17 @@ public sealed class AnimationClip
         {
             Path = path, Target = ChannelTarget.Member, ComponentType = typeof(T), Curve = curve,
             Setter = (c, v) => set((T)c, v), Getter = c => get((T)c),
+            // accessors given as delegates have no name to share, so each channel drives its own value
+            MemberKey = "#" + Interlocked.Increment(ref memberChannels),
         });
+
+    private static int memberChannels;
 
     /// <summary>Animates a float or bool field or property of a component by its name.</summary>
     public AnimationClip Member(string path, Type componentType, string memberName, AnimationCurve curve)
     {
         var (get, set) = CompileAccessors(componentType, memberName);
-        return Add(new ClipChannel { Path = path, Target = ChannelTarget.Member, ComponentType = componentType, Curve = curve, Setter = set, Getter = get });
+        return Add(new ClipChannel { Path = path, Target = ChannelTarget.Member, ComponentType = componentType, Curve = curve, Setter = set, Getter = get, MemberKey = memberName });
     }
 
     private static (Func<Component, float>, Action<Component, float>) CompileAccessors(Type type, string name)

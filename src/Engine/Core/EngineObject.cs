@@ -36,7 +36,8 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
 
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+    // Identity, not the null-like ==: two different destroyed objects must stay distinct in collections.
+    public override bool Equals(object? obj) => obj is null ? destroyed : ReferenceEquals(this, obj);
 
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
 

@@ -91,8 +91,13 @@ public sealed class SceneObject : EngineObject
         if (now)
         {
             // enable in hierarchy order: parent's behaviours first, then children
+            // a disabled behaviour still wakes the first time its object goes live
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Behaviour b) b.TryEnable();
+                if (components[i] is Behaviour b && !b.destroyed)
+                {
+                    b.RunWake();
+                    b.TryEnable();
+                }
         }
         else
         {
@@ -108,6 +113,14 @@ public sealed class SceneObject : EngineObject
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
+
+    /// <summary>Adds a component whose scene-set values are given by init before its wake step runs.</summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = new T();
+        init(c);
+        return (T)AttachComponent(c);
+    }
 
     public Component AddComponent(Type type)
     {

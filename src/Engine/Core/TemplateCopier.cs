@@ -77,13 +77,27 @@ internal static class TemplateCopier
     });
 
     private static bool Refers(Type t) =>
-        typeof(EngineObject).IsAssignableFrom(t) ||
-        (t.IsArray && typeof(EngineObject).IsAssignableFrom(t.GetElementType())) ||
-        IsListOfObjects(t);
+        typeof(EngineObject).IsAssignableFrom(t) || t.IsArray || IsListOfObjects(t) || IsPlainCollection(t);
+
+    // A copy must not share a list or table with its template; their items are kept as they are.
+    private static bool IsPlainCollection(Type t)
+    {
+        if (!t.IsGenericType) return false;
+        var d = t.GetGenericTypeDefinition();
+        return d == typeof(List<>) || d == typeof(HashSet<>) || d == typeof(Dictionary<,>);
+    }
 
     private static bool IsListOfObjects(Type t) =>
         t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) &&
         typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
+
+    private static object CopyCollection(object v)
+    {
+        var t = v.GetType();
+        // keep the comparer of sets and tables (an ordinal or case-blind key must stay so)
+        var comparer = t.GetProperty("Comparer")?.GetValue(v);
+        return comparer is null ? Activator.CreateInstance(t, v)! : Activator.CreateInstance(t, v, comparer)!;
+    }
 
     private static void Remap(Component c, Dictionary<EngineObject, EngineObject> map)
     {
@@ -97,7 +111,7 @@ internal static class TemplateCopier
                 case EngineObject eo:
                     if (map.TryGetValue(eo, out var m)) f.SetValue(c, m);
                     break;
-                case Array arr:
+                case Array arr when arr.Rank == 1:
                     {
                         var copy = (Array)arr.Clone();
                         for (int i = 0; i < copy.Length; i++)
@@ -105,7 +119,7 @@ internal static class TemplateCopier
                         f.SetValue(c, copy);
                         break;
                     }
-                case IList list:
+                case IList list when IsListOfObjects(v.GetType()):
                     {
                         var copy = (IList)Activator.CreateInstance(v.GetType())!;
                         foreach (var item in list)
@@ -113,6 +127,9 @@ internal static class TemplateCopier
                         f.SetValue(c, copy);
                         break;
                     }
+                default:
+                    if (IsPlainCollection(v.GetType())) f.SetValue(c, CopyCollection(v));
+                    break;
             }
         }
     }

@@ -55,6 +55,7 @@ public sealed class World
     public SceneRegistry Registry { get; } = new();
     public MessageDelivery Messages { get; } = new();
     public ScreenshotRequests Screenshots { get; } = new();
+    public TapDispatcher Taps { get; } = new();
     public IRenderBackend? Renderer { get; set; }
     public string SceneName { get; private set; } = "";
     public bool IsPlaying { get; private set; } = true;
@@ -104,8 +105,26 @@ public sealed class World
         FrameStarted?.Invoke();
         if (Messages.Pending > 0) Messages.DeliverAll(this);
         Input.BeginFrame(Screen);
+        Taps.Process(Input);
         InputRead?.Invoke();
 
+        stepping = true;
+        try
+        {
+            RunFrameSteps();
+        }
+        finally
+        {
+            stepping = false;
+        }
+        ProcessDestroyQueue();
+    }
+
+    // Set while the behaviour lists are walked, so nothing compacts them under the loops.
+    private bool stepping;
+
+    private void RunFrameSteps()
+    {
         RunStarts();
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
@@ -132,7 +151,6 @@ public sealed class World
         }
 
         Routines.ResumeEndOfFrame();
-        ProcessDestroyQueue();
     }
 
     private void RunStarts()
@@ -180,7 +198,7 @@ public sealed class World
 
     private void CompactBehaviours()
     {
-        if (deadBehaviours == 0) return;
+        if (deadBehaviours == 0 || stepping) return;
         behaviours.RemoveAll(b => b.destroyed);
         for (int i = 0; i < behaviours.Count; i++) behaviours[i].registrationIndex = i;
         deadBehaviours = 0;

@@ -104,7 +104,12 @@ public static class Rotation
     {
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-10f) r = Vector3.Cross(Vector3.UnitX, f).LengthSquared() > 1e-10f ? Vector3.UnitX : Vector3.UnitZ;
+        if (r.LengthSquared() < 1e-10f)
+        {
+            // up is parallel to forward: lean on whichever world axis is not
+            var alt = MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ;
+            r = Vector3.Cross(alt, f);
+        }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         // Columns are the rotated basis; System.Numerics matrices are row-vector, so basis goes in rows.

@@ -35,6 +35,8 @@ public sealed class Texture2D : Texture
 
     public void SetPixel(int x, int y, Color c)
     {
+        // out-of-range x would silently land on the next row
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), "pixel outside the texture");
         pixels[y * Width + x] = c;
         Version++;
     }

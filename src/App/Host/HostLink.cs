@@ -1,0 +1,97 @@
+using Engine;
+
+namespace App.Host;
+
+/// <summary>Everything that connects the running scene to its desktop host, set up from the options.</summary>
+public sealed class HostLink : IDisposable
+{
+    private readonly List<IDisposable> parts = new();
+
+    private HostLink(World world)
+    {
+        Bridge = new JavaBridgeHost(world);
+        Pump = new HostPump(world);
+    }
+
+    public JavaBridgeHost Bridge { get; }
+    public HostPump Pump { get; }
+    public TcpHost? Tcp { get; private set; }
+
+    /// <summary>
+    /// Registers the bridge class (before the scene is built, since its first user makes the handle at
+    /// start-up), opens the script and starts the host. Fails when the script cannot be opened.
+    /// </summary>
+    public static HostLink Start(World world, AppOptions options)
+    {
+        var link = new HostLink(world);
+        HostClasses.Register(link.Bridge);
+        try
+        {
+            if (options.Script is { } path) link.StartScript(world, path, options.ExitAfterScript);
+            switch (options.EffectiveHost)
+            {
+                case HostMode.Stdio:
+                    link.StartStdio(world, endsRun: options.NoWindow);
+                    break;
+                case HostMode.Tcp:
+                    link.StartTcp(options.Port, options.IdleTimeout);
+                    break;
+            }
+        }
+        catch
+        {
+            link.Dispose();
+            throw;
+        }
+        return link;
+    }
+
+    private void StartScript(World world, string path, bool exitAfter)
+    {
+        var script = new ScriptCommandSource(path);
+        parts.Add(script);
+        Pump.Add(script, () =>
+        {
+            Log.Info("host " + script.Name + ": finished");
+            if (exitAfter) world.Settings.RequestQuit();
+        });
+    }
+
+    private void StartStdio(World world, bool endsRun)
+    {
+        var output = new HostOutput(Console.OpenStandardOutput(), "stdout");
+        parts.Add(output);
+        Bridge.Output = output;
+        var source = new QueuedCommandSource("stdio");
+        Pump.Add(source, () =>
+        {
+            Log.Info("host stdio: end of input");
+            if (endsRun) world.Settings.RequestQuit();
+        });
+        var input = Console.OpenStandardInput();
+        new Thread(() => source.Pump(new Utf8LineReader(input))) { IsBackground = true, Name = "host stdin" }.Start();
+    }
+
+    private void StartTcp(int port, TimeSpan idleTimeout)
+    {
+        try
+        {
+            Tcp = new TcpHost(port, Pump, Bridge, idleTimeout);
+            parts.Add(Tcp);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // The scene still runs; it just cannot be driven from outside.
+            Log.Error("host tcp: cannot listen on 127.0.0.1:" + port + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Stops the host and writes out what is still queued for it.</summary>
+    public void Dispose()
+    {
+        Pump.Dispose();
+        for (int i = parts.Count - 1; i >= 0; i--) parts[i].Dispose();
+        parts.Clear();
+        HostClasses.Unregister(Bridge.Name);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Engine;
+
+namespace App.Host;
+
+/// <summary>
+/// JSON lines to a host, written by a thread of their own so that a slow or stuck reader on the
+/// other side never blocks the frame loop. The queue is bounded; lines that find it full are dropped.
+/// </summary>
+public sealed class HostOutput : IDisposable
+{
+    public const int DefaultCapacity = 4096;
+
+    private readonly Stream stream;
+    private readonly BlockingCollection<byte[]> lines;
+    private readonly Thread writer;
+    private long dropped;
+    private volatile bool broken;
+    private volatile bool closed;
+
+    public HostOutput(Stream stream, string name, int capacity = DefaultCapacity)
+    {
+        this.stream = stream;
+        Name = name;
+        lines = new BlockingCollection<byte[]>(new ConcurrentQueue<byte[]>(), capacity);
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "host output " + name };
+        writer.Start();
+    }
+
+    public string Name { get; }
+    public long Dropped => Interlocked.Read(ref dropped);
+    public bool IsBroken => broken;
+
+    /// <summary>Queues one line (without its line feed). False when it was dropped.</summary>
+    public bool TryWriteLine(byte[] utf8)
+    {
+        if (closed) return false;
+        if (broken || !TryAdd(utf8))
+        {
+            long n = Interlocked.Increment(ref dropped);
+            if (!broken && (n & (n - 1)) == 0) Log.Warning("host output " + Name + " is not keeping up; " + n + " lines dropped so far");
+            return false;
+        }
+        return true;
+    }
+
+    private bool TryAdd(byte[] utf8)
+    {
+        try { return lines.TryAdd(utf8); }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Queues {"error":message}.</summary>
+    public void WriteError(string message) => TryWriteLine(ErrorLine(message));
+
+    /// <summary>Readable lines: quotes and non-ASCII text are not turned into \u escapes (no HTML is involved).</summary>
+    internal static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static byte[] ErrorLine(string message)
+    {
+        var buf = new System.Buffers.ArrayBufferWriter<byte>(64 + message.Length);
+        using (var w = new Utf8JsonWriter(buf, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("error", message);
+            w.WriteEndObject();
+        }
+        return buf.WrittenSpan.ToArray();
+    }
+
+    private void WriteLoop()
+    {
+        try
+        {
+            foreach (var line in lines.GetConsumingEnumerable())
+            {
+                stream.Write(line);
+                stream.WriteByte((byte)'\n');
+                if (lines.Count == 0) stream.Flush();
+            }
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            broken = true;
+        }
+    }
+
+    /// <summary>Stops taking lines and waits up to the timeout for the queued ones to be written.</summary>
+    public void Complete(TimeSpan timeout)
+    {
+        closed = true;
+        try { lines.CompleteAdding(); }
+        catch (ObjectDisposedException) { }
+        writer.Join(timeout);
+    }
+
+    public void Dispose() => Complete(TimeSpan.FromSeconds(2));
+}

@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Engine;
+
+namespace App.Host;
+
+/// <summary>
+/// Runs host commands on the main thread at the start of every frame, before messages are delivered
+/// and input is read. Each source runs in its own order and stops at a wait that has not yet run
+/// out, after a touch (one touch per frame over all sources), or after its share of lines for the frame.
+/// </summary>
+public sealed class HostPump : IDisposable
+{
+    public const string ReceiverObject = "OrvoDispatcher";
+    public const string ReceiverMethod = "ForwardEvent";
+
+    /// <summary>Frames a quit waits for screenshots still being written.</summary>
+    public const int QuitGraceFrames = 120;
+
+    private sealed class Entry(ICommandSource source, Action? finished)
+    {
+        public readonly ICommandSource Source = source;
+        public readonly Action? Finished = finished;
+        public HostCommand? Held;
+        public double ResumeAt = double.NegativeInfinity;
+    }
+
+    private readonly World world;
+    private readonly List<Entry> entries = new();
+    private readonly ConcurrentQueue<Entry> added = new();
+    private int screenshotsPending;
+    private bool quitting;
+    private int quitWaitFrames;
+
+    public HostPump(World world, int maxCommandsPerFrame = 256)
+    {
+        this.world = world;
+        MaxCommandsPerFrame = maxCommandsPerFrame;
+        world.FrameStarted += OnFrameStarted;
+    }
+
+    /// <summary>Most commands one source runs in one frame; the rest wait for the next frame.</summary>
+    public int MaxCommandsPerFrame { get; }
+
+    public int SourceCount => entries.Count + added.Count;
+
+    /// <summary>True once a quit line has run (or is waiting only for screenshots).</summary>
+    public bool QuitSeen => quitting;
+
+    /// <summary>Adds a source from any thread; it starts at the next frame. finished runs on the main
+    /// thread once every one of its commands has run, including its last wait.</summary>
+    public void Add(ICommandSource source, Action? finished = null) => added.Enqueue(new Entry(source, finished));
+
+    private void OnFrameStarted()
+    {
+        while (added.TryDequeue(out var e)) entries.Add(e);
+        bool touched = false;
+        for (int i = 0; i < entries.Count && !quitting; i++) Run(entries[i], ref touched);
+
+        if (quitting)
+        {
+            if (Volatile.Read(ref screenshotsPending) == 0 || ++quitWaitFrames > QuitGraceFrames) world.Settings.RequestQuit();
+            return;
+        }
+
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (e.Held is null && e.Source.IsCompleted && world.Time.GameTimeDouble >= e.ResumeAt - Epsilon)
+            {
+                entries.RemoveAt(i);
+                try { e.Finished?.Invoke(); }
+                catch (Exception ex) { Log.Exception(ex, "host source " + e.Source.Name + " finished"); }
+            }
+        }
+    }
+
+    // Game time sums float frame intervals; a wait that is due within this is due now.
+    private const double Epsilon = 1e-6;
+
+    private void Run(Entry e, ref bool touched)
+    {
+        if (world.Time.GameTimeDouble < e.ResumeAt - Epsilon) return;
+        for (int n = 0; n < MaxCommandsPerFrame; n++)
+        {
+            HostCommand cmd;
+            if (e.Held is { } held)
+            {
+                cmd = held;
+                e.Held = null;
+            }
+            else if (!e.Source.TryTake(out cmd)) return;
+
+            switch (cmd)
+            {
+                case MessageCommand m:
+                    world.Messages.Post(ReceiverObject, ReceiverMethod, m.Text);
+                    break;
+                case WaitCommand w:
+                    if (w.Seconds > 0)
+                    {
+                        e.ResumeAt = world.Time.GameTimeDouble + w.Seconds;
+                        return;
+                    }
+                    break;
+                case TouchCommand t:
+                    if (touched)
+                    {
+                        e.Held = t;
+                        return;
+                    }
+                    world.Input.Inject(t.Phase, new Vector2(t.X, t.Y));
+                    touched = true;
+                    return;
+                case ScreenshotCommand s:
+                    Screenshot(e.Source, s.Path);
+                    break;
+                case QuitCommand:
+                    quitting = true;
+                    return;
+                case InvalidLine bad:
+                    Report(e.Source, bad.Describe());
+                    break;
+            }
+        }
+    }
+
+    private void Screenshot(ICommandSource source, string path)
+    {
+        Interlocked.Increment(ref screenshotsPending);
+        world.Screenshots.Request(path, failure =>
+        {
+            Interlocked.Decrement(ref screenshotsPending);
+            if (failure is null) Log.Info("host " + source.Name + ": screenshot written to " + path);
+            else Report(source, "screenshot " + path + " failed: " + failure.Message);
+        });
+    }
+
+    private static void Report(ICommandSource source, string message)
+    {
+        Log.Error("host " + source.Name + ": " + message);
+        source.ReplyError(message);
+    }
+
+    public void Dispose()
+    {
+        world.FrameStarted -= OnFrameStarted;
+        foreach (var e in entries)
+            if (e.Source is IDisposable d) d.Dispose();
+        entries.Clear();
+    }
+}

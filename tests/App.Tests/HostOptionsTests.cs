@@ -1,0 +1,30 @@
+namespace App.Tests;
+
+public class HostOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--no-window" }, HostMode.Stdio)]
+    [InlineData(new string[0], HostMode.Tcp)]
+    [InlineData(new[] { "--no-window", "--host", "tcp" }, HostMode.Tcp)]
+    [InlineData(new[] { "--host", "none" }, HostMode.None)]
+    [InlineData(new[] { "--host", "stdio" }, HostMode.Stdio)]
+    public void The_host_follows_the_window_unless_given(string[] args, HostMode expected) =>
+        Assert.Equal(expected, AppOptions.Parse(args).EffectiveHost);
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("0.5", 0.5)]
+    [InlineData("300", 300)]
+    public void Reads_the_idle_timeout(string value, double seconds) =>
+        Assert.Equal(TimeSpan.FromSeconds(seconds), AppOptions.Parse(["--idle-timeout", value]).IdleTimeout);
+
+    [Theory]
+    [InlineData("--idle-timeout", "-1")]
+    [InlineData("--idle-timeout", "soon")]
+    [InlineData("--idle-timeout", "NaN")]
+    [InlineData("--port", "0")]
+    [InlineData("--port", "70000")]
+    [InlineData("--host", "pipe")]
+    public void Rejects_bad_host_options(string option, string value) =>
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse([option, value]));
+}

@@ -1,0 +1,59 @@
+using MainGame.Scripts.Bridge.Scripts.Utils;
+
+namespace Scene.Tests.Bridge;
+
+public class MessageParsingTests
+{
+    public static TheoryData<string?, string[]> Messages => new()
+    {
+        { null, Array.Empty<string>() },
+        { "", Array.Empty<string>() },
+        { "name=OnControllerDoorState\nindex=1\nstate=True\nindex=3", new[] { "name=OnControllerDoorState", "index=1", "state=True" } },
+        { "a=b=c", new[] { "a=b=c" } },
+        { "key=", new[] { "key=" } },
+        { "=x\nx\n\n", Array.Empty<string>() },
+        { "name=A\r\nb=1\r\n", new[] { "name=A\r", "b=1\r" } },
+        { "name = OnCarLicense", new[] { "name = OnCarLicense" } },
+        { "Name=OnCarLicense", new[] { "Name=OnCarLicense" } },
+        { " k\t= v ", new[] { " k\t= v " } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void SplitsLinesIntoFirstWinsEntries(string? text, string[] expected)
+    {
+        var map = BridgeUtils.PropsStringToDict(text);
+        var got = map.Select(kv => kv.Key + "=" + kv.Value).OrderBy(s => s, StringComparer.Ordinal);
+        Assert.Equal(expected.OrderBy(s => s, StringComparer.Ordinal), got);
+        BridgeUtils.ReleaseMap(map);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("name = OnCarLicense")]
+    [InlineData("Name=OnCarLicense")]
+    public void MessagesWithoutANameEntryFailToName(string? text)
+    {
+        var map = BridgeUtils.PropsStringToDict(text);
+        Assert.Throws<KeyNotFoundException>(() => map.CallbackType());
+    }
+
+    [Fact]
+    public void CarriageReturnStaysInTheName()
+    {
+        var map = BridgeUtils.PropsStringToDict("name=OnCarLicense\r\nlicense=x");
+        Assert.Equal("OnCarLicense\r", map.CallbackType());
+    }
+
+    [Fact]
+    public void AMapHandedBackComesOutEmpty()
+    {
+        var first = BridgeUtils.PropsStringToDict("name=A\nx=1");
+        BridgeUtils.ReleaseMap(first);
+        var second = BridgeUtils.PropsStringToDict("y=2");
+        Assert.Same(first, second);
+        Assert.Equal(new[] { "y" }, second.Keys);
+        BridgeUtils.ReleaseMap(second);
+    }
+}
