@@ -27,20 +27,11 @@ public static class SceneAssembly
         sunLight.Shadows = true;
         rs.Sun = sunLight;
 
-        var focus = new SceneObject("CameraFocus", car.Transform);
-        focus.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-
-        var rig = new SceneObject("CameraRig");
-        rig.AddComponent<MouseOrbitImproved>();
-        var view = rig.AddComponent<FixedCameraView>();
-        view.Target = focus.Transform;
-        var camObj = new SceneObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
-        var camera = camObj.AddComponent<Camera>();
-        camera.FieldOfView = 30f;
-        camera.NearClip = 0.1f;
-        camera.FarClip = 200f;
-        camera.BackgroundColor = rs.SkyHorizon;
+        RaisePivot(car, OrbitCentreHeight);
+        var camObj = BuildCameraRig(car, rs);
         var post = camObj.AddComponent<PostProcessLayer>();
+
+        BuildOverlay();
 
         var fog = new SceneObject("Fog");
         fog.AddComponent<SceneFog>();
@@ -53,6 +44,67 @@ public static class SceneAssembly
         handler._carConfig = CarTables.Config();
         handler._processLayer = post;
         handler.FogObj = fog;
+    }
+
+    // The orbit camera circles its target's origin, so the car's origin sits at its middle.
+    private const float OrbitCentreHeight = 0.62f;
+
+    private static void RaisePivot(CarModel.Car car, float height)
+    {
+        var root = car.Transform;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            child.LocalPosition -= new Vector3(0f, height, 0f);
+        }
+        root.LocalPosition += new Vector3(0f, height, 0f);
+    }
+
+    /// <summary>
+    /// The orbit rig, front-left of the car at a three-quarter view. The limits keep the view between
+    /// a low look along the flank and a high look onto the roof; the distance grows with the pitch so
+    /// the whole car stays in frame at every yaw, on 16:9 and on wider screens.
+    /// </summary>
+    private static SceneObject BuildCameraRig(CarModel.Car car, RenderSettings rs)
+    {
+        var rig = new SceneObject("CameraRig");
+        rig.Transform.LocalRotation = Rotation.Euler(11f, 322f, 0f);
+        var camObj = new SceneObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 30f;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 200f;
+        camera.BackgroundColor = rs.SkyHorizon;
+        rig.AddComponent<MouseOrbitImproved>(o =>
+        {
+            o.target = car.Transform;
+            o.distance = 7.2f;
+            o.xSpeed = 120f;
+            o.yMinLimit = 5f;
+            o.yMaxLimit = 50f;
+            o.distanceMin = 7.4f;
+            o.distanceStep = 3f;
+            o.moveSpeed = 0.2f;
+        });
+        return camObj;
+    }
+
+    /// <summary>The status-icon overlay: a screen-space canvas on the UI layer.</summary>
+    private static void BuildOverlay()
+    {
+        var overlay = new SceneObject("IconOverlay", uiRect: true) { Layer = Layers.UI };
+        var rect = (UIRect)overlay.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+        var canvas = overlay.AddComponent<Canvas>();
+        var raycaster = overlay.AddComponent<UIRaycaster>();
+        overlay.AddComponent<IconController>(c =>
+        {
+            c.Raycaster = raycaster;
+            c.UICanvas = canvas;
+        });
     }
 
     private static void BuildGround()

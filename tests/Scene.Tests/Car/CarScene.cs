@@ -68,6 +68,7 @@ internal sealed class CarScene : IDisposable
         OrvoDispatcher.ResetForTests();
         SdkAndroid.ResetForTests();
         SceneSingleton<CarHandler>.ResetForTests();
+        SceneSingleton<IconController>.ResetForTests();
         HostClasses.Clear();
         MouseOrbitImproved.Instance = null;
     }

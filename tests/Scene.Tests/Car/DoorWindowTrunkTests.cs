@@ -155,19 +155,28 @@ public class DoorWindowTrunkTests
     public void DoorAngleFollowsTheOpenSides()
     {
         using var s = new CarScene();
-        var rig = MouseOrbitImproved.Instance!.Transform;
+        var orbit = MouseOrbitImproved.Instance!;
         var targets = s.Handler.CameraAngleTarget;
+
+        void Expect(System.Numerics.Quaternion q)
+        {
+            var e = Rotation.ToEuler(q);
+            Assert.Equal(e.Y, orbit.x, 3);
+            Assert.Equal(e.X, orbit.y, 3);
+        }
 
         s.Car.Doors[(int)ECarIdx.LeftRear].IsOpen = true;
         s.Handler.DoorOpenAdjustAngle(s.Car.Doors[0]);
-        Assert.True(Rotation.Angle(targets.leftDoor, rig.LocalRotation) < 0.01f);
+        Expect(targets.leftDoor);
+        s.Run(3f);
+        Assert.True(Rotation.Angle(targets.leftDoor, orbit.Transform.LocalRotation) < 0.5f);
 
         s.Car.Doors[(int)ECarIdx.RightFront].IsOpen = true;
         s.Handler.DoorOpenAdjustAngle(s.Car.Doors[0]);
-        Assert.True(Rotation.Angle(targets.twoSideDoor, rig.LocalRotation) < 0.01f);
+        Expect(targets.twoSideDoor);
 
         foreach (var d in s.Car.Doors) d.IsOpen = false;
         s.Handler.DoorOpenAdjustAngle(s.Car.Doors[0]);
-        Assert.True(Rotation.Angle(s.Handler.Transform.LocalRotation, rig.LocalRotation) < 0.01f);
+        Expect(s.Handler.Transform.LocalRotation);
     }
 }
