@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.RaylibBackend;
 
 namespace App;
 
@@ -21,8 +22,8 @@ public sealed class AppOptions
     public string Scene { get; set; } = "main";
     public string? Screenshot { get; set; }
     public int ScreenshotFrame { get; set; } = 30;
-    /// <summary>Multisampling of the window (0 or 4); unset leaves it to the scene.</summary>
-    public int? Msaa { get; set; }
+    /// <summary>Edge smoothing of the window; unset leaves it to the scene.</summary>
+    public AntiAliasing? AntiAliasing { get; set; }
 
     /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
@@ -34,7 +35,8 @@ public sealed class AppOptions
         "usage: VehicleScene [--no-window] [--frames N] [--size WxH] [--fixed-dt S]\n" +
         "                    [--host none|stdio|tcp] [--port N] [--script FILE] [--exit-after-script]\n" +
         "                    [--idle-timeout S]\n" +
-        "                    [--bench-frames N] [--scene main|showcase] [--screenshot FILE] [--screenshot-frame N] [--msaa 0|4]";
+        "                    [--bench-frames N] [--scene main|showcase] [--screenshot FILE] [--screenshot-frame N]\n" +
+        "                    [--aa edge|msaa|none] [--msaa 0|4]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -120,7 +122,24 @@ public sealed class AppOptions
                 case "--msaa":
                     {
                         var v = Next();
-                        o.Msaa = v switch { "0" => 0, "4" => 4, _ => throw new ArgumentException("--msaa wants 0 or 4, got " + v) };
+                        o.AntiAliasing = v switch
+                        {
+                            "0" => Engine.RaylibBackend.AntiAliasing.None,
+                            "4" => Engine.RaylibBackend.AntiAliasing.Msaa4x,
+                            _ => throw new ArgumentException("--msaa wants 0 or 4, got " + v),
+                        };
+                        break;
+                    }
+                case "--aa":
+                    {
+                        var v = Next();
+                        o.AntiAliasing = v switch
+                        {
+                            "none" => Engine.RaylibBackend.AntiAliasing.None,
+                            "edge" => Engine.RaylibBackend.AntiAliasing.Edge,
+                            "msaa" => Engine.RaylibBackend.AntiAliasing.Msaa4x,
+                            _ => throw new ArgumentException("--aa wants edge, msaa or none, got " + v),
+                        };
                         break;
                     }
                 case "-h":

@@ -66,7 +66,8 @@ public sealed class SceneApp
             Height = options.Height,
             Title = "Vehicle status scene",
             Uncapped = bench,
-            Msaa = options.Msaa ?? world.Registry.RenderSettings.AntiAliasing,
+            // the scene asks for smooth edges; the cheap edge pass gives them on a software GL
+            AntiAliasing = options.AntiAliasing ?? (world.Registry.RenderSettings.AntiAliasing > 0 ? AntiAliasing.Edge : AntiAliasing.None),
         });
         int frames = 0;
         bool Stop() => bench ? frames >= BenchWarmUpFrames + options.BenchFrames!.Value || world.Settings.QuitRequested : ShouldStop(world, frames);

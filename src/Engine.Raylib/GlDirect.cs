@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The one GL entry point the backend calls past rlgl: indexed drawing with 32-bit indices, which
-/// rlgl's element drawing (16-bit only) cannot do. Resolved from the system GL library at start-up.
+/// The few GL entry points the backend calls past rlgl: indexed drawing with 32-bit indices, which
+/// rlgl's element drawing (16-bit only) cannot do, a depth-only clear and flushing. Resolved from
+/// the system GL library at start-up.
 /// </summary>
 internal static unsafe class GlDirect
 {
@@ -14,6 +15,7 @@ internal static unsafe class GlDirect
 
     private static delegate* unmanaged<int, int, int, void*, void> drawElements;
     private static delegate* unmanaged<uint, void> clear;
+    private static delegate* unmanaged<void> flush;
     private static bool tried;
 
     /// <summary>True when 32-bit index drawing is available.</summary>
@@ -39,6 +41,7 @@ internal static unsafe class GlDirect
             {
                 drawElements = (delegate* unmanaged<int, int, int, void*, void>)fn;
                 if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
                 return;
             }
         }
@@ -49,6 +52,17 @@ internal static unsafe class GlDirect
     {
         if (!tried) Resolve();
         if (clear != null) clear(0x0100);
+    }
+
+    /// <summary>
+    /// Hands what was submitted so far to the GL. A software GL rasterises only what it was handed, so
+    /// flushing part-way through a frame lets it shade the first draws while the rest are still being
+    /// set up (no-op where GL could not be reached).
+    /// </summary>
+    public static void Flush()
+    {
+        if (!tried) Resolve();
+        if (flush != null) flush();
     }
 
     /// <summary>Draws count indices of the bound vertex array, starting at index first.</summary>

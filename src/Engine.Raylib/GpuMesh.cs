@@ -80,16 +80,17 @@ internal sealed unsafe class GpuMesh : IDisposable
         return id;
     }
 
-    /// <summary>Draws one sub-mesh; the shader and its uniforms must be set.</summary>
-    public void Draw(int subMesh)
+    /// <summary>Draws one sub-mesh and returns the indices it drew; the shader and its uniforms must be set.</summary>
+    public int Draw(int subMesh)
     {
-        if (vao == 0 || (uint)subMesh >= (uint)ranges.Length) return;
+        if (vao == 0 || (uint)subMesh >= (uint)ranges.Length) return 0;
         var (first, count) = ranges[subMesh];
-        if (count == 0) return;
+        if (count == 0) return 0;
         Rlgl.EnableVertexArray(vao);
         if (GlDirect.Available) GlDirect.DrawElements(first, count, wide);
         else Rlgl.DrawVertexArrayElements(first, count, null);
         Rlgl.DisableVertexArray();
+        return count;
     }
 
     private void Release()

@@ -13,10 +13,19 @@ namespace Engine.RaylibBackend;
 /// already maps +X to the right and +Y up in GL's clip space, so the image comes out unmirrored.
 /// What changes is the winding: our front faces are clockwise on screen, so the pass culls GL's
 /// "front" (counter-clockwise) faces and flips facing in the shaders.
+///
+/// With <see cref="EdgeAntiAliasing"/> on, the cameras draw into an offscreen image, which one
+/// full-screen pass smooths onto the screen: on a software GL that costs a fraction of multisampling.
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int MaxLights = 8;
+    /// <summary>
+    /// Indices submitted between flushes. A software GL shades nothing until it is flushed; handing it
+    /// work in a few slices lets its threads shade while the next slice is being set up. Each slice
+    /// reloads the frame's tiles, so slices much smaller than this cost more than they save.
+    /// </summary>
+    private const int FlushIndices = 24000;
 
     private readonly Dictionary<string, ShaderProgram> programs = new();
     private readonly HashSet<string> unknownShaders = new();
@@ -35,6 +44,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private GpuMesh? skyTriangle;
     private int frameIndex;
     private ShaderProgram? current;
+    private int unflushedIndices;
+    private RenderTexture2D offscreen;
+    private int edgeTexel = -1, edgeScene = -1, copyScene = -1;
 
     private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
@@ -64,12 +76,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public double LastRenderSeconds { get; private set; }
     /// <summary>Draw calls of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Triangles submitted in the last frame.</summary>
+    public int LastTriangles { get; private set; }
+    /// <summary>Draw the cameras offscreen and smooth their edges on the way to the screen.</summary>
+    public bool EdgeAntiAliasing { get; set; }
 
     public void Render(World world)
     {
         long t0 = Stopwatch.GetTimestamp();
         frameIndex++;
         LastDrawCalls = 0;
+        LastTriangles = 0;
+        unflushedIndices = 0;
         Rlgl.DrawRenderBatchActive();   // whatever raylib queued so far goes first
 
         cameras.Clear();
@@ -86,7 +104,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         text.BeginFrame(world);
         CollectLights(world.Registry);
+        bool post = EdgeAntiAliasing && cameras.Count > 0 && BeginOffscreen();
         for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
+        if (post) ResolveOffscreen();
         RestoreRaylibState();
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
@@ -246,8 +266,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             ShaderProgram.Set(p.MainTexST, new Vector4(1, 1, 0, 0));
             ShaderProgram.SetSampler(p.MainTex, 0, d.TextureOverride);
         }
-        d.Mesh.Draw(d.SubMesh);
+        int indices = d.Mesh.Draw(d.SubMesh);
         LastDrawCalls++;
+        LastTriangles += indices / 3;
+        unflushedIndices += indices;
+        if (unflushedIndices >= FlushIndices)
+        {
+            GlDirect.Flush();
+            unflushedIndices = 0;
+        }
     }
 
     private static Vector4 Vec(PropertySet? block, PropertySet material, int id, Vector4 fallback)
@@ -370,25 +397,83 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     // ------------------------------------------------------------------ sky
 
-    private void DrawSky(in Matrix4x4 viewProj, int stamp)
+    /// <summary>One triangle that covers the whole screen.</summary>
+    private GpuMesh FullScreenTriangle()
     {
         if (skyTriangle is null)
         {
             skyTriangle = new GpuMesh();
-            // one triangle that covers the whole screen
             ReadOnlySpan<Vector3> pos = stackalloc Vector3[] { new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0) };
             Span<Vector3> nrm = stackalloc Vector3[3];
             Span<Vector2> uv = stackalloc Vector2[3];
             Span<Vector4> col = stackalloc Vector4[3];
             skyTriangle.Upload(pos, nrm, uv, col, new[] { new[] { 0, 1, 2 } });
         }
+        return skyTriangle;
+    }
+
+    private void DrawSky(in Matrix4x4 viewProj, int stamp)
+    {
+        var triangle = FullScreenTriangle();
         Rlgl.EnableDepthTest();       // at the far plane: passes only where nothing was drawn
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Use(Program("Sky"), viewProj, stamp);
-        skyTriangle.Draw(0);
+        triangle.Draw(0);
         LastDrawCalls++;
+        Rlgl.EnableDepthMask();
+    }
+
+    // ------------------------------------------------------------------ edge anti-aliasing
+
+    /// <summary>Points drawing at the offscreen image, made or remade at the screen's size.</summary>
+    private bool BeginOffscreen()
+    {
+        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        if (w <= 0 || h <= 0) return false;
+        if (offscreen.Id == 0 || offscreen.Texture.Width != w || offscreen.Texture.Height != h)
+        {
+            if (offscreen.Id != 0) Raylib.UnloadRenderTexture(offscreen);
+            offscreen = Raylib.LoadRenderTexture(w, h);
+            if (offscreen.Id == 0) return false;
+            uint tex = offscreen.Texture.Id;
+            Rlgl.TextureParameters(tex, 0x2802, 0x812F);    // clamp to edge
+            Rlgl.TextureParameters(tex, 0x2803, 0x812F);
+            Rlgl.TextureParameters(tex, 0x2800, 0x2601);    // bilinear, no mipmaps
+            Rlgl.TextureParameters(tex, 0x2801, 0x2601);
+        }
+        Rlgl.EnableFramebuffer(offscreen.Id);
+        return true;
+    }
+
+    private void ResolveOffscreen()
+    {
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        var triangle = FullScreenTriangle();
+        // a plain copy first; the smoothing pass then only shades (and writes) pixels on edges
+        var copy = Program("Copy");
+        copy.Use();
+        if (copyScene < 0) copyScene = copy.Loc("uScene");
+        ShaderProgram.SetSampler(copyScene, 0, offscreen.Texture.Id);
+        triangle.Draw(0);
+        var p = Program("EdgeAA");
+        p.Use();
+        current = p;
+        if (edgeTexel < 0)
+        {
+            edgeTexel = p.Loc("uTexel");
+            edgeScene = p.Loc("uScene");
+        }
+        ShaderProgram.Set(edgeTexel, new Vector2(1f / offscreen.Texture.Width, 1f / offscreen.Texture.Height));
+        ShaderProgram.SetSampler(edgeScene, 0, offscreen.Texture.Id);
+        triangle.Draw(0);
+        LastDrawCalls += 2;
         Rlgl.EnableDepthMask();
     }
 
@@ -406,6 +491,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             "ShadowBlob" => "shadowblob.frag",
             "Text" => "text.frag",
             "Sky" => "sky.frag",
+            "EdgeAA" => "edgeaa.frag",
+            "Copy" => "copy.frag",
             _ => null,
         };
         if (frag is null)
@@ -415,7 +502,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            p = new ShaderProgram(name, name == "Sky" ? "sky.vert" : "standard.vert", frag);
+            p = new ShaderProgram(name, name is "Sky" or "EdgeAA" or "Copy" ? "sky.vert" : "standard.vert", frag);
         }
         programs[name] = p;
         return p;
@@ -522,6 +609,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var p in programs.Values.Distinct()) p.Dispose();
         programs.Clear();
         skyTriangle?.Dispose();
+        if (offscreen.Id != 0) Raylib.UnloadRenderTexture(offscreen);
+        offscreen = default;
         text.Dispose();
     }
 

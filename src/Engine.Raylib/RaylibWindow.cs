@@ -4,13 +4,22 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.RaylibBackend;
 
+/// <summary>How the window smooths edges.</summary>
+public enum AntiAliasing
+{
+    None,
+    /// <summary>A full-screen pass over the finished frame; cheap on a software GL.</summary>
+    Edge,
+    /// <summary>4x multisampling; several times dearer than <see cref="Edge"/> on a software GL.</summary>
+    Msaa4x,
+}
+
 public sealed class WindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Scene";
-    /// <summary>Multisample anti-aliasing; any value above 0 asks for 4x.</summary>
-    public int Msaa { get; init; } = 4;
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Edge;
     /// <summary>Ignore the world's frame-rate cap and vertical sync (for measuring).</summary>
     public bool Uncapped { get; init; }
 }
@@ -31,7 +40,7 @@ public sealed class RaylibWindow : IDisposable
     {
         this.options = options;
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -42,7 +51,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Steps the world once per presented frame until stop() says so or the window closes.</summary>
     public void Run(World world, Func<bool> stop, Action afterFrame)
     {
-        renderer ??= new RaylibRenderer();
+        renderer ??= new RaylibRenderer { EdgeAntiAliasing = options.AntiAliasing == AntiAliasing.Edge };
         world.Renderer = renderer;
         world.Screenshots.Available = true;
         var input = new WindowInput();

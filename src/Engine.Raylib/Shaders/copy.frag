@@ -1,0 +1,9 @@
+// Copies the offscreen frame to the screen pixel for pixel.
+in vec2 vNdc;
+uniform sampler2D uScene;
+out vec4 fragColor;
+
+void main()
+{
+    fragColor = vec4(texelFetch(uScene, ivec2(gl_FragCoord.xy), 0).rgb, 1.0);
+}
