@@ -116,21 +116,48 @@ public static class SceneAssembly
         r.SharedMaterial = mats.Ground;
         r.CastShadows = false;
 
-        // darker toward the middle: each layer adds a little, the smallest sits under the car's belly
         var shadow = new SceneObject("ContactShadow");
         shadow.Transform.LocalPosition = new Vector3(0, 0.004f, 0);
-        for (int i = 0; i < 9; i++)
-        {
-            float grow = i * 0.05f;
-            var layer = new SceneObject("Layer" + i, shadow.Transform);
-            layer.Transform.LocalPosition = new Vector3(0, i * 0.0005f, 0);
-            var lr = layer.AddComponent<MeshRenderer>();
-            lr.Mesh = CarGeometry.ShadowLayer(0.8f + grow, 2.12f + grow, 0.35f + grow);
-            var m = new Material("Unlit", "Contact shadow") { Blend = BlendMode.Transparent };
-            m.SetColor(ShaderProperty.Color, new Color(0f, 0f, 0f, 0.09f));
-            lr.SharedMaterial = m;
-            lr.CastShadows = false;
-            lr.SortingOrder = -10 + i;
-        }
+        var sr = shadow.AddComponent<MeshRenderer>();
+        sr.Mesh = Primitives.Plane(2f * ShadowHalfWidth, 2f * ShadowHalfLength);
+        var m = new Material("Unlit", "Contact shadow") { Blend = BlendMode.Transparent };
+        m.SetColor(ShaderProperty.Color, Color.White);
+        m.SetTexture(ShaderProperty.MainTex, ContactShadowTexture());
+        sr.SharedMaterial = m;
+        sr.CastShadows = false;
+        sr.SortingOrder = -10;
+    }
+
+    // The contact shadow: a rounded rectangle under the car whose darkness builds up towards the
+    // middle, as if nine rounded plates of 9 % black, each 5 cm larger than the last, lay stacked
+    // there; here the steps between the plates are smoothed into one ramp, baked into a small texture.
+    private const float ShadowCoreHalfWidth = 0.45f, ShadowCoreHalfLength = 1.77f;
+    private const float ShadowInner = 0.3f, ShadowOuter = 0.75f, ShadowStep = 0.05f, ShadowLayerAlpha = 0.09f;
+    internal const float ShadowHalfWidth = ShadowCoreHalfWidth + ShadowOuter + 0.05f;
+    internal const float ShadowHalfLength = ShadowCoreHalfLength + ShadowOuter + 0.05f;
+
+    /// <summary>The shadow's opacity over the quad (u along x, v along z), black with alpha.</summary>
+    internal static Texture2D ContactShadowTexture(int width = 48, int height = 96)
+    {
+        var tex = new Texture2D(width, height, "Contact shadow") { Wrap = WrapMode.Clamp, Filter = FilterMode.Bilinear };
+        var px = new Color[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float px0 = ((x + 0.5f) / width - 0.5f) * 2f * ShadowHalfWidth;
+                float pz0 = ((y + 0.5f) / height - 0.5f) * 2f * ShadowHalfLength;
+                // distance from the core rectangle (negative inside it)
+                float dx = MathF.Abs(px0) - ShadowCoreHalfWidth, dz = MathF.Abs(pz0) - ShadowCoreHalfLength;
+                float outside = new Vector2(MathF.Max(dx, 0f), MathF.Max(dz, 0f)).Length();
+                float e = outside + MathF.Min(MathF.Max(dx, dz), 0f);
+                // how many of the plates cover this point, as a smooth count
+                float layers = Math.Clamp((ShadowOuter - e) / ShadowStep, 0f, (ShadowOuter - ShadowInner) / ShadowStep);
+                // the outermost texels stay clear, so the quad's border never shows
+                if (x == 0 || y == 0 || x == width - 1 || y == height - 1) layers = 0f;
+                px[y * width + x] = new Color(0f, 0f, 0f, 1f - MathF.Pow(1f - ShadowLayerAlpha, layers));
+            }
+        tex.SetPixels(px);
+        tex.Apply();
+        return tex;
     }
 }

@@ -353,21 +353,4 @@ internal static class CarGeometry
         b.Fan(0, ring, Vector3.UnitY);
         return b.ToMesh("Ground");
     }
-
-    /// <summary>Nested translucent footprints that darken toward the middle: a soft contact shadow.</summary>
-    public static Mesh ShadowLayer(float halfWidth, float halfLength, float corner)
-    {
-        var b = new MeshBuilder(1);
-        var ring = new List<Vector3>();
-        const int seg = 6;
-        var cs = new[] { (halfWidth - corner, halfLength - corner, 0f), (-(halfWidth - corner), halfLength - corner, 90f), (-(halfWidth - corner), -(halfLength - corner), 180f), (halfWidth - corner, -(halfLength - corner), 270f) };
-        foreach (var (cx, cz, a0) in cs)
-            for (int i = 0; i <= seg; i++)
-            {
-                float a = (a0 + 90f * i / seg) * MathEx.Deg2Rad;
-                ring.Add(new Vector3(cx + MathF.Cos(a) * corner, 0, cz + MathF.Sin(a) * corner));
-            }
-        b.Fan(0, ring, Vector3.UnitY);
-        return b.ToMesh("Shadow");
-    }
 }
