@@ -115,6 +115,8 @@ public static class SceneAssembly
         r.Mesh = CarGeometry.GroundDisc(150f);
         r.SharedMaterial = mats.Ground;
         r.CastShadows = false;
+        // after the car, so the car hides ground the depth test then skips instead of shading twice
+        r.SortingOrder = 1;
 
         var shadow = new SceneObject("ContactShadow");
         shadow.Transform.LocalPosition = new Vector3(0, 0.004f, 0);
