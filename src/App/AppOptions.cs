@@ -17,6 +17,12 @@ public sealed class AppOptions
     public string? Script { get; set; }
     public bool ExitAfterScript { get; set; }
     public int? BenchFrames { get; set; }
+    /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
+    public string Scene { get; set; } = "main";
+    public string? Screenshot { get; set; }
+    public int ScreenshotFrame { get; set; } = 30;
+    /// <summary>Multisampling of the window (0 or 4); unset leaves it to the scene.</summary>
+    public int? Msaa { get; set; }
 
     /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
@@ -28,7 +34,7 @@ public sealed class AppOptions
         "usage: VehicleScene [--no-window] [--frames N] [--size WxH] [--fixed-dt S]\n" +
         "                    [--host none|stdio|tcp] [--port N] [--script FILE] [--exit-after-script]\n" +
         "                    [--idle-timeout S]\n" +
-        "                    [--bench-frames N]";
+        "                    [--bench-frames N] [--scene main|showcase] [--screenshot FILE] [--screenshot-frame N] [--msaa 0|4]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -98,6 +104,25 @@ public sealed class AppOptions
                 case "--bench-frames":
                     o.BenchFrames = PositiveInt(a, Next());
                     break;
+                case "--scene":
+                    {
+                        var v = Next();
+                        if (v != "main" && v != "showcase") throw new ArgumentException("--scene wants main or showcase, got " + v);
+                        o.Scene = v;
+                        break;
+                    }
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    break;
+                case "--screenshot-frame":
+                    o.ScreenshotFrame = PositiveInt(a, Next());
+                    break;
+                case "--msaa":
+                    {
+                        var v = Next();
+                        o.Msaa = v switch { "0" => 0, "4" => 4, _ => throw new ArgumentException("--msaa wants 0 or 4, got " + v) };
+                        break;
+                    }
                 case "-h":
                 case "--help":
                     throw new HelpRequested();

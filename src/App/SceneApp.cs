@@ -30,7 +30,8 @@ public sealed class SceneApp
 
         using (host)
         {
-            world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+            if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
+            else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
 
             if (options.NoWindow) RunHeadless(world);
             else RunWindowed(world);
@@ -53,15 +54,34 @@ public sealed class SceneApp
         }
     }
 
+    /// <summary>Frames run before a bench measures, so start-up work and first uploads stay out of the figures.</summary>
+    internal const int BenchWarmUpFrames = 60;
+
     private void RunWindowed(World world)
     {
+        bool bench = options.BenchFrames is not null;
         using var window = new RaylibWindow(new WindowOptions
         {
             Width = options.Width,
             Height = options.Height,
             Title = "Vehicle status scene",
+            Uncapped = bench,
+            Msaa = options.Msaa ?? world.Registry.RenderSettings.AntiAliasing,
         });
         int frames = 0;
-        window.Run(world, () => ShouldStop(world, frames), () => frames++);
+        bool Stop() => bench ? frames >= BenchWarmUpFrames + options.BenchFrames!.Value || world.Settings.QuitRequested : ShouldStop(world, frames);
+        void AfterFrame()
+        {
+            frames++;
+            if (bench && frames == BenchWarmUpFrames) window.Stats.Reset();
+            if (options.Screenshot is { } path && frames == options.ScreenshotFrame)
+                world.Screenshots.Request(path, e =>
+                {
+                    if (e is null) Log.Info("screenshot written to " + path);
+                    else Log.Error("screenshot failed: " + e.Message);
+                });
+        }
+        window.Run(world, Stop, AfterFrame);
+        if (bench) Console.Error.WriteLine("bench " + options.Width + "x" + options.Height + " " + window.Stats.Summary());
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -8,16 +9,27 @@ public sealed class WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Scene";
+    /// <summary>Multisample anti-aliasing; any value above 0 asks for 4x.</summary>
     public int Msaa { get; init; } = 4;
+    /// <summary>Ignore the world's frame-rate cap and vertical sync (for measuring).</summary>
+    public bool Uncapped { get; init; }
 }
 
-/// <summary>A native window that runs the world's frame loop and presents each frame.</summary>
+/// <summary>
+/// A native window that runs the world's frame loop: it installs the renderer, the window's input
+/// and screenshots, keeps the screen size in step, and records per-frame CPU timings.
+/// </summary>
 public sealed class RaylibWindow : IDisposable
 {
+    private readonly WindowOptions options;
+    private RaylibRenderer? renderer;
     private bool open;
+
+    public FrameStats Stats { get; } = new();
 
     public RaylibWindow(WindowOptions options)
     {
+        this.options = options;
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -30,24 +42,94 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Steps the world once per presented frame until stop() says so or the window closes.</summary>
     public void Run(World world, Func<bool> stop, Action afterFrame)
     {
-        int appliedFps = int.MinValue;
-        while (!stop() && !RL.WindowShouldClose())
+        renderer ??= new RaylibRenderer();
+        world.Renderer = renderer;
+        world.Screenshots.Available = true;
+        var input = new WindowInput();
+        world.Input.AddSource(input);
+        int appliedFps = int.MinValue, appliedVsync = int.MinValue;
+        try
         {
-            int fps = world.Settings.TargetFrameRate;
-            if (fps != appliedFps)
+            while (!stop() && !RL.WindowShouldClose())
             {
-                RL.SetTargetFPS(fps > 0 ? fps : 0);
-                appliedFps = fps;
+                int fps = options.Uncapped ? 0 : Math.Max(world.Settings.TargetFrameRate, 0);
+                if (fps != appliedFps)
+                {
+                    RL.SetTargetFPS(fps);
+                    appliedFps = fps;
+                }
+                int vsync = options.Uncapped ? 0 : Math.Max(world.Settings.VSyncCount, 0);
+                if (vsync != appliedVsync)
+                {
+                    if (vsync >= 1) RL.SetWindowState(ConfigFlags.VSyncHint);
+                    else RL.ClearWindowState(ConfigFlags.VSyncHint);
+                    appliedVsync = vsync;
+                }
+                world.Screen.Width = RL.GetScreenWidth();
+                world.Screen.Height = RL.GetScreenHeight();
+                float dt = RL.GetFrameTime();
+                if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
+
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+                world.Step(dt);
+                double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                TakeScreenshots(world);
+                RL.EndDrawing();
+                double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                double renderMs = renderer.LastRenderSeconds * 1000.0;
+                Stats.Record(Math.Max(0, stepMs - renderMs), renderMs, frameMs, bytes);
+                afterFrame();
             }
-            world.Screen.Width = RL.GetScreenWidth();
-            world.Screen.Height = RL.GetScreenHeight();
-            float dt = RL.GetFrameTime();
-            if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
-            RL.BeginDrawing();
-            RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
-            world.Step(dt);
-            RL.EndDrawing();
-            afterFrame();
+        }
+        finally
+        {
+            world.Input.RemoveSource(input);
+            world.Screenshots.Available = false;
+            // answer what is still waiting, so no caller hangs
+            while (world.Screenshots.TryTake(out _, out var done))
+                done(new InvalidOperationException("the window closed before the frame was drawn"));
+            if (ReferenceEquals(world.Renderer, renderer)) world.Renderer = null;
+        }
+    }
+
+    /// <summary>Writes the frame just drawn (still in the back buffer) for every waiting request.</summary>
+    private static void TakeScreenshots(World world)
+    {
+        if (world.Screenshots.Pending == 0) return;
+        Image image = default;
+        bool captured = false;
+        try
+        {
+            while (world.Screenshots.TryTake(out var path, out var done))
+            {
+                Exception? failure = null;
+                try
+                {
+                    if (!captured)
+                    {
+                        image = RL.LoadImageFromScreen();
+                        captured = true;
+                    }
+                    var full = Path.GetFullPath(path);
+                    var dir = Path.GetDirectoryName(full);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (!RL.ExportImage(image, full)) failure = new IOException("could not write " + full);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+                try { done(failure); }
+                catch (Exception e) { Log.Error("screenshot callback failed: " + e); }
+            }
+        }
+        finally
+        {
+            if (captured) RL.UnloadImage(image);
         }
     }
 
@@ -55,6 +137,8 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        renderer?.Dispose();
+        renderer = null;
         RL.CloseWindow();
     }
 }

@@ -210,6 +210,20 @@ public class HostPumpTests
     }
 
     [Fact]
+    public void Lines_after_a_screenshot_run_in_the_next_frame()
+    {
+        using var f = new PumpFixture();
+        f.World.Screenshots.Available = true;
+        var src = new PumpFixture.ListSource("s", new MessageCommand("a"), new ScreenshotCommand("shot.png"), new MessageCommand("b"));
+        f.Pump.Add(src);
+        f.Step();
+        Assert.Equal(1, f.World.Screenshots.Pending);
+        Assert.Equal(new[] { (1, "a") }, f.Dispatcher.Got);
+        f.Step();
+        Assert.Equal(new[] { (1, "a"), (2, "b") }, f.Dispatcher.Got);
+    }
+
+    [Fact]
     public void Quit_waits_for_a_screenshot_being_written()
     {
         using var f = new PumpFixture();

@@ -122,10 +122,15 @@ public class TcpProtocolTests
 
         public string ReadError()
         {
-            var line = ReadLine();
-            Assert.NotNull(line);
-            using var doc = JsonDocument.Parse(line);
-            return doc.RootElement.GetProperty("error").GetString()!;
+            while (true)
+            {
+                var line = ReadLine();
+                Assert.NotNull(line);
+                using var doc = JsonDocument.Parse(line);
+                // the scene's own reports (its start-up report first of all) may come in between
+                if (doc.RootElement.TryGetProperty("callback", out _)) continue;
+                return doc.RootElement.GetProperty("error").GetString()!;
+            }
         }
 
         public void Dispose() => tcp.Dispose();

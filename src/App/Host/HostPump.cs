@@ -114,6 +114,8 @@ public sealed class HostPump : IDisposable
                     return;
                 case ScreenshotCommand s:
                     Screenshot(e.Source, s.Path);
+                    // the picture is this frame's, so the lines after it wait for the next frame
+                    if (world.Screenshots.Available) return;
                     break;
                 case QuitCommand:
                     quitting = true;

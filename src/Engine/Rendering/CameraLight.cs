@@ -8,6 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>What the camera fills its view with before drawing.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 500f;
@@ -108,6 +110,8 @@ public sealed class Camera : Behaviour
     internal override void OnRegistered(World world) => world.Registry.Cameras.Add(this);
     internal override void OnUnregistered(World world) => world.Registry.Cameras.Remove(this);
 }
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 
 public enum LightType { Directional, Point, Spot }
 

@@ -1,0 +1,138 @@
+using Engine;
+
+namespace Content.Car;
+
+/// <summary>
+/// State machines of the car. States hold poses; the cross-fade of each transition is the motion,
+/// so a reverse request mid-way turns back smoothly from wherever the part is.
+/// </summary>
+internal static class CarAnimations
+{
+    public const float DoorAngle = 65f;
+    public const float DoorSeconds = 0.8f;
+    public const float WindowSeconds = 1.5f;
+    public const float TrunkAngle = -62f;
+    public const float TrunkSeconds = 1.0f;
+    public const float BlinkPeriod = 1f / 1.5f;
+
+    private static AnimationCurve Hold(float v) => AnimationCurve.Constant(v);
+
+    /// <summary>Door swing (yaw of the door object) and window travel (its "Window" child) on one machine.</summary>
+    public static AnimatorController Door(string name, float swing, float drop)
+    {
+        AnimationClip Pose(string n, float yaw, float glassY) => new AnimationClip(n)
+            .Euler("", 1, Hold(yaw))
+            .Position("Window", 1, Hold(glassY));
+        return new AnimatorController(name)
+            .State("Closed", Pose("Closed", 0f, 0f))
+            .State("Open", Pose("Open", swing, 0f))
+            .State("ClosedWindowDown", Pose("ClosedWindowDown", 0f, -drop))
+            .State("OpenWindowDown", Pose("OpenWindowDown", swing, -drop))
+            .OnTrigger("Closed", "openDoor", "Open", DoorSeconds)
+            .OnTrigger("Closed", "openWindow", "ClosedWindowDown", WindowSeconds)
+            .OnTrigger("Open", "closeDoor", "Closed", DoorSeconds)
+            .OnTrigger("Open", "openWindow", "OpenWindowDown", WindowSeconds)
+            .OnTrigger("ClosedWindowDown", "openDoor", "OpenWindowDown", DoorSeconds)
+            .OnTrigger("ClosedWindowDown", "closeWindow", "Closed", WindowSeconds)
+            .OnTrigger("OpenWindowDown", "closeDoor", "ClosedWindowDown", DoorSeconds)
+            .OnTrigger("OpenWindowDown", "closeWindow", "Open", WindowSeconds);
+    }
+
+    public static AnimatorController Trunk() => new AnimatorController("Trunk")
+        .State("Closed", new AnimationClip("Closed").Euler("", 0, Hold(0f)))
+        .State("Open", new AnimationClip("Open").Euler("", 0, Hold(TrunkAngle)))
+        .OnTrigger("Closed", "openTrunk", "Open", TrunkSeconds)
+        .OnTrigger("Open", "closeTrunk", "Closed", TrunkSeconds);
+
+    private static AnimationClip Glow(this AnimationClip clip, string path, Color c, AnimationCurve? shape = null)
+    {
+        AnimationCurve Ch(float v) => shape is null ? Hold(v) : Scaled(shape, v);
+        return clip.MaterialColor(path, "_EmissionColor", Ch(c.R), Ch(c.G), Ch(c.B));
+    }
+
+    // by member name, so every state's channel drives the one value and fades start where it is
+    private static AnimationClip SpotLight(this AnimationClip clip, string path, float intensity) =>
+        clip.Member(path, typeof(Light), nameof(Light.Intensity), Hold(intensity));
+
+    public static readonly Color LampWhite = new(1.8f, 1.75f, 1.6f);
+    public static readonly Color Amber = new(1.7f, 0.75f, 0.06f);
+    public static readonly Color BrakeRed = new(2.0f, 0.06f, 0.04f);
+    public static readonly Color TailRed = new(0.18f, 0.0f, 0.0f);
+
+    /// <summary>Head lamps: low beam lenses, high beam lenses and the two spot lights.</summary>
+    public static AnimatorController Beam()
+    {
+        AnimationClip Pose(string n, float low, float high, float intensity) => new AnimationClip(n)
+            .Glow("Low_L", LampWhite * low).Glow("Low_R", LampWhite * low)
+            .Glow("High_L", LampWhite * high).Glow("High_R", LampWhite * high)
+            .SpotLight("Spot_L", intensity).SpotLight("Spot_R", intensity);
+        return new AnimatorController("Beam")
+            .State("Off", Pose("Off", 0f, 0f, 0f))
+            .State("LowBeam", Pose("LowBeam", 1f, 0f, 2.2f))
+            .State("HighBeam", Pose("HighBeam", 1f, 1f, 4f))
+            .OnTrigger("Off", "LowBeamOn", "LowBeam", 0.15f)
+            .OnTrigger("Off", "frontBigTurnon", "HighBeam", 0.15f)
+            .OnTrigger("LowBeam", "LowBeamOff", "Off", 0.2f)
+            .OnTrigger("LowBeam", "frontBigTurnon", "HighBeam", 0.15f)
+            .OnTrigger("HighBeam", "frontBigTurnoff", "Off", 0.2f)
+            .OnTrigger("HighBeam", "LowBeamOn", "LowBeam", 0.15f);
+    }
+
+    /// <summary>An on/off pulse of one blink period, with short ramps so the lamp does not pop.</summary>
+    public static AnimationCurve Blink()
+    {
+        float p = BlinkPeriod;
+        return PiecewiseLinear((0f, 0f), (0.04f, 1f), (p * 0.5f, 1f), (p * 0.5f + 0.05f, 0f), (p, 0f));
+    }
+
+    /// <summary>Turn signals: left, right and hazard each straight from any other state.</summary>
+    public static AnimatorController Turn()
+    {
+        var blink = Blink();
+        AnimationClip Pose(string n, bool left, bool right)
+        {
+            var clip = new AnimationClip(n, ClipWrap.Loop);
+            foreach (var lamp in new[] { "Front_L", "Rear_L" }) clip.Glow(lamp, left ? Amber : Color.Black, left ? blink : null);
+            foreach (var lamp in new[] { "Front_R", "Rear_R" }) clip.Glow(lamp, right ? Amber : Color.Black, right ? blink : null);
+            return clip.WithLength(BlinkPeriod);
+        }
+        return new AnimatorController("Turn")
+            .State("Off", Pose("Off", false, false))
+            .State("Left", Pose("Left", true, false))
+            .State("Right", Pose("Right", false, true))
+            .State("Hazard", Pose("Hazard", true, true))
+            .OnTrigger(null, "Signal_Off", "Off", 0f, toSelf: true)
+            .OnTrigger(null, "Signal_Left", "Left", 0f, toSelf: true)
+            .OnTrigger(null, "Signal_Right", "Right", 0f, toSelf: true)
+            .OnTrigger(null, "Flash_On", "Hazard", 0f, toSelf: true);
+    }
+
+    public static AnimatorController Brake() => OnOff("Brake", "Brake_On", "Brake_Off",
+        (c, k) => c.Glow("Brake_L", k > 0 ? BrakeRed : TailRed).Glow("Brake_R", k > 0 ? BrakeRed : TailRed).Glow("Brake_Bar", k > 0 ? BrakeRed : TailRed).Glow("Brake_High", k > 0 ? BrakeRed : Color.Black));
+
+    public static AnimatorController Fog() => OnOff("Fog", "FogOn", "FogOff",
+        (c, k) => c.Glow("Fog_L", LampWhite * k).Glow("Fog_R", LampWhite * k));
+
+    // Every request fires its trigger, repeats included, so both transitions may re-enter their own state.
+    private static AnimatorController OnOff(string name, string on, string off, Func<AnimationClip, float, AnimationClip> pose) =>
+        new AnimatorController(name)
+            .State("Off", pose(new AnimationClip("Off"), 0f))
+            .State("On", pose(new AnimationClip("On"), 1f))
+            .OnTrigger(null, on, "On", 0.08f, toSelf: true)
+            .OnTrigger(null, off, "Off", 0.15f, toSelf: true);
+
+    private static AnimationCurve Scaled(AnimationCurve c, float k) =>
+        new(c.Keys.Select(x => new Keyframe(x.Time, x.Value * k, x.InTangent * k, x.OutTangent * k)).ToArray());
+
+    private static AnimationCurve PiecewiseLinear(params (float t, float v)[] pts)
+    {
+        var keys = new Keyframe[pts.Length];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float inSlope = i > 0 ? (pts[i].v - pts[i - 1].v) / (pts[i].t - pts[i - 1].t) : 0f;
+            float outSlope = i + 1 < pts.Length ? (pts[i + 1].v - pts[i].v) / (pts[i + 1].t - pts[i].t) : 0f;
+            keys[i] = new Keyframe(pts[i].t, pts[i].v, inSlope, outSlope);
+        }
+        return new AnimationCurve(keys);
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using CarModel;
+using Engine;
+using static Content.Car.BodyShape;
+
+namespace Content.Car;
+
+/// <summary>
+/// Builds the car and its rig. The car stands on the ground at the origin with its front toward -Z;
+/// its left side (the driver's left) is +X.
+/// </summary>
+public static class CarFactory
+{
+    public const float PlateWidth = 0.44f, PlateHeight = 0.14f;
+
+    public static CarModel.Car Build(Transform? parent = null)
+    {
+        var mats = new CarMaterials();
+        var root = new SceneObject("Car", parent) { Tag = "Car" };
+        var car = root.AddComponent<CarModel.Car>();
+
+        var body = Part("Body", root.Transform, CarGeometry.Body(), mats.Paint, mats.Trim, mats.Chrome);
+        Part("Screens", root.Transform, CarGeometry.Screens(), mats.Glass);
+        Part("Interior", root.Transform, CarGeometry.Interior(), mats.Interior, mats.Seat).CastShadows = false;
+        car.BodyRender = body;
+
+        car.Doors = new[]
+        {
+            BuildDoor(root.Transform, mats, ECarIdx.LeftFront),
+            BuildDoor(root.Transform, mats, ECarIdx.RightFront),
+            BuildDoor(root.Transform, mats, ECarIdx.LeftRear),
+            BuildDoor(root.Transform, mats, ECarIdx.RightRear),
+        };
+        car.TrunkAnimator = BuildTrunk(root.Transform, mats);
+        car.CarTires = BuildWheels(root.Transform, mats);
+
+        var lights = new SceneObject("Lights", root.Transform).Transform;
+        car.CarBeamAnimator = BuildBeams(lights, mats);
+        car.CarTurnAnimator = BuildTurnSignals(lights, mats);
+        car.CarLightAnimator = BuildBrakeLights(lights, mats);
+        car.CarFogAnimator = BuildFogLights(lights, mats);
+
+        BuildPlates(root.Transform, mats, car);
+        BuildMarkers(root.Transform, car);
+        return car;
+    }
+
+    private static MeshRenderer Part(string name, Transform parent, Mesh mesh, params Material[] materials)
+    {
+        var so = new SceneObject(name, parent);
+        var r = so.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterials = materials;
+        return r;
+    }
+
+    private static float SideOf(ECarIdx idx) => idx is ECarIdx.LeftFront or ECarIdx.LeftRear ? 1f : -1f;
+
+    private static Door BuildDoor(Transform parent, CarMaterials mats, ECarIdx idx)
+    {
+        bool front = idx is ECarIdx.LeftFront or ECarIdx.RightFront;
+        float side = SideOf(idx);
+        float z0 = front ? FrontDoorZ0 : RearDoorZ0, z1 = front ? FrontDoorZ1 : RearDoorZ1;
+        // the hinge line runs along the door's front edge, on the skin at waist height
+        var hinge = CarGeometry.SkinPoint(z0, U(CWaist), side) - new Vector3(side * 0.01f, 0, 0);
+        var so = new SceneObject("Door_" + Short(idx), parent);
+        so.Transform.LocalPosition = hinge;
+
+        var panel = Part("Panel", so.Transform, CarGeometry.DoorPanel(z0, z1, side, hinge), mats.Paint, mats.Trim);
+        if (front)
+        {
+            var at = CarGeometry.SkinPoint(z0 + 0.2f, U(CBelt), side) + new Vector3(side * 0.03f, 0.07f, 0) - hinge;
+            Part("Mirror", so.Transform, CarGeometry.Mirror(side, at), mats.Paint, mats.Trim);
+        }
+        Part("Window", so.Transform, CarGeometry.DoorGlass(z0, z1, side, hinge), mats.Glass);
+
+        var bounds = panel.Mesh!.Bounds;
+        var box = so.AddComponent<BoxCollider>();
+        var top = CarGeometry.SkinPoint(0.5f * (z0 + z1), U(CRoofEdge), side).Y - hinge.Y;
+        var min = bounds.Min;
+        var max = new Vector3(bounds.Max.X, MathF.Max(bounds.Max.Y, top), bounds.Max.Z);
+        box.Center = (min + max) * 0.5f;
+        box.Size = max - min;
+
+        var animator = so.AddComponent<Animator>();
+        animator.Controller = CarAnimations.Door("Door " + Short(idx), side * CarAnimations.DoorAngle, CarGeometry.GlassDrop(z0, z1));
+        var door = so.AddComponent<Door>();
+        door.doorIndex = idx;
+        door.Animator = animator;
+        return door;
+    }
+
+    private static string Short(ECarIdx idx) => idx switch
+    {
+        ECarIdx.LeftFront => "LF",
+        ECarIdx.RightFront => "RF",
+        ECarIdx.LeftRear => "LR",
+        _ => "RR",
+    };
+
+    private static Animator BuildTrunk(Transform parent, CarMaterials mats)
+    {
+        var hinge = new Vector3(0, TopY(LidZ0) - 0.01f, LidZ0);
+        var so = new SceneObject("Trunk", parent);
+        so.Transform.LocalPosition = hinge;
+        var lid = Part("Lid", so.Transform, CarGeometry.TrunkLid(hinge), mats.Paint, mats.Trim);
+        var box = so.AddComponent<BoxCollider>();
+        box.Center = lid.Mesh!.Bounds.Center;
+        box.Size = lid.Mesh.Bounds.Size + new Vector3(0, 0.04f, 0);
+        so.AddComponent<Trunk>();
+        var animator = so.AddComponent<Animator>();
+        animator.Controller = CarAnimations.Trunk();
+        return animator;
+    }
+
+    private static Transform[] BuildWheels(Transform parent, CarMaterials mats)
+    {
+        var group = new SceneObject("Wheels", parent).Transform;
+        var tyreMesh = CarGeometry.Tyre();
+        var rimMesh = CarGeometry.Rim();
+        var tires = new Transform[4];
+        foreach (ECarIdx idx in Enum.GetValues<ECarIdx>())
+        {
+            bool front = idx is ECarIdx.LeftFront or ECarIdx.RightFront;
+            float side = SideOf(idx);
+            var wheel = new SceneObject("Wheel_" + Short(idx), group);
+            wheel.Transform.LocalPosition = new Vector3(side * TrackHalf, AxleY, front ? FrontAxleZ : RearAxleZ);
+            // the meshes face +X; the right-hand wheels turn round to face -X
+            if (side < 0) wheel.Transform.LocalRotation = Rotation.Euler(0, 180, 0);
+            var tyre = Part("Tyre", wheel.Transform, tyreMesh, mats.Rubber);
+            Part("Rim", wheel.Transform, rimMesh, mats.RimPaint, mats.Trim);
+            tires[(int)idx] = tyre.Transform;
+        }
+        return tires;
+    }
+
+    private static MeshRenderer Lamp(string name, Transform parent, Mesh mesh, Material lens)
+    {
+        var r = Part(name, parent, mesh, lens);
+        r.CastShadows = false;
+        return r;
+    }
+
+    private static Animator BuildBeams(Transform lights, CarMaterials mats)
+    {
+        var so = new SceneObject("Beam", lights);
+        float uw = U(CWaist), ub = U(CBelt);
+        foreach (var (suffix, side) in new[] { ("L", 1f), ("R", -1f) })
+        {
+            Lamp("High_" + suffix, so.Transform, CarGeometry.Lens(FrontZ + 0.004f, -2.19f, uw + 2.0f, ub + 1.4f, side), mats.HeadLens);
+            Lamp("Low_" + suffix, so.Transform, CarGeometry.Lens(-2.19f, -2.02f, uw + 2.4f, ub + 1.2f, side), mats.HeadLens);
+            var spot = new SceneObject("Spot_" + suffix, so.Transform);
+            spot.Transform.LocalPosition = new Vector3(side * 0.6f, 0.66f, FrontZ - 0.05f);
+            spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.08f, -0.16f, -1f));
+            var light = spot.AddComponent<Light>();
+            light.Type = LightType.Spot;
+            light.Color = new Color(1f, 0.97f, 0.9f);
+            light.Intensity = 0f;
+            light.Range = 22f;
+            light.SpotAngle = 55f;
+        }
+        var animator = so.AddComponent<Animator>();
+        animator.Controller = CarAnimations.Beam();
+        return animator;
+    }
+
+    private static Animator BuildTurnSignals(Transform lights, CarMaterials mats)
+    {
+        var so = new SceneObject("Turn", lights);
+        float uw = U(CWaist);
+        foreach (var (suffix, side) in new[] { ("L", 1f), ("R", -1f) })
+        {
+            Lamp("Front_" + suffix, so.Transform, CarGeometry.Lens(FrontZ + 0.004f, -2.04f, uw + 0.2f, uw + 1.3f, side), mats.TurnLens);
+            Lamp("Rear_" + suffix, so.Transform, CarGeometry.Lens(2.02f, RearZ - 0.004f, uw - 0.2f, uw + 1.0f, side), mats.TurnLens);
+        }
+        var animator = so.AddComponent<Animator>();
+        animator.Controller = CarAnimations.Turn();
+        return animator;
+    }
+
+    private static Animator BuildBrakeLights(Transform lights, CarMaterials mats)
+    {
+        var so = new SceneObject("Brake", lights);
+        float uw = U(CWaist), ub = U(CBelt);
+        foreach (var (suffix, side) in new[] { ("L", 1f), ("R", -1f) })
+            Lamp("Brake_" + suffix, so.Transform, CarGeometry.Lens(1.96f, RearZ - 0.004f, uw + 1.0f, ub + 2.0f, side), mats.TailLens);
+        // a light bar across the tail joins the two lamps
+        var bar = new MeshBuilder(1);
+        CarGeometry.RoundRect(bar, 0, new Vector3(0, 0.86f, RearZ + 0.004f), 1.18f, 0.04f, 0.015f, 1f);
+        Lamp("Brake_Bar", so.Transform, bar.ToMesh("Tail light bar"), mats.TailLens);
+        var high = new MeshBuilder(1);
+        // high-mount lamp just under the top of the rear screen, so it stays put when the lid lifts
+        float hz = RoofRearZ + 0.09f;
+        CarGeometry.RoundRect(high, 0, new Vector3(0, TopY(hz) - 0.045f, hz), 0.42f, 0.02f, 0.008f, 1f);
+        Lamp("Brake_High", so.Transform, high.ToMesh("High brake lamp"), mats.TailLens);
+        var animator = so.AddComponent<Animator>();
+        animator.Controller = CarAnimations.Brake();
+        return animator;
+    }
+
+    private static Animator BuildFogLights(Transform lights, CarMaterials mats)
+    {
+        var so = new SceneObject("Fog", lights);
+        foreach (var (suffix, side) in new[] { ("L", 1f), ("R", -1f) })
+        {
+            var lamp = Lamp("Fog_" + suffix, so.Transform, CarGeometry.FlatDisc(0.038f, -1f), mats.FogLens);
+            lamp.Transform.LocalPosition = new Vector3(side * 0.62f, 0.42f, FrontZ - 0.006f);
+        }
+        var animator = so.AddComponent<Animator>();
+        animator.Controller = CarAnimations.Fog();
+        return animator;
+    }
+
+    private static void BuildPlates(Transform parent, CarMaterials mats, CarModel.Car car)
+    {
+        var group = new SceneObject("Plates", parent).Transform;
+        var mesh = CarGeometry.Plate(PlateWidth, PlateHeight);
+        // both plates share one material pair, so one style change dresses both
+        var materials = new[] { mats.PlateFrame, mats.PlateBackground };
+
+        var front = Part("FrontPlate", group, mesh, materials);
+        front.Transform.LocalPosition = new Vector3(0, 0.42f, FrontZ - 0.012f);
+        var rear = Part("RearPlate", group, mesh, materials);
+        rear.Transform.LocalPosition = new Vector3(0, 0.66f, RearZ + 0.012f);
+        rear.Transform.LocalRotation = Rotation.Euler(0, 180, 0);
+        car.LicenseRender = rear;
+        car.LicenseTexts = new[] { PlateText(front.Transform), PlateText(rear.Transform) };
+    }
+
+    private static TextMesh PlateText(Transform plate)
+    {
+        var so = new SceneObject("Text", plate);
+        so.Transform.LocalPosition = new Vector3(0, 0, -0.004f);
+        var t = so.AddComponent<TextMesh>();
+        t.Text = "沪A·88888";
+        t.Color = Color.White;
+        t.CharacterSize = 0.1f;
+        t.Anchor = TextAnchor.MiddleCenter;
+        t.CastShadows = false;
+        return t;
+    }
+
+    private static void BuildMarkers(Transform parent, CarModel.Car car)
+    {
+        var markers = new SceneObject("Markers", parent).Transform;
+        var engine = new SceneObject("Engine", markers);
+        engine.Transform.LocalPosition = new Vector3(0, 0.7f, -1.7f);
+        car.EngineTrans = engine.Transform;
+
+        var corners = new SceneObject("Corners", markers).Transform;
+        var list = new List<Transform>();
+        foreach (float s in new[] { 1f, -1f })
+        {
+            list.Add(Marker(corners, "FrontLow", new Vector3(s * 0.80f, 0.3f, FrontZ)));
+            list.Add(Marker(corners, "FrontHigh", new Vector3(s * 0.80f, 0.78f, FrontZ + 0.05f)));
+            list.Add(Marker(corners, "Mid", new Vector3(s * 0.93f, 0.66f, 0f)));
+            list.Add(Marker(corners, "Mirror", new Vector3(s * 1.04f, 1.05f, FrontDoorZ0 + 0.2f)));
+            list.Add(Marker(corners, "RearLow", new Vector3(s * 0.80f, 0.36f, RearZ)));
+            list.Add(Marker(corners, "RearHigh", new Vector3(s * 0.82f, 1.0f, RearZ - 0.05f)));
+            list.Add(Marker(corners, "Roof", new Vector3(s * 0.68f, 1.43f, 0.3f)));
+        }
+        car.Corners = list.ToArray();
+
+        var inner = new SceneObject("MinCorners", markers).Transform;
+        var min = new List<Transform>();
+        foreach (float s in new[] { 1f, -1f })
+        {
+            min.Add(Marker(inner, "ScreenBase", new Vector3(s * 0.86f, BeltHeight(ScreenBaseZ), ScreenBaseZ)));
+            min.Add(Marker(inner, "RoofFront", new Vector3(s * 0.7f, RoofEdgeHeight(RoofFrontZ), RoofFrontZ)));
+            min.Add(Marker(inner, "RoofRear", new Vector3(s * 0.7f, RoofEdgeHeight(RoofRearZ), RoofRearZ)));
+            min.Add(Marker(inner, "RearScreenBase", new Vector3(s * 0.86f, BeltHeight(RearScreenBaseZ), RearScreenBaseZ)));
+        }
+        car.MinCorners = min.ToArray();
+    }
+
+    private static Transform Marker(Transform parent, string name, Vector3 at)
+    {
+        var so = new SceneObject((at.X > 0 ? "L_" : "R_") + name, parent);
+        so.Transform.LocalPosition = at;
+        return so.Transform;
+    }
+}

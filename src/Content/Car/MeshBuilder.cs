@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine;
+
+namespace Content.Car;
+
+/// <summary>Collects vertices and per-material triangle lists; triangles face along their vertex normals.</summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> positions = new();
+    private readonly List<Vector3> normals = new();
+    private readonly List<Vector2> uvs = new();
+    private readonly List<List<int>> subMeshes = new();
+
+    public MeshBuilder(int subMeshCount = 1)
+    {
+        for (int i = 0; i < subMeshCount; i++) subMeshes.Add(new List<int>());
+    }
+
+    public int VertexCount => positions.Count;
+
+    public int Add(Vector3 p, Vector3 n, Vector2 uv = default)
+    {
+        positions.Add(p);
+        normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+        uvs.Add(uv);
+        return positions.Count - 1;
+    }
+
+    /// <summary>Adds a triangle wound so that its front face agrees with its vertex normals.</summary>
+    public void Tri(int sub, int a, int b, int c)
+    {
+        var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+        if (face.LengthSquared() < 1e-16f) return;
+        var list = subMeshes[sub];
+        if (Vector3.Dot(face, normals[a] + normals[b] + normals[c]) >= 0f) { list.Add(a); list.Add(b); list.Add(c); }
+        else { list.Add(a); list.Add(c); list.Add(b); }
+    }
+
+    public void Quad(int sub, int a, int b, int c, int d)
+    {
+        Tri(sub, a, b, c);
+        Tri(sub, a, c, d);
+    }
+
+    /// <summary>A grid of rows x cols samples, joined into quads.</summary>
+    public void Grid(int sub, int rows, int cols, Func<int, int, (Vector3 p, Vector3 n)> sample)
+    {
+        int start = positions.Count;
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < cols; j++)
+            {
+                var (p, n) = sample(i, j);
+                Add(p, n, new Vector2(cols > 1 ? j / (float)(cols - 1) : 0f, rows > 1 ? i / (float)(rows - 1) : 0f));
+            }
+        for (int i = 0; i + 1 < rows; i++)
+            for (int j = 0; j + 1 < cols; j++)
+            {
+                int a = start + i * cols + j;
+                Quad(sub, a, a + cols, a + cols + 1, a + 1);
+            }
+    }
+
+    /// <summary>A flat polygon (convex or star-shaped about its centroid) facing along normal.</summary>
+    public void Fan(int sub, IReadOnlyList<Vector3> ring, Vector3 normal)
+    {
+        var centre = Vector3.Zero;
+        foreach (var p in ring) centre += p;
+        centre /= ring.Count;
+        int c = Add(centre, normal);
+        int first = positions.Count;
+        foreach (var p in ring) Add(p, normal);
+        for (int i = 0; i < ring.Count; i++) Tri(sub, c, first + i, first + (i + 1) % ring.Count);
+    }
+
+    /// <summary>A box with flat faces.</summary>
+    public void Box(int sub, Vector3 centre, Vector3 size, Quaternion? rotation = null)
+    {
+        var r = rotation ?? Quaternion.Identity;
+        var h = size * 0.5f;
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+        for (int a = 0; a < 3; a++)
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var n = axes[a] * s;
+                var u = axes[(a + 1) % 3];
+                var v = axes[(a + 2) % 3];
+                var c = n * Comp(h, a);
+                var du = u * Comp(h, (a + 1) % 3);
+                var dv = v * Comp(h, (a + 2) % 3);
+                var wn = Vector3.Transform(n, r);
+                int i0 = Add(centre + Vector3.Transform(c - du - dv, r), wn);
+                int i1 = Add(centre + Vector3.Transform(c + du - dv, r), wn);
+                int i2 = Add(centre + Vector3.Transform(c + du + dv, r), wn);
+                int i3 = Add(centre + Vector3.Transform(c - du + dv, r), wn);
+                Quad(sub, i0, i1, i2, i3);
+            }
+    }
+
+    private static float Comp(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    /// <summary>An ellipsoid from latitude rings.</summary>
+    public void Ellipsoid(int sub, Vector3 centre, Vector3 radii, int rings = 10, int segments = 16)
+    {
+        Grid(sub, rings + 1, segments + 1, (i, j) =>
+        {
+            float lat = MathF.PI * i / rings - MathF.PI / 2f;
+            float lon = 2f * MathF.PI * j / segments;
+            var unit = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
+            return (centre + unit * radii, unit / radii);
+        });
+    }
+
+    /// <summary>Surface of revolution about the X axis through centre; profile points are (axial x, radius).</summary>
+    public void Lathe(int sub, Vector3 centre, IReadOnlyList<Vector2> profile, int segments, bool flipNormals = false)
+    {
+        Grid(sub, profile.Count, segments + 1, (i, j) =>
+        {
+            float a = 2f * MathF.PI * j / segments;
+            var radial = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
+            var p = profile[i];
+            var prev = profile[Math.Max(0, i - 1)];
+            var next = profile[Math.Min(profile.Count - 1, i + 1)];
+            var t = next - prev;
+            // normal of the profile line, pointing away from the axis for an outward-running profile
+            var n2 = new Vector2(-t.Y, t.X);
+            if (flipNormals) n2 = -n2;
+            var n = new Vector3(n2.X, 0, 0) + radial * n2.Y;
+            return (centre + new Vector3(p.X, 0, 0) + radial * p.Y, n);
+        });
+    }
+
+    public Mesh ToMesh(string name)
+    {
+        var m = new Mesh { Name = name };
+        m.Vertices = positions.ToArray();
+        m.Normals = normals.ToArray();
+        m.UV = uvs.ToArray();
+        m.SetSubMeshes(subMeshes.Select(s => s.ToArray()).ToArray());
+        return m;
+    }
+}

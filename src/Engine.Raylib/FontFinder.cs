@@ -1,0 +1,157 @@
+using System.Diagnostics;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>A font file on disk; Index picks the face inside a collection (.ttc).</summary>
+public sealed record FontFile(string Path, int Index, string Family, string Origin);
+
+/// <summary>
+/// Finds a font that can draw the plate texts, Chinese characters included: first a fonts folder
+/// of ours next to the app or in the repository above it, then fontconfig, then the usual system
+/// font folders.
+/// </summary>
+public static class FontFinder
+{
+    /// <summary>Code points a usable font must carry (京, 沪, the middle dot).</summary>
+    public const string ProbeCharset = "4eac 6caa b7";
+
+    /// <summary>Family names of known CJK-capable fonts, best first, as they appear in file names.</summary>
+    public static readonly string[] KnownFiles =
+    {
+        "NotoSansCJKsc", "NotoSansSC", "NotoSansCJK", "SourceHanSansSC", "SourceHanSans", "NotoSerifCJK",
+        "wqy-microhei", "wqy-zenhei", "DroidSansFallback", "msyh", "simhei", "simsun", "PingFang", "Hiragino Sans GB",
+    };
+
+    private static readonly string[] Extensions = { ".ttf", ".otf", ".ttc" };
+
+    public static FontFile? Find(string family = "")
+    {
+        foreach (var dir in OurFontDirectories())
+        {
+            var f = PickFromDirectory(dir, family, recursive: false);
+            if (f is not null) return f with { Origin = "our fonts folder" };
+        }
+        var fc = FromFontconfig(family);
+        if (fc is not null) return fc;
+        foreach (var dir in SystemFontDirectories())
+        {
+            var f = PickFromDirectory(dir, family, recursive: true, knownOnly: true);
+            if (f is not null) return f with { Origin = "system fonts" };
+        }
+        return null;
+    }
+
+    /// <summary>fonts/ and assets/fonts/ beside the app and in each folder above it.</summary>
+    public static IEnumerable<string> OurFontDirectories()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        for (int depth = 0; dir is not null && depth < 8; depth++, dir = dir.Parent)
+        {
+            foreach (var sub in new[] { "fonts", Path.Combine("assets", "fonts") })
+            {
+                var p = Path.Combine(dir.FullName, sub);
+                if (Directory.Exists(p)) yield return p;
+            }
+        }
+    }
+
+    public static IEnumerable<string> SystemFontDirectories()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var dirs = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts", "/System/Library/Fonts", "/Library/Fonts" };
+        if (home.Length > 0)
+        {
+            dirs.Add(Path.Combine(home, ".local", "share", "fonts"));
+            dirs.Add(Path.Combine(home, ".fonts"));
+        }
+        var win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (win.Length > 0) dirs.Add(win);
+        return dirs.Where(Directory.Exists);
+    }
+
+    /// <summary>
+    /// Best font file in a folder: one whose name contains the wanted family, else the best known
+    /// CJK font, else (unless knownOnly) the first font file.
+    /// </summary>
+    public static FontFile? PickFromDirectory(string dir, string family, bool recursive, bool knownOnly = false)
+    {
+        string[] files;
+        try
+        {
+            files = Directory.EnumerateFiles(dir, "*", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
+                .Where(f => Extensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
+                .OrderBy(f => f, StringComparer.Ordinal)
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        string Squash(string s) => s.Replace(" ", "").Replace("-", "").Replace("_", "").ToLowerInvariant();
+        if (family.Length > 0)
+        {
+            var want = Squash(family);
+            var hit = files.FirstOrDefault(f => Squash(Path.GetFileNameWithoutExtension(f)).Contains(want));
+            if (hit is not null) return new FontFile(hit, 0, family, "");
+        }
+        foreach (var known in KnownFiles)
+        {
+            var k = Squash(known);
+            // prefer the regular weight when a family comes in several
+            var hit = files.Where(f => Squash(Path.GetFileNameWithoutExtension(f)).Contains(k))
+                .OrderBy(f => Path.GetFileName(f).Contains("Regular", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+                .FirstOrDefault();
+            if (hit is not null) return new FontFile(hit, 0, known, "");
+        }
+        if (knownOnly || files.Length == 0) return null;
+        return new FontFile(files[0], 0, Path.GetFileNameWithoutExtension(files[0]), "");
+    }
+
+    /// <summary>Asks fontconfig for fonts that carry the probe characters and picks the best.</summary>
+    public static FontFile? FromFontconfig(string family)
+    {
+        string? output = Run("fc-list", "-f", "%{file}|%{index}|%{family[0]}|%{style[0]}\n", ":charset=" + ProbeCharset);
+        if (output is null) return null;
+        return PickFontconfigLine(output, family);
+    }
+
+    /// <summary>Chooses among fc-list lines "file|index|family|style".</summary>
+    public static FontFile? PickFontconfigLine(string output, string family)
+    {
+        var rows = new List<(FontFile File, int Rank)>();
+        foreach (var raw in output.Split('\n'))
+        {
+            var parts = raw.Trim().Split('|');
+            if (parts.Length < 4 || parts[0].Length == 0) continue;
+            if (!Extensions.Contains(Path.GetExtension(parts[0]).ToLowerInvariant())) continue;
+            int.TryParse(parts[1], out int index);
+            string fam = parts[2], style = parts[3];
+            int rank = 50;
+            if (family.Length > 0 && fam.Contains(family, StringComparison.OrdinalIgnoreCase)) rank = 0;
+            else if (fam.Contains("Sans CJK SC", StringComparison.OrdinalIgnoreCase)) rank = 1;
+            else if (fam.Contains("Sans CJK", StringComparison.OrdinalIgnoreCase)) rank = 2;
+            else if (fam.Contains("CJK", StringComparison.OrdinalIgnoreCase)) rank = 3;
+            if (!style.Contains("Regular", StringComparison.OrdinalIgnoreCase)) rank += 10;
+            rows.Add((new FontFile(parts[0], index, fam, "fontconfig"), rank));
+        }
+        return rows.OrderBy(r => r.Rank).ThenBy(r => r.File.Path, StringComparer.Ordinal).Select(r => r.File).FirstOrDefault();
+    }
+
+    private static string? Run(string tool, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return p.ExitCode == 0 ? text : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

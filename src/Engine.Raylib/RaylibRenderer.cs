@@ -1,0 +1,543 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlBlend = Raylib_cs.BlendMode;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the world's renderers for each enabled camera, in depth order: sky, opaque surfaces,
+/// contact-shadow decals, then transparent surfaces and 3D text back to front.
+///
+/// The engine's matrices are row-vector and left-handed (camera looks along +Z); its projection
+/// already maps +X to the right and +Y up in GL's clip space, so the image comes out unmirrored.
+/// What changes is the winding: our front faces are clockwise on screen, so the pass culls GL's
+/// "front" (counter-clockwise) faces and flips facing in the shaders.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int MaxLights = 8;
+
+    private readonly Dictionary<string, ShaderProgram> programs = new();
+    private readonly HashSet<string> unknownShaders = new();
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly TextRenderer text = new();
+    private readonly List<Camera> cameras = new();
+    private DrawItem[] opaque = new DrawItem[256];
+    private DrawItem[] transparent = new DrawItem[64];
+    private int opaqueCount, transparentCount;
+    private readonly Vector4[] lightPos = new Vector4[MaxLights];
+    private readonly Vector4[] lightColor = new Vector4[MaxLights];
+    private readonly Vector4[] lightDir = new Vector4[MaxLights];
+    private int lightCount;
+    private FrameUniforms frame;
+    private GpuMesh? skyTriangle;
+    private int frameIndex;
+    private ShaderProgram? current;
+
+    private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+    {
+        int c = a.Program.Id.CompareTo(b.Program.Id);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);       // front to back saves shading
+    };
+
+    private static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : b.Distance.CompareTo(a.Distance);       // back to front
+    };
+
+    private static readonly int SoftnessId = ShaderProperty.ToId("_Softness");
+    private static readonly int ClearCoatId = ShaderProperty.ToId("_ClearCoat");
+    private static readonly int MainTexStId = ShaderProperty.ToId("_MainTex_ST");
+    private static readonly int SkyTintId = ShaderProperty.ToId("_SkyTint");
+    private static readonly int SkyGroundId = ShaderProperty.ToId("_GroundColor");
+    private static readonly int ExposureId = ShaderProperty.ToId("_Exposure");
+    private static readonly int SunSizeId = ShaderProperty.ToId("_SunSize");
+
+    /// <summary>Seconds the last Render call took on the CPU (submission, not GPU time).</summary>
+    public double LastRenderSeconds { get; private set; }
+    /// <summary>Draw calls of the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Render(World world)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        frameIndex++;
+        LastDrawCalls = 0;
+        Rlgl.DrawRenderBatchActive();   // whatever raylib queued so far goes first
+
+        cameras.Clear();
+        foreach (var c in world.Registry.Cameras)
+            if (c.IsActiveAndEnabled) cameras.Add(c);
+        // few cameras: insertion sort by depth keeps registration order for equal depths
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+
+        text.BeginFrame(world);
+        CollectLights(world.Registry);
+        for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
+        RestoreRaylibState();
+        LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    // ------------------------------------------------------------------ per camera
+
+    private void RenderCamera(World world, Camera cam, int cameraIndex)
+    {
+        var settings = world.Registry.RenderSettings;
+        var view = cam.ViewMatrix;
+        var viewProj = view * cam.ProjectionMatrix;
+        var camPos = cam.Transform.Position;
+        SetFrameUniforms(settings, viewProj, camPos);
+        int stamp = frameIndex * 8 + cameraIndex;
+
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                ClearColorAndDepth(cam.BackgroundColor);
+                break;
+            case CameraClearFlags.SolidColor:
+                ClearColorAndDepth(cam.BackgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                GlDirect.ClearDepth();
+                break;
+        }
+
+        Collect(world, cam, camPos);
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        transparent.AsSpan(0, transparentCount).Sort(TransparentOrder);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < opaqueCount; i++) Draw(ref opaque[i], viewProj, stamp);
+        // the sky fills only what the opaque pass left empty, so it shades few pixels
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, stamp);
+
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableColorBlend();
+        for (int i = 0; i < transparentCount; i++) Draw(ref transparent[i], viewProj, stamp);
+        Rlgl.EnableDepthMask();
+
+        // drop references so destroyed objects are not kept alive by the arrays
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+        opaqueCount = transparentCount = 0;
+    }
+
+    private static void ClearColorAndDepth(Color background)
+    {
+        Rlgl.ClearColor(ToByte(background.R), ToByte(background.G), ToByte(background.B), ToByte(background.A));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private void Collect(World world, Camera cam, Vector3 camPos)
+    {
+        var list = world.Registry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsVisible || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var bounds = r.Bounds;
+            float dist = Vector3.DistanceSquared(bounds.Center, camPos);
+
+            if (r is TextMesh tm)
+            {
+                var entry = text.Prepare(tm);
+                if (entry is null) continue;
+                Add(ref transparent, ref transparentCount, new DrawItem
+                {
+                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = Program("Text"), TextureOverride = entry.TextureId,
+                    TextColor = tm.Color, Queue = 3000, SortingOrder = r.SortingOrder, Distance = dist, Blend = BlendMode.Transparent,
+                });
+                continue;
+            }
+            if (r is not MeshRenderer mr || mr.Mesh is null) continue;
+            var gpu = MeshFor(mr.Mesh);
+            var mats = r.SharedMaterials;
+            int n = Math.Min(mats.Length, gpu.SubMeshCount);
+            for (int s = 0; s < n; s++)
+            {
+                var m = mats[s];
+                if (m is null) continue;
+                var item = new DrawItem
+                {
+                    Renderer = r, Material = m, Mesh = gpu, SubMesh = s, Program = Program(m.Shader),
+                    SortingOrder = r.SortingOrder, Distance = dist, Blend = m.Blend, Block = r.PropertyBlockAt(s),
+                };
+                if (m.Blend == BlendMode.Opaque && m.Shader != "ShadowBlob") Add(ref opaque, ref opaqueCount, item);
+                else
+                {
+                    // contact shadows lie on the ground: draw them before anything see-through
+                    item.Queue = m.Shader == "ShadowBlob" ? 2500 + m.RenderQueue : 3000 + m.RenderQueue;
+                    if (item.Blend == BlendMode.Opaque) item.Blend = BlendMode.Transparent;
+                    Add(ref transparent, ref transparentCount, item);
+                }
+            }
+        }
+    }
+
+    private static void Add(ref DrawItem[] array, ref int count, in DrawItem item)
+    {
+        if (count == array.Length) Array.Resize(ref array, array.Length * 2);
+        array[count++] = item;
+    }
+
+    private void Draw(ref DrawItem d, in Matrix4x4 viewProj, int stamp)
+    {
+        var model = d.Renderer.Transform.LocalToWorld;
+        bool mirrored = Determinant3(model) < 0;
+        bool doubleSided = d.Material?.DoubleSided ?? false;
+
+        if (doubleSided) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(mirrored ? 1 : 0);     // 0 culls GL-front (our back) faces
+        }
+        if (d.Blend != BlendMode.Opaque)
+            Rlgl.SetBlendMode(d.Blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+
+        var p = d.Program;
+        Use(p, viewProj, stamp);
+        ShaderProgram.Set(p.Model, model);
+        if (p.NormalMat >= 0)
+        {
+            Matrix4x4.Invert(model, out var inv);
+            ShaderProgram.Set(p.NormalMat, Matrix4x4.Transpose(inv));
+        }
+        ShaderProgram.Set(p.FrontSign, mirrored ? -1f : 1f);
+
+        if (d.Material is { } m)
+        {
+            var b = d.Block?.Properties;
+            var props = m.Properties;
+            var defColor = m.Shader == "ShadowBlob" ? new Vector4(0, 0, 0, 0.6f) : Vector4.One;
+            ShaderProgram.Set(p.Color, Vec(b, props, ShaderProperty.Color, defColor));
+            ShaderProgram.Set(p.Emission, Vec(b, props, ShaderProperty.EmissionColor, Vector4.Zero));
+            ShaderProgram.Set(p.Metallic, Vec(b, props, ShaderProperty.Metallic, Vector4.Zero).X);
+            ShaderProgram.Set(p.Smoothness, Vec(b, props, ShaderProperty.Smoothness, new Vector4(0.5f)).X);
+            ShaderProgram.Set(p.ClearCoat, Vec(b, props, ClearCoatId, new Vector4(-1f)).X);
+            ShaderProgram.Set(p.Softness, Vec(b, props, SoftnessId, new Vector4(0.6f)).X);
+            ShaderProgram.Set(p.MainTexST, Vec(b, props, MainTexStId, new Vector4(1, 1, 0, 0)));
+            Texture? tex = null;
+            if (b is not null && b.TryGetTexture(ShaderProperty.MainTex, out var bt)) tex = bt;
+            else if (props.TryGetTexture(ShaderProperty.MainTex, out var mt)) tex = mt;
+            ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
+        }
+        else
+        {
+            ShaderProgram.Set(p.Color, d.TextColor.ToVector4());
+            ShaderProgram.Set(p.MainTexST, new Vector4(1, 1, 0, 0));
+            ShaderProgram.SetSampler(p.MainTex, 0, d.TextureOverride);
+        }
+        d.Mesh.Draw(d.SubMesh);
+        LastDrawCalls++;
+    }
+
+    private static Vector4 Vec(PropertySet? block, PropertySet material, int id, Vector4 fallback)
+    {
+        if (block is not null && block.TryGetVector(id, out var v)) return v;
+        return material.TryGetVector(id, out v) ? v : fallback;
+    }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    // ------------------------------------------------------------------ shared uniforms
+
+    private struct FrameUniforms
+    {
+        public Vector3 CamPos, SkyTop, SkyHorizon, SkyGround, SunColor, Ambient;
+        public Vector4 Sun, Fog;
+        public float Reflection;
+        public Matrix4x4 InvViewProj;
+    }
+
+    private void CollectLights(SceneRegistry registry)
+    {
+        var rs = registry.RenderSettings;
+        Light? sun = rs.Sun is { } s && s.IsActiveAndEnabled ? s : null;
+        lightCount = 0;
+        foreach (var l in registry.Lights)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            if (l.Type == LightType.Directional)
+            {
+                sun ??= l;
+                continue;
+            }
+            if (lightCount == MaxLights || l.Intensity <= 0f) continue;
+            var pos = l.Transform.Position;
+            lightPos[lightCount] = new Vector4(pos, MathF.Max(l.Range, 0.001f));
+            var c = Linear(l.Color) * l.Intensity;
+            if (l.Type == LightType.Spot)
+            {
+                float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathEx.Deg2Rad;
+                lightColor[lightCount] = new Vector4(c, MathF.Cos(half * 0.7f));
+                lightDir[lightCount] = new Vector4(l.Transform.Forward, MathF.Cos(half));
+            }
+            else
+            {
+                lightColor[lightCount] = new Vector4(c, -1f);
+                lightDir[lightCount] = new Vector4(0, -1, 0, -2f);
+            }
+            lightCount++;
+        }
+        frame.Sun = new Vector4(sun is null ? -Vector3.UnitY : sun.Transform.Forward, 0.04f);
+        frame.SunColor = sun is null ? Vector3.Zero : Linear(sun.Color) * sun.Intensity;
+    }
+
+    private static Vector3 Linear(Vector3 c) => Linear(new Color(c.X, c.Y, c.Z));
+
+    private static Vector3 Linear(Color c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+
+    private void SetFrameUniforms(RenderSettings rs, in Matrix4x4 viewProj, Vector3 camPos)
+    {
+        var top = V3(rs.SkyTop);
+        var horizon = V3(rs.SkyHorizon);
+        var ground = V3(rs.GroundColor);
+        if (rs.Skybox is { } sky)
+        {
+            // sky material values: tint 0.5 and exposure 1 leave the gradient as it is
+            var props = sky.Properties;
+            if (props.TryGetVector(SkyTintId, out var tint))
+            {
+                var k = new Vector3(tint.X, tint.Y, tint.Z) * 2f;
+                top *= k;
+                horizon *= Vector3.Lerp(Vector3.One, k, 0.5f);
+            }
+            if (props.TryGetVector(SkyGroundId, out var g)) ground = new Vector3(g.X, g.Y, g.Z);
+            if (props.TryGetVector(ExposureId, out var e))
+            {
+                float k = MathF.Max(e.X, 0f);
+                top *= k; horizon *= k; ground *= k;
+            }
+            if (props.TryGetVector(SunSizeId, out var ss)) frame.Sun.W = ss.X;
+        }
+        frame.CamPos = camPos;
+        frame.SkyTop = Linear(top);
+        frame.SkyHorizon = Linear(horizon);
+        frame.SkyGround = Linear(ground);
+        frame.Ambient = Linear(rs.AmbientLight);
+        frame.Reflection = rs.ReflectionIntensity;
+        frame.Fog = rs.Fog ? new Vector4(Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
+        Matrix4x4.Invert(viewProj, out frame.InvViewProj);
+    }
+
+    private static Vector3 V3(Color c) => new(c.R, c.G, c.B);
+
+    private void Use(ShaderProgram p, in Matrix4x4 viewProj, int stamp)
+    {
+        if (!ReferenceEquals(current, p))
+        {
+            p.Use();
+            current = p;
+        }
+        if (p.FrameStamp == stamp) return;
+        p.FrameStamp = stamp;
+        ShaderProgram.Set(p.ViewProj, viewProj);
+        ShaderProgram.Set(p.InvViewProj, frame.InvViewProj);
+        ShaderProgram.Set(p.CamPos, frame.CamPos);
+        ShaderProgram.Set(p.SkyTop, frame.SkyTop);
+        ShaderProgram.Set(p.SkyHorizon, frame.SkyHorizon);
+        ShaderProgram.Set(p.SkyGround, frame.SkyGround);
+        ShaderProgram.Set(p.Sun, frame.Sun);
+        ShaderProgram.Set(p.SunColor, frame.SunColor);
+        ShaderProgram.Set(p.Ambient, frame.Ambient);
+        ShaderProgram.Set(p.Reflection, frame.Reflection);
+        ShaderProgram.Set(p.Fog, frame.Fog);
+        ShaderProgram.Set(p.LightCount, lightCount);
+        ShaderProgram.Set(p.LightPos, lightPos.AsSpan(0, Math.Max(lightCount, 1)));
+        ShaderProgram.Set(p.LightColor, lightColor.AsSpan(0, Math.Max(lightCount, 1)));
+        ShaderProgram.Set(p.LightDir, lightDir.AsSpan(0, Math.Max(lightCount, 1)));
+    }
+
+    // ------------------------------------------------------------------ sky
+
+    private void DrawSky(in Matrix4x4 viewProj, int stamp)
+    {
+        if (skyTriangle is null)
+        {
+            skyTriangle = new GpuMesh();
+            // one triangle that covers the whole screen
+            ReadOnlySpan<Vector3> pos = stackalloc Vector3[] { new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0) };
+            Span<Vector3> nrm = stackalloc Vector3[3];
+            Span<Vector2> uv = stackalloc Vector2[3];
+            Span<Vector4> col = stackalloc Vector4[3];
+            skyTriangle.Upload(pos, nrm, uv, col, new[] { new[] { 0, 1, 2 } });
+        }
+        Rlgl.EnableDepthTest();       // at the far plane: passes only where nothing was drawn
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Use(Program("Sky"), viewProj, stamp);
+        skyTriangle.Draw(0);
+        LastDrawCalls++;
+        Rlgl.EnableDepthMask();
+    }
+
+    // ------------------------------------------------------------------ resources
+
+    private ShaderProgram Program(string name)
+    {
+        if (programs.TryGetValue(name, out var p)) return p;
+        string? frag = name switch
+        {
+            "Lit" => "lit.frag",
+            "Glass" => "glass.frag",
+            "Unlit" => "unlit.frag",
+            "Emissive" => "emissive.frag",
+            "ShadowBlob" => "shadowblob.frag",
+            "Text" => "text.frag",
+            "Sky" => "sky.frag",
+            _ => null,
+        };
+        if (frag is null)
+        {
+            if (unknownShaders.Add(name)) Log.Warning("no shader named \"" + name + "\"; drawing it as \"Lit\"");
+            p = Program("Lit");
+        }
+        else
+        {
+            p = new ShaderProgram(name, name == "Sky" ? "sky.vert" : "standard.vert", frag);
+        }
+        programs[name] = p;
+        return p;
+    }
+
+    private GpuMesh MeshFor(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            meshes[mesh] = gpu;
+        }
+        if (gpu.Version != mesh.Version)
+        {
+            UploadMesh(gpu, mesh);
+            gpu.Version = mesh.Version;
+        }
+        return gpu;
+    }
+
+    internal static void UploadMesh(GpuMesh gpu, Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        int n = v.Length;
+        var normals = mesh.Normals;
+        if (normals.Length != n) normals = SmoothNormals(mesh);
+        var uv = mesh.UV.Length == n ? mesh.UV : new Vector2[n];
+        var colors = new Vector4[n];
+        if (mesh.Colors is { } c && c.Length == n)
+            for (int i = 0; i < n; i++) colors[i] = c[i].ToVector4();
+        else
+            Array.Fill(colors, Vector4.One);
+        var subs = new int[mesh.SubMeshCount][];
+        for (int i = 0; i < subs.Length; i++) subs[i] = mesh.GetTriangles(i);
+        gpu.Upload(v, normals, uv, colors, subs);
+    }
+
+    private static Vector3[] SmoothNormals(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = new Vector3[v.Length];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                var fn = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                n[t[i]] += fn; n[t[i + 1]] += fn; n[t[i + 2]] += fn;
+            }
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    private unsafe uint TextureFor(Texture? texture)
+    {
+        if (texture is not Texture2D t) return Rlgl.GetTextureIdDefault();
+        if (textures.TryGetValue(t, out var cached) && cached.Version == t.Version) return cached.Id;
+        if (cached.Id != 0) Rlgl.UnloadTexture(cached.Id);
+
+        var px = t.Pixels;
+        var bytes = new byte[px.Length * 4];
+        for (int i = 0; i < px.Length; i++)
+        {
+            bytes[i * 4] = ToByte(px[i].R);
+            bytes[i * 4 + 1] = ToByte(px[i].G);
+            bytes[i * 4 + 2] = ToByte(px[i].B);
+            bytes[i * 4 + 3] = ToByte(px[i].A);
+        }
+        uint id;
+        fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        int mips = 1;
+        bool filtered = t.Filter == FilterMode.Bilinear;
+        if (filtered) Rlgl.GenTextureMipmaps(id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        int wrap = t.Wrap switch { WrapMode.Clamp => 0x812F, WrapMode.Mirror => 0x8370, _ => 0x2901 };
+        Rlgl.TextureParameters(id, 0x2802, wrap);
+        Rlgl.TextureParameters(id, 0x2803, wrap);
+        Rlgl.TextureParameters(id, 0x2800, filtered ? 0x2601 : 0x2600);
+        Rlgl.TextureParameters(id, 0x2801, filtered ? (mips > 1 ? 0x2703 : 0x2601) : 0x2600);
+        textures[t] = (id, t.Version);
+        return id;
+    }
+
+    private void RestoreRaylibState()
+    {
+        Rlgl.DisableShader();
+        current = null;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes.Values) m.Dispose();
+        meshes.Clear();
+        foreach (var t in textures.Values) Rlgl.UnloadTexture(t.Id);
+        textures.Clear();
+        foreach (var p in programs.Values.Distinct()) p.Dispose();
+        programs.Clear();
+        skyTriangle?.Dispose();
+        text.Dispose();
+    }
+
+    private struct DrawItem
+    {
+        public Renderer Renderer;
+        public Material? Material;
+        public MaterialPropertyBlock? Block;
+        public GpuMesh Mesh;
+        public int SubMesh;
+        public ShaderProgram Program;
+        public uint TextureOverride;
+        public Color TextColor;
+        public int Queue;
+        public int SortingOrder;
+        public float Distance;
+        public BlendMode Blend;
+    }
+}

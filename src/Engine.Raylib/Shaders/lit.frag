@@ -1,0 +1,38 @@
+#include common
+#include surface
+
+void main()
+{
+    vec4 base = uColor * texture(uMainTex, vUV) * vColor;
+    vec3 albedo = toLinear(base.rgb);
+    vec3 N = surfaceNormal();
+    vec3 V = normalize(uCamPos - vWorldPos);
+    float NdotV = max(dot(N, V), 1e-4);
+    float metallic = clamp(uMetallic, 0.0, 1.0);
+    float rough = clamp(1.0 - uSmoothness, 0.03, 1.0);
+    vec3 f0 = mix(vec3(0.04), albedo, metallic);
+    vec3 diffuse = albedo * (1.0 - metallic);
+
+    vec3 c = allDirect(vWorldPos, N, V, diffuse, f0, rough);
+    c += diffuse * ambientDiffuse(N);
+    vec3 R = reflect(-V, N);
+    // the ground hides most of what a downward reflection would see
+    float occlusion = mix(1.0, 0.6, clamp(-R.y, 0.0, 1.0) * (1.0 - rough));
+    c += skyRadiance(R, rough) * envBrdf(f0, rough, NdotV) * uReflection * occlusion;
+
+    // a clear lacquer over glossy paint: a sharp dielectric reflection on top
+    float cc = uClearCoat >= 0.0 ? uClearCoat : smoothstep(0.7, 0.92, uSmoothness);
+    if (cc > 0.0)
+    {
+        float fc = 0.04 + 0.96 * pow(1.0 - NdotV, 5.0);
+        vec3 coat = skyRadiance(R, 0.04) * uReflection * occlusion;
+        vec3 H = normalize(V - uSun.xyz);
+        float NdotL = max(dot(N, -uSun.xyz), 0.0);
+        coat += uSunColor * ggx(max(dot(N, H), 0.0), 0.0025) * 0.25 * NdotL * PI;
+        c = mix(c, c * (1.0 - fc) + coat * fc, cc);
+    }
+
+    c += toLinear(uEmission.rgb);
+    c = applyFog(c, vWorldPos);
+    fragColor = vec4(toDisplay(toneMap(c)), base.a);
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Turns each <see cref="TextMesh"/> into a flat glyph mesh on the GPU, rebuilt when its text,
+/// size, anchor or font atlas changes. One atlas per font name; "" means the CJK-capable default.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    internal sealed class Entry
+    {
+        public readonly GpuMesh Mesh = new();
+        public int Version = int.MinValue, Generation = -1;
+        public float Size = float.NaN;
+        public TextAnchor Anchor;
+        public uint TextureId;
+        public bool Empty;
+    }
+
+    private readonly Dictionary<string, FontAtlas> atlases = new();
+    private readonly Dictionary<TextMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextMesh> stale = new();
+    private readonly TextLayout.Result layout = new();
+    private int frames;
+
+    /// <summary>Grows the atlases for new texts first, so no mesh is built against an atlas about to change.</summary>
+    public void BeginFrame(World world)
+    {
+        var list = world.Registry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not TextMesh tm || tm.Text.Length == 0 || !tm.IsVisible) continue;
+            if (entries.TryGetValue(tm, out var known) && known.Version == tm.Version) continue;
+            Atlas(tm.FontName).Require(tm.Text);
+        }
+        if (++frames % 120 != 0) return;
+        foreach (var tm in entries.Keys)
+            if (tm.IsDestroyed || !tm.IsAttached) stale.Add(tm);
+        foreach (var tm in stale)
+        {
+            entries[tm].Mesh.Dispose();
+            entries.Remove(tm);
+        }
+        stale.Clear();
+    }
+
+    /// <summary>The mesh to draw for tm, or null when it shows nothing.</summary>
+    public Entry? Prepare(TextMesh tm)
+    {
+        if (tm.Text.Length == 0) return null;
+        var atlas = Atlas(tm.FontName);
+        if (!entries.TryGetValue(tm, out var e))
+        {
+            e = new Entry();
+            entries[tm] = e;
+        }
+        if (e.Version != tm.Version || e.Generation != atlas.Generation || e.Size != tm.CharacterSize || e.Anchor != tm.Anchor)
+        {
+            atlas.Require(tm.Text);
+            TextLayout.Build(tm.Text, atlas, tm.CharacterSize, tm.Anchor, layout);
+            int n = layout.Positions.Count;
+            var normals = new Vector3[n];
+            Array.Fill(normals, -Vector3.UnitZ);
+            var colors = new Vector4[n];
+            Array.Fill(colors, Vector4.One);
+            e.Mesh.Upload(layout.Positions.ToArray(), normals, layout.UVs.ToArray(), colors, new[] { layout.Triangles.ToArray() });
+            e.Version = tm.Version;
+            e.Generation = atlas.Generation;
+            e.Size = tm.CharacterSize;
+            e.Anchor = tm.Anchor;
+            e.TextureId = atlas.TextureId;
+            e.Empty = n == 0;
+        }
+        return e.Empty ? null : e;
+    }
+
+    private FontAtlas Atlas(string name)
+    {
+        if (atlases.TryGetValue(name, out var a)) return a;
+        var file = FontFinder.Find(name);
+        if (file is not null)
+            Log.Info("text font: " + file.Family + " from " + file.Path + (file.Index > 0 ? " (face " + file.Index + ")" : "") + ", found via " + file.Origin);
+        else
+            Log.Warning("no font with Chinese characters was found (Debian: apt-get install fonts-noto-cjk); 3D text falls back to raylib's built-in font, which lacks them");
+        a = new FontAtlas(file);
+        atlases[name] = a;
+        return a;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) e.Mesh.Dispose();
+        entries.Clear();
+        foreach (var a in atlases.Values) a.Dispose();
+        atlases.Clear();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Follows one pointer (the mouse's left button, or one touch point) across frames and reports it as
+/// a finger: press = Began, drag = Moved, hold = Stationary, release = Ended.
+/// </summary>
+public sealed class FingerTracker
+{
+    private bool wasDown;
+    private Vector2 last;
+
+    public int FingerId { get; }
+    public bool IsDown => wasDown;
+    public Vector2 Position => last;
+
+    public FingerTracker(int fingerId = 0) => FingerId = fingerId;
+
+    /// <summary>This frame's touch, if the finger is down or has just been lifted.</summary>
+    public bool Step(bool down, Vector2 position, out Touch touch)
+    {
+        if (down)
+        {
+            var phase = !wasDown ? TouchPhase.Began : position != last ? TouchPhase.Moved : TouchPhase.Stationary;
+            var delta = wasDown ? position - last : Vector2.Zero;
+            touch = new Touch(FingerId, position, phase, delta);
+            wasDown = true;
+            last = position;
+            return true;
+        }
+        if (wasDown)
+        {
+            touch = new Touch(FingerId, position, TouchPhase.Ended, position - last);
+            wasDown = false;
+            last = position;
+            return true;
+        }
+        touch = default;
+        return false;
+    }
+}
+
+/// <summary>
+/// The window's touches for the engine: real touch points where the platform has them, else the
+/// mouse's left button as one finger. Positions are pixels from the bottom left.
+/// </summary>
+public sealed class WindowInput : IInputSource
+{
+    private const int MaxTouches = 10;
+    private readonly FingerTracker mouse = new(0);
+    private readonly Dictionary<int, FingerTracker> fingers = new();
+    private readonly List<int> lifted = new();
+    private readonly HashSet<int> seen = new();
+
+    public void Poll(InputState input)
+    {
+        float h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        var mousePos = new Vector2(m.X, h - m.Y);
+        // a host-injected touch this frame owns the pointer
+        if (input.TouchCount == 0) input.PointerPosition = mousePos;
+
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        if (count > 0 || fingers.Count > 0)
+        {
+            if (mouse.IsDown && mouse.Step(false, mousePos, out var end)) input.AddTouch(end);
+            seen.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                int id = Raylib.GetTouchPointId(i);
+                var p = Raylib.GetTouchPosition(i);
+                if (!fingers.TryGetValue(id, out var f)) fingers[id] = f = new FingerTracker(id);
+                if (f.Step(true, new Vector2(p.X, h - p.Y), out var t)) input.AddTouch(t);
+                seen.Add(id);
+            }
+            foreach (var kv in fingers)
+                if (!seen.Contains(kv.Key)) lifted.Add(kv.Key);
+            foreach (var id in lifted)
+            {
+                if (fingers[id].Step(false, fingers[id].Position, out var t)) input.AddTouch(t);
+                fingers.Remove(id);
+            }
+            lifted.Clear();
+            return;
+        }
+
+        if (mouse.Step(Raylib.IsMouseButtonDown(MouseButton.Left), mousePos, out var touch)) input.AddTouch(touch);
+    }
+}

@@ -1,0 +1,284 @@
+using System.Collections;
+using System.Numerics;
+using CarModel;
+using CarModel.Bridge;
+using CarModel.Utility;
+using Engine;
+
+/// <summary>
+/// The camera rig: one finger turns the view around the target, the pitch stays between two limits,
+/// the distance follows from the pitch, and the rig eases toward its target rotation every frame.
+/// The host turns it to given angles and hears the view angle whenever it settles.
+/// </summary>
+public class MouseOrbitImproved : Behaviour
+{
+    public enum MouseState { None = 0, Down = 1, Press = 2, Up = 3 }
+
+    public static MouseOrbitImproved? Instance;
+
+    internal EMouseEnum _eMouseEnum;
+    public Transform? target;
+    public float distance = 5f;
+    public float xSpeed = 120f;
+    public float ySpeed = 120f;
+    public float yMinLimit = -20f;
+    public float yMaxLimit = 80f;
+    public float distanceMin = 0.5f;
+    internal float perfectMin;
+    public float distanceStep = 5f;
+    internal Rigidbody? rigidbodycam;
+    internal float x;
+    internal float y;
+    internal Camera? cacheCamera;
+    public Transform cacheTransform = null!;
+    internal float viewportWidthPercent = 0.5f;
+    internal float viewportHeightPercent = 0.5f;
+    internal float aspect;
+    internal Quaternion defaultRot = Quaternion.Identity;
+    public float moveSpeed = 0.2f;
+    internal float _realMoveSpeed = 0.01f;
+    internal Quaternion targetQuaternion = Quaternion.Identity;
+    internal Vector2 lastMousePos;
+    internal Vector2 startPos;
+    internal bool isPerfectY;
+    internal bool isIgnoreInput;
+    public MouseState CurMouseState = MouseState.Up;
+    internal Routine? delayCameraAngle;
+
+    protected override void OnWake()
+    {
+        Instance = this;
+        OrvoDispatcher.OnControllerScreenBounds += OrvoDispatcherOnOnControllerScreenBounds;
+        OrvoDispatcher.OnControllerCarDefault += OrvoDispatcherOnOnControllerCarDefault;
+        OrvoDispatcher.OnSeTargetFrameRate += OrvoDispatcherOnOnSeTargetFrameRate;
+        OrvoDispatcher.OnMoveSpeed += OrvoDispatcherOnOnMoveSpeed;
+        OrvoDispatcher.OnCarTargetAngle += OrvoDispatcherOnOnCarTargetAngle;
+        cacheTransform = Transform;
+        perfectMin = distanceMin;
+        defaultRot = Transform.LocalRotation;
+        _eMouseEnum = EMouseEnum.Ready;
+        setRealMoveSpeed(30);
+    }
+
+    protected override void OnDestroyed()
+    {
+        OrvoDispatcher.OnControllerScreenBounds -= OrvoDispatcherOnOnControllerScreenBounds;
+        OrvoDispatcher.OnControllerCarDefault -= OrvoDispatcherOnOnControllerCarDefault;
+        OrvoDispatcher.OnSeTargetFrameRate -= OrvoDispatcherOnOnSeTargetFrameRate;
+        OrvoDispatcher.OnMoveSpeed -= OrvoDispatcherOnOnMoveSpeed;
+        OrvoDispatcher.OnCarTargetAngle -= OrvoDispatcherOnOnCarTargetAngle;
+    }
+
+    protected override void OnStart()
+    {
+        var angles = Transform.EulerAngles;
+        x = angles.Y;
+        y = angles.X;
+        rigidbodycam = GetComponent<Rigidbody>();
+        if (rigidbodycam != null) rigidbodycam.FreezeRotation = true;
+        cacheCamera = GetComponentInChildren<Camera>();
+        _eMouseEnum = EMouseEnum.Ready;
+        aspect = cacheCamera!.Aspect;
+        AdjustFOV();
+    }
+
+    public void SetMouseEnable(EMouseEnum e) => _eMouseEnum = e;
+
+    // ------------------------------------------------------------------ input
+
+    protected override void OnUpdate()
+    {
+        if (target == null || _eMouseEnum != EMouseEnum.Ready) return;
+        if (Input.TouchCount > 0)
+        {
+            var touch = Input.GetTouch(0);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    if (IsUIInteractable())
+                    {
+                        isIgnoreInput = true;
+                    }
+                    else
+                    {
+                        CurMouseState = MouseState.Down;
+                        lastMousePos = touch.Position;
+                        startPos = touch.Position;
+                        IconController.Instance!.SetNegative();
+                    }
+                    break;
+                case TouchPhase.Moved:
+                    if (!isIgnoreInput)
+                    {
+                        CurMouseState = MouseState.Press;
+                        x += (touch.Position.X - lastMousePos.X) * xSpeed * distance * 0.0008f;
+                        PitchSnapCheck();
+                        lastMousePos = Input.PointerPosition;
+                    }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (!isIgnoreInput) CurMouseState = MouseState.Up;
+                    isIgnoreInput = false;
+                    break;
+            }
+        }
+        y = ClampAngle(y, yMinLimit, yMaxLimit);
+        targetQuaternion = Rotation.Euler(y, x, 0f);
+    }
+
+    // The first drag after start, and after each target-angle request, brings the pitch down once.
+    private void PitchSnapCheck()
+    {
+        if (MathF.Abs(y - yMinLimit) <= 0.00001f || isPerfectY) return;
+        if (Vector2.DistanceSquared(Input.PointerPosition, startPos) <= 10f) return;
+        isPerfectY = true;
+        Tweens.Float(Transform, y, yMinLimit, 0.2f, v => y = v).OnComplete(() => y = yMinLimit);
+    }
+
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        if (angle < -360f) angle += 360f;
+        if (angle > 360f) angle -= 360f;
+        if (angle < min) return min;
+        if (angle > max) return max;
+        return angle;
+    }
+
+    public bool IsUIInteractable()
+    {
+        var raycaster = IconController.Instance!.Raycaster!;
+        // the layer's index stands in for the mask, as the overlay has always been set up
+        raycaster.BlockingMask = Layers.NameToLayer("UI");
+        var pointer = new PointerEventData(EventSystem.Current) { Position = Input.PointerPosition };
+        var hits = new List<RaycastResult>();
+        raycaster.Raycast(pointer, hits);
+        return hits.Count > 0;
+    }
+
+    // ------------------------------------------------------------------ placement
+
+    protected override void OnLateUpdate()
+    {
+        if (target == null) return;
+        var r = Rotation.Slerp(Transform.LocalRotation, targetQuaternion, _realMoveSpeed);
+        float p = MathEx.NormalizeAngle(Rotation.ToEuler(r).X);
+        distance = distanceMin + p / yMaxLimit * distanceStep;
+        var position = target.Position + Vector3.Transform(new Vector3(0f, 0f, -distance), r);
+        Transform.SetLocalPositionAndRotation(position, r);
+        CarHandler.Instance!.SetLicenseState(r);
+
+        if (CurMouseState == MouseState.Down && delayCameraAngle != null) StopRoutine(delayCameraAngle);
+        if (CurMouseState == MouseState.Up) delayCameraAngle = StartRoutine(DelayCameraAngleCallback(0.55f));
+        CurMouseState = MouseState.None;
+    }
+
+    /// <summary>Easing factor per frame for a frame rate, so a second closes about the same share of the turn.</summary>
+    public void setRealMoveSpeed(int frameRate)
+    {
+        _realMoveSpeed = moveSpeed * 30f / frameRate;
+        Logger.Debug("_realMoveSpeed:" + _realMoveSpeed);
+    }
+
+    // ------------------------------------------------------------------ host-facing
+
+    public void SetTargetAngle(Quaternion angle)
+    {
+        isPerfectY = false;
+        var e = Rotation.ToEuler(angle);
+        x = e.Y;
+        y = e.X;
+        StartTargetTween(angle);
+    }
+
+    public void SetTargetAngle(float x, float y)
+    {
+        float roll = MathEx.NormalizeAngle(Rotation.ToEuler(defaultRot).Z);
+        var end = Rotation.Euler(x, y, roll);
+        isPerfectY = false;
+        this.x = y;
+        this.y = x;
+        StartTargetTween(end);
+    }
+
+    private void StartTargetTween(Quaternion end)
+    {
+        _eMouseEnum = EMouseEnum.Pause;
+        Tweens.Rotate(Transform, Transform.LocalRotation, end, 0.5f, q => targetQuaternion = q, Ease.Linear)
+            .OnComplete(() =>
+            {
+                _eMouseEnum = EMouseEnum.Ready;
+                CameraAngleCallback();
+            });
+    }
+
+    public IEnumerator DelayCameraAngleCallback(float time)
+    {
+        yield return new WaitSeconds(time);
+        CameraAngleCallback();
+    }
+
+    internal void CameraAngleCallback()
+    {
+        var e = cacheTransform.LocalEulerAngles;
+        IconController.Instance!.SetActive(e);
+        SdkAndroid.CameraCurAngleCallback(e.X, e.Y);
+    }
+
+    internal void AdjustFOV()
+    {
+        var b = GetMaxBounds(target!.SceneObject);
+        var size = b.Size;
+        float l = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        float h = aspect >= 1f
+            ? (l - 0.8f) * viewportWidthPercent
+            : (l / aspect - 0.8f) * viewportWidthPercent;
+        cacheCamera!.FieldOfView = 2f * MathF.Atan(h / distance) * MathEx.Rad2Deg;
+    }
+
+    /// <summary>World box around every active renderer on g and below it; the empty box when there is none.</summary>
+    internal static Bounds GetMaxBounds(SceneObject g)
+    {
+        bool any = false;
+        var bounds = new Bounds(Vector3.Zero, Vector3.Zero);
+        foreach (var r in g.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.IsVisible) continue;
+            if (!any)
+            {
+                bounds = r.Bounds;
+                any = true;
+            }
+            else
+            {
+                bounds.Encapsulate(r.Bounds);
+            }
+        }
+        return bounds;
+    }
+
+    private void OrvoDispatcherOnOnControllerScreenBounds(int up, int bottom, int left, int right)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        int usableW = w - left - right;
+        int usableH = h - up - bottom;
+        viewportWidthPercent = (float)usableW / w;
+        viewportHeightPercent = (float)usableH / h;
+        float m = viewportHeightPercent < viewportWidthPercent ? viewportHeightPercent : viewportWidthPercent;
+        distanceMin = perfectMin / m;
+        aspect = (float)usableW / usableH;
+        if (cacheCamera == null) return; // before start: the next event applies the tilt
+        float k = 0.5f / MathF.Tan(cacheCamera.FieldOfView * MathEx.Deg2Rad / 2f);
+        float tilt = MathF.Atan((bottom - up) * 0.5f / h / k) * MathEx.Rad2Deg;
+        float turn = MathF.Atan((right - left) * 0.5f / w / aspect / k) * MathEx.Rad2Deg;
+        cacheCamera.Transform.LocalEulerAngles = new Vector3(tilt, turn, 0f);
+    }
+
+    private void OrvoDispatcherOnOnControllerCarDefault() => SetTargetAngle(defaultRot);
+
+    private void OrvoDispatcherOnOnSeTargetFrameRate(int frameRate) => setRealMoveSpeed(frameRate);
+
+    private void OrvoDispatcherOnOnMoveSpeed(float speed) => xSpeed = speed;
+
+    private void OrvoDispatcherOnOnCarTargetAngle(float x, float y) => SetTargetAngle(x, y);
+}
