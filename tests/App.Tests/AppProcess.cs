@@ -75,6 +75,18 @@ public sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>Waits until a stdout line contains the text.</summary>
+    public void WaitForStdout(string text)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!stdout.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (sw.Elapsed > Timeout || process.HasExited)
+                Assert.Fail("no stdout line with \"" + text + "\"; stderr:\n" + string.Join("\n", Stderr.TakeLast(20)));
+            Thread.Sleep(10);
+        }
+    }
+
     /// <summary>Largest resident set so far, in bytes (Linux), or the working set elsewhere.</summary>
     public long PeakMemory()
     {

@@ -8,7 +8,8 @@ namespace App.Tests;
 
 /// <summary>
 /// A host line all the way through the scene's dispatcher and back out as a callback line. The
-/// bridge's one-time set-up is process-wide, so this is the only test here that uses it.
+/// bridge's one-time set-up is process-wide; the tests with the whole scene (HostedScene) reset it
+/// before and after, so this one finds it fresh.
 /// </summary>
 public class HostRoundTripTests
 {

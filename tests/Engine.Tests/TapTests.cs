@@ -71,6 +71,15 @@ public class TapTests
     }
 
     [Fact]
+    public void ADragThatComesBackToItsObjectIsNoClick()
+    {
+        var away = Centre + new Vector2(60, 0);
+        Tap((TouchPhase.Began, Centre), (TouchPhase.Moved, away), (TouchPhase.Moved, Centre), (TouchPhase.Ended, Centre));
+        Tap((TouchPhase.Began, Centre), (TouchPhase.Ended, Centre + new Vector2(11, 0)));
+        Assert.Empty(carClicks.Got);
+    }
+
+    [Fact]
     public void EndingOnAnotherObjectIsNoClick()
     {
         var other = new SceneObject("other", car.Transform);

@@ -94,6 +94,9 @@ public static class HostLineParser
             case "screenshot":
                 if (v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 0 } path)
                     throw new BadLine("\"screenshot\" wants a file name, got " + Shown(v));
+                // A host may be any local program: it names a picture below the working folder, nothing else.
+                if (!IsSafeScreenshotPath(path))
+                    throw new BadLine("\"screenshot\" wants a relative .png path inside the working folder, got " + Shown(v));
                 return new ScreenshotCommand(path);
             default: // quit
                 if (v.ValueKind != JsonValueKind.True) throw new BadLine("\"quit\" wants true, got " + Shown(v));
@@ -176,4 +179,10 @@ public static class HostLineParser
         int i = message.IndexOf(" LineNumber", StringComparison.Ordinal);
         return (i > 0 ? message[..i] : message).TrimEnd(' ', '.', '|');
     }
+
+    internal static bool IsSafeScreenshotPath(string path) =>
+        !Path.IsPathRooted(path) &&
+        path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) &&
+        !path.Split('/', '\\').Any(part => part == "..") &&
+        path.IndexOfAny(Path.GetInvalidPathChars()) < 0;
 }

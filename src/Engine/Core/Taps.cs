@@ -33,6 +33,12 @@ public interface ITouchClaimer
 /// </summary>
 public sealed class TapDispatcher
 {
+    /// <summary>
+    /// Pixels a finger may travel and still tap. Farther, the touch is a drag (the user turning the
+    /// view) and clicks nothing, even if it ends over the object it began on.
+    /// </summary>
+    public float DragThreshold { get; set; } = 10f;
+
     private readonly List<ITouchClaimer> claimers = new();
     private readonly PointerEventData eventData = new(EventSystem.Current);
     private SceneObject? pressed;
@@ -66,20 +72,27 @@ public sealed class TapDispatcher
                     pressPosition = touch.Position;
                 }
                 break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                if (touch.FingerId == pressedFinger && IsDrag(touch.Position)) Release();
+                break;
             case TouchPhase.Canceled:
                 if (touch.FingerId == pressedFinger) Release();
                 break;
             case TouchPhase.Ended:
                 if (touch.FingerId != pressedFinger) return;
                 var target = pressed;
+                bool dragged = IsDrag(touch.Position);
                 Release();
-                if (!EngineObject.IsAlive(target)) return;
+                if (dragged || !EngineObject.IsAlive(target)) return;
                 var hitObject = HitObject(touch.Position, out var hit);
                 if (!ReferenceEquals(hitObject, target)) return;
                 Click(target, touch, hit);
                 break;
         }
     }
+
+    private bool IsDrag(Vector2 position) => Vector2.DistanceSquared(position, pressPosition) > DragThreshold * DragThreshold;
 
     private void Release()
     {

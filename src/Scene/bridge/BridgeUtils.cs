@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>Turns a host message text into its property map.</summary>
@@ -11,24 +12,42 @@ public static class BridgeUtils
     /// lines without '=' or starting with it are skipped; the first occurrence of a key wins.
     /// The caller owns the map and hands it back with <see cref="ReleaseMap"/>.
     /// </summary>
-    public static Dictionary<string, string> PropsStringToDict(string? text)
+    public static Dictionary<string, string> PropsStringToDict(string? text) => PropsStringToDict(text, out _);
+
+    /// <summary>
+    /// As <see cref="PropsStringToDict(string?)"/>, also giving the value of the "name" entry (null when
+    /// there is none), so that the dispatcher need not look it up again.
+    /// </summary>
+    internal static Dictionary<string, string> PropsStringToDict(string? text, out string? name)
     {
         var map = pool.Get();
+        name = null;
         if (string.IsNullOrEmpty(text)) return map;
-        int start = 0;
-        while (start <= text.Length)
+        // Two short IndexOf calls per line measure faster than one IndexOfAny('=', '\n') pass.
+        ReadOnlySpan<char> rest = text;
+        while (true)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            int eq = text.IndexOf('=', start, end - start);
-            if (eq > start)
-            {
-                var key = text.Substring(start, eq - start);
-                if (!map.ContainsKey(key)) map.Add(key, text.Substring(eq + 1, end - eq - 1));
-            }
-            start = end + 1;
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            int eq = line.IndexOf('=');
+            if (eq > 0) AddFirst(map, line[..eq], line[(eq + 1)..], ref name);
+            if (end < 0) return map;
+            rest = rest[(end + 1)..];
         }
-        return map;
+    }
+
+    // Adds key -> value unless the key is there already. Keys and values with a shared instance
+    // cost no string; an unknown key is copied only when it is added. (TryAdd measures faster than
+    // CollectionsMarshal.GetValueRefOrAddDefault here, at the price of copying an uncommon value
+    // of a repeated key for nothing.)
+    private static void AddFirst(Dictionary<string, string> map, ReadOnlySpan<char> key, ReadOnlySpan<char> value, ref string? name)
+    {
+        var text = CommonStrings.FindValue(value) ?? value.ToString();
+        var sharedKey = CommonStrings.FindKey(key);
+        if (sharedKey is null)
+            map.GetAlternateLookup<ReadOnlySpan<char>>().TryAdd(key, text);
+        else if (map.TryAdd(sharedKey, text) && sharedKey == CommonStrings.Name)
+            name = text;
     }
 
     /// <summary>Hands a map back to the pool; it is emptied before it is given out again.</summary>

@@ -53,8 +53,9 @@ public sealed class OrvoDispatcher : Behaviour
     /// </summary>
     public void ForwardEvent(string message)
     {
-        var props = BridgeUtils.PropsStringToDict(message);
-        var name = props.CallbackType();
+        var props = BridgeUtils.PropsStringToDict(message, out var parsedName);
+        // the map's own lookup fails in the same way when the message has no name
+        var name = parsedName ?? props.CallbackType();
         switch (name)
         {
             case "OnControllerDoorState":

@@ -38,6 +38,16 @@ public class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstNameLineSelectsTheEvent()
+    {
+        OrvoDispatcher.OnCarLicense += l => seen.Add("license " + l);
+        OrvoDispatcher.OnCarLicenseType += t => seen.Add("type " + t);
+        Send("license=A", "name=OnCarLicense", "name=OnCarLicenseType", "type=1");
+        Send("name=OnCarLicenseType", "name=OnCarLicense", "type=2");
+        Assert.Equal(new[] { "license A", "type 2" }, seen);
+    }
+
+    [Fact]
     public void TwoMessageNamesRaiseEventsOfOtherNames()
     {
         OrvoDispatcher.OnSeTargetFrameRate += r => seen.Add("rate " + r);

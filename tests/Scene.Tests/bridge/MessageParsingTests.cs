@@ -28,6 +28,28 @@ public class MessageParsingTests
         BridgeUtils.ReleaseMap(map);
     }
 
+    // Known keys, boolean words, message names and small integers come from shared instances; texts
+    // that merely start like one, differ in case or carry extra characters must keep their own text.
+    [Theory]
+    [InlineData("name=OnCarLicense\nlicense=True\nstate=False\nindex=0\ntype=255")]
+    [InlineData("state=True \nindex=07\ntype=1 \nup=256\nleft=-1\nright=00\nbottom=+2")]
+    [InlineData("names=OnCarLicense\nnam=x\nName=TRUE\nstate =true\n state=false")]
+    [InlineData("name=OnCarLicensee\nstate=Tru\nx=OnCarLicense\ny=name\nfoo=True\nbar=12")]
+    [InlineData("state=True\nstate=False\nlicense=abc\nlicense=True\nk=1\nk=2\nk2=x\nk2=")]
+    [InlineData("state=\nname=\n9=9\n\u00e9t\u00e9=\u00e9\n1000=1000")]
+    public void SharedTextsGiveTheSameEntriesAsPlainCopies(string text)
+    {
+        var expected = new Dictionary<string, string>();
+        foreach (var line in text.Split('\n'))
+        {
+            int eq = line.IndexOf('=');
+            if (eq > 0) expected.TryAdd(line[..eq], line[(eq + 1)..]);
+        }
+        var map = BridgeUtils.PropsStringToDict(text);
+        Assert.Equal(expected.OrderBy(kv => kv.Key, StringComparer.Ordinal), map.OrderBy(kv => kv.Key, StringComparer.Ordinal));
+        BridgeUtils.ReleaseMap(map);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

@@ -1,0 +1,85 @@
+using System.Text;
+using App.Host;
+using CarModel;
+using CarModel.Bridge;
+using Engine;
+
+namespace App.Tests;
+
+/// <summary>
+/// The real scene in a stepped headless world behind the host pipeline of the stdio host: JSON lines
+/// are read from memory by the stdio command source, run by the pump, delivered to the scene's
+/// receiver, and its callbacks come out as callback lines. The scene's statics are process-wide, so
+/// they are reset around each use.
+/// </summary>
+public sealed class HostedScene : IDisposable
+{
+    public const float Dt = 1f / 30f;
+
+    private readonly ILogSink previousSink = Engine.Log.Sink;
+    private readonly MemoryStream sink = new();
+    private readonly HostOutput output;
+    public readonly MemoryLogSink Log = new();
+    public readonly World World;
+    public readonly JavaBridgeHost Bridge;
+    public readonly HostPump Pump;
+
+    public HostedScene()
+    {
+        ResetStatics();
+        Engine.Log.Sink = Log;
+        World = new World();
+        Bridge = new JavaBridgeHost(World);
+        HostClasses.Register(Bridge);
+        output = new HostOutput(sink, "test");
+        Bridge.Output = output;
+        Pump = new HostPump(World);
+        World.LoadScene("Main", () => Content.SceneAssembly.Build(World));
+    }
+
+    public CarModel.Car Car => CarHandler.Instance!.Car;
+    public MouseOrbitImproved Orbit => MouseOrbitImproved.Instance!;
+
+    public void Step(int frames = 1) => World.StepFrames(frames, Dt);
+
+    /// <summary>Hands the lines to a stdio command source, then steps until all of them, waits included, have run.</summary>
+    public void Play(params string[] lines)
+    {
+        var source = new QueuedCommandSource("stdio");
+        source.Pump(new Utf8LineReader(new MemoryStream(Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"))));
+        bool finished = false;
+        Pump.Add(source, () => finished = true);
+        for (int n = 0; !finished; n++)
+        {
+            Assert.True(n < 3000, "the lines did not finish within 100 s of game time");
+            Step();
+        }
+    }
+
+    /// <summary>The callback lines written so far; ends the output.</summary>
+    public List<HostCallback> Callbacks()
+    {
+        output.Complete(TimeSpan.FromSeconds(5));
+        var text = Encoding.UTF8.GetString(sink.ToArray());
+        return HostCallback.ParseAll(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    public void Dispose()
+    {
+        Pump.Dispose();
+        World.Quit();
+        output.Dispose();
+        ResetStatics();
+        Engine.Log.Sink = previousSink;
+    }
+
+    private static void ResetStatics()
+    {
+        OrvoDispatcher.ResetForTests();
+        SdkAndroid.ResetForTests();
+        SceneSingleton<CarHandler>.ResetForTests();
+        SceneSingleton<IconController>.ResetForTests();
+        HostClasses.Unregister(JavaBridgeHost.ClassName);
+        MouseOrbitImproved.Instance = null;
+    }
+}
