@@ -149,4 +149,34 @@ public class AppearanceTests
         s.Handler.OrvoDispatcherOnOnCarTireState(true, index);
         Assert.Equal(before, s.World.Tweens.Count);
     }
+
+    [Fact]
+    public void ContactShadowIsOneSoftQuadClearAtItsBorder()
+    {
+        using var s = new CarScene();
+        var shadow = s.World.Find("ContactShadow")!;
+        var r = shadow.GetComponent<MeshRenderer>()!;
+        Assert.Equal(4, r.Mesh!.Vertices.Length);
+        Assert.True(r.SharedMaterial!.Properties.TryGetTexture(ShaderProperty.MainTex, out var t));
+        var tex = Assert.IsType<Texture2D>(t);
+
+        // no visible quad edge: the border is fully clear
+        for (int x = 0; x < tex.Width; x++)
+        {
+            Assert.Equal(0f, tex.GetPixel(x, 0).A);
+            Assert.Equal(0f, tex.GetPixel(x, tex.Height - 1).A);
+        }
+        for (int y = 0; y < tex.Height; y++) Assert.Equal(0f, tex.GetPixel(0, y).A);
+        // darkest under the car (nine 9 % layers), fading without steps back up outwards
+        var centre = tex.GetPixel(tex.Width / 2, tex.Height / 2);
+        Assert.Equal(1f - MathF.Pow(0.91f, 9f), centre.A, 3);
+        Assert.Equal(0f, centre.R);
+        float last = centre.A;
+        for (int x = tex.Width / 2 + 1; x < tex.Width; x++)
+        {
+            float a = tex.GetPixel(x, tex.Height / 2).A;
+            Assert.True(a <= last && last - a < 0.1f, "alpha " + last + " then " + a + " at x " + x);
+            last = a;
+        }
+    }
 }
