@@ -8,11 +8,11 @@ namespace Content.Car;
 internal static class CarGeometry
 {
     public const int SubPaint = 0, SubTrim = 1, SubChrome = 2;
-    private const float ZStep = 0.035f;
+    private const float ZStep = 0.045f;
 
     /// <summary>Samples a patch of the skin on side +1 (+X, the car's left) or -1.</summary>
     public static void Patch(MeshBuilder b, int sub, float z0, float z1, float u0, float u1, float side,
-        Vector3 origin = default, float offset = 0f, bool inward = false, float uDensity = 2f)
+        Vector3 origin = default, float offset = 0f, bool inward = false, float uDensity = 1.5f)
     {
         if (z1 <= z0 || u1 <= u0) return;
         int nz = Math.Max(2, (int)MathF.Ceiling((z1 - z0) / ZStep) + 1);
@@ -47,7 +47,7 @@ internal static class CarGeometry
         foreach (float s in new[] { 1f, -1f })
         {
             // underside and wheel wells
-            Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 1f);
+            Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 0.5f);
             Patch(b, SubPaint, FrontZ, RearZ, uSill, uSillR, s);
 
             // lower side, with openings for the doors
