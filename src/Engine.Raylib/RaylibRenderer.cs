@@ -50,9 +50,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
-        int c = a.Program.Id.CompareTo(b.Program.Id);
+        // sorting order first: the ground comes after the car, whichever programs they use
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        c = a.Program.Id.CompareTo(b.Program.Id);
         return c != 0 ? c : a.Distance.CompareTo(b.Distance);       // front to back saves shading
     };
 
@@ -195,10 +196,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             {
                 var m = mats[s];
                 if (m is null) continue;
+                var block = r.PropertyBlockAt(s);
                 var item = new DrawItem
                 {
-                    Renderer = r, Material = m, Mesh = gpu, SubMesh = s, Program = Program(m.Shader),
-                    SortingOrder = r.SortingOrder, Distance = dist, Blend = m.Blend, Block = r.PropertyBlockAt(s),
+                    Renderer = r, Material = m, Mesh = gpu, SubMesh = s, Program = ProgramFor(m, block?.Properties),
+                    SortingOrder = r.SortingOrder, Distance = dist, Blend = m.Blend, Block = block,
                 };
                 if (m.Blend == BlendMode.Opaque && m.Shader != "ShadowBlob") Add(ref opaque, ref opaqueCount, item);
                 else
@@ -479,8 +481,32 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     // ------------------------------------------------------------------ resources
 
+    /// <summary>
+    /// The program a material draws with. Lit surfaces without clear coat (the ground, trim, tyres,
+    /// the cabin) get a variant compiled without the coat's second sky lookup: a software GL runs
+    /// both sides of a branch, so only leaving the code out saves its cost.
+    /// </summary>
+    private ShaderProgram ProgramFor(Material m, PropertySet? block)
+    {
+        if (m.Shader != "Lit") return Program(m.Shader);
+        float cc = Vec(block, m.Properties, ClearCoatId, new Vector4(-1f)).X;
+        if (cc < 0f)
+        {
+            float t = Math.Clamp((Vec(block, m.Properties, ShaderProperty.Smoothness, new Vector4(0.5f)).X - 0.7f) / 0.22f, 0f, 1f);
+            cc = t * t * (3f - 2f * t);
+        }
+        return cc > 0f ? Program("Lit") : Program(LitNoCoat);
+    }
+
+    private const string LitNoCoat = "Lit (no clear coat)";
+
     private ShaderProgram Program(string name)
     {
+        if (name == LitNoCoat)
+        {
+            if (!programs.TryGetValue(name, out var v)) programs[name] = v = new ShaderProgram(name, "standard.vert", "lit.frag", "NO_CLEAR_COAT");
+            return v;
+        }
         if (programs.TryGetValue(name, out var p)) return p;
         string? frag = name switch
         {

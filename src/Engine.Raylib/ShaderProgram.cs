@@ -23,10 +23,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
         ClearCoat, FrontSign, Softness, CamPos, SkyTop, SkyHorizon, SkyGround, Sun, SunColor, Ambient, Reflection,
         Fog, LightCount, LightPos, LightColor, LightDir, InvViewProj;
 
-    public ShaderProgram(string name, string vertex, string fragment)
+    /// <param name="defines">Names #defined ahead of the fragment source, picking a variant of it.</param>
+    public ShaderProgram(string name, string vertex, string fragment, params string[] defines)
     {
         Name = name;
-        shader = Raylib.LoadShaderFromMemory(Source(vertex), Source(fragment));
+        shader = Raylib.LoadShaderFromMemory(Source(vertex), Source(fragment, defines));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("shader " + name + " did not compile");
         Model = Loc("uModel"); ViewProj = Loc("uViewProj"); NormalMat = Loc("uNormalMat"); MainTexST = Loc("uMainTexST");
@@ -95,10 +96,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Set(loc, unit);
     }
 
-    internal static string Source(string file)
+    internal static string Source(string file, params string[] defines)
     {
         var text = ReadResource(file);
         var sb = new System.Text.StringBuilder("#version 330 core\n");
+        foreach (var d in defines) sb.Append("#define ").Append(d).Append('\n');
         foreach (var line in text.Split('\n'))
         {
             var t = line.Trim();

@@ -20,6 +20,7 @@ void main()
     float occlusion = mix(1.0, 0.6, clamp(-R.y, 0.0, 1.0) * (1.0 - rough));
     c += skyRadiance(R, rough) * envBrdf(f0, rough, NdotV) * uReflection * occlusion;
 
+#ifndef NO_CLEAR_COAT
     // a clear lacquer over glossy paint: a sharp dielectric reflection on top
     float cc = uClearCoat >= 0.0 ? uClearCoat : smoothstep(0.7, 0.92, uSmoothness);
     if (cc > 0.0)
@@ -31,6 +32,7 @@ void main()
         coat += uSunColor * ggx(max(dot(N, H), 0.0), 0.0025) * 0.25 * NdotL * PI;
         c = mix(c, c * (1.0 - fc) + coat * fc, cc);
     }
+#endif
 
     c += toLinear(uEmission.rgb);
     c = applyFog(c, vWorldPos);
