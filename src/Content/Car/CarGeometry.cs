@@ -47,7 +47,7 @@ internal static class CarGeometry
         foreach (float s in new[] { 1f, -1f })
         {
             // underside and wheel wells
-            Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 0.5f);
+            Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 1f);
             Patch(b, SubPaint, FrontZ, RearZ, uSill, uSillR, s);
 
             // lower side, with openings for the doors
