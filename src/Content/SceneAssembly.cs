@@ -115,6 +115,7 @@ public static class SceneAssembly
         r.Mesh = CarGeometry.GroundDisc(150f);
         r.SharedMaterial = mats.Ground;
         r.CastShadows = false;
+        r.SmoothEdges = false;
         // after the car, so the car hides ground the depth test then skips instead of shading twice
         r.SortingOrder = 1;
 
@@ -127,6 +128,7 @@ public static class SceneAssembly
         m.SetTexture(ShaderProperty.MainTex, ContactShadowTexture());
         sr.SharedMaterial = m;
         sr.CastShadows = false;
+        sr.SmoothEdges = false;
         sr.SortingOrder = -10;
     }
 

@@ -106,6 +106,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         text.BeginFrame(world);
         CollectLights(world.Registry);
         bool post = EdgeAntiAliasing && cameras.Count > 0 && BeginOffscreen();
+        edgeMin = new Vector2(float.MaxValue);
+        edgeMax = new Vector2(float.MinValue);
         for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
         if (post) ResolveOffscreen();
         RestoreRaylibState();
@@ -137,7 +139,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 break;
         }
 
-        Collect(world, cam, camPos);
+        Collect(world, cam, camPos, viewProj);
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
         transparent.AsSpan(0, transparentCount).Sort(TransparentOrder);
 
@@ -167,7 +169,32 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private void Collect(World world, Camera cam, Vector3 camPos)
+    // Screen rectangle (pixels, origin bottom left) around everything with outlines to smooth.
+    private Vector2 edgeMin, edgeMax;
+
+    private void AddEdgeArea(in Bounds b, in Matrix4x4 viewProj)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        float w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProj);
+            if (clip.W <= 1e-4f)
+            {
+                // a corner behind the camera: the outline may reach any edge of the screen
+                edgeMin = Vector2.Zero;
+                edgeMax = new Vector2(w, h);
+                return;
+            }
+            var p = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * w, (clip.Y / clip.W * 0.5f + 0.5f) * h);
+            edgeMin = Vector2.Min(edgeMin, p);
+            edgeMax = Vector2.Max(edgeMax, p);
+        }
+    }
+
+    private void Collect(World world, Camera cam, Vector3 camPos, in Matrix4x4 viewProj)
     {
         var list = world.Registry.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -176,6 +203,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (!r.IsVisible || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var bounds = r.Bounds;
             float dist = Vector3.DistanceSquared(bounds.Center, camPos);
+            if (r.SmoothEdges && EdgeAntiAliasing) AddEdgeArea(bounds, viewProj);
 
             if (r is TextMesh tm)
             {
@@ -464,6 +492,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (copyScene < 0) copyScene = copy.Loc("uScene");
         ShaderProgram.SetSampler(copyScene, 0, offscreen.Texture.Id);
         triangle.Draw(0);
+        LastDrawCalls++;
+        // smooth only around what has outlines (two pixels more for the edge walk's reach)
+        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        int x0 = Math.Clamp((int)MathF.Floor(edgeMin.X) - 2, 0, w), y0 = Math.Clamp((int)MathF.Floor(edgeMin.Y) - 2, 0, h);
+        int x1 = Math.Clamp((int)MathF.Ceiling(edgeMax.X) + 2, 0, w), y1 = Math.Clamp((int)MathF.Ceiling(edgeMax.Y) + 2, 0, h);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            Rlgl.EnableDepthMask();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
         var p = Program("EdgeAA");
         p.Use();
         current = p;
@@ -475,7 +515,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         ShaderProgram.Set(edgeTexel, new Vector2(1f / offscreen.Texture.Width, 1f / offscreen.Texture.Height));
         ShaderProgram.SetSampler(edgeScene, 0, offscreen.Texture.Id);
         triangle.Draw(0);
-        LastDrawCalls += 2;
+        LastDrawCalls++;
+        Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
     }
 

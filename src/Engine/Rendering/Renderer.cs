@@ -11,6 +11,11 @@ public abstract class Renderer : Component
 
     public bool Enabled { get; set; } = true;
     public bool CastShadows { get; set; } = true;
+    /// <summary>
+    /// Whether the renderer's outline needs edge smoothing. Wide backdrops without edges of their own
+    /// (a ground plane, a soft shadow) opt out, so the smoothing pass covers only what has outlines.
+    /// </summary>
+    public bool SmoothEdges { get; set; } = true;
     /// <summary>Draw order among renderers of the same blend mode; higher draws later.</summary>
     public int SortingOrder { get; set; }
 
