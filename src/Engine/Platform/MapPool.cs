@@ -4,26 +4,28 @@ namespace Engine;
 /// Reusable maps. A map handed back is emptied before it is given out again; the pool keeps at most
 /// a few spare maps so a burst does not pin memory.
 /// </summary>
-public sealed class MapPool<TKey, TValue> where TKey : notnull
+public sealed class MapPool<TMap> where TMap : class
 {
-    private readonly Stack<Dictionary<TKey, TValue>> free = new();
-    private readonly IEqualityComparer<TKey>? comparer;
+    private readonly Stack<TMap> free = new();
+    private readonly Func<TMap> create;
+    private readonly Action<TMap> clear;
     private readonly int maxFree;
 
-    public MapPool(IEqualityComparer<TKey>? comparer = null, int maxFree = 16)
+    public MapPool(Func<TMap> create, Action<TMap> clear, int maxFree = 16)
     {
-        this.comparer = comparer;
+        this.create = create;
+        this.clear = clear;
         this.maxFree = maxFree;
     }
 
     public int FreeCount => free.Count;
 
-    public Dictionary<TKey, TValue> Get() => free.Count > 0 ? free.Pop() : new Dictionary<TKey, TValue>(comparer);
+    public TMap Get() => free.Count > 0 ? free.Pop() : create();
 
-    public void Release(Dictionary<TKey, TValue>? map)
+    public void Release(TMap? map)
     {
         if (map is null) return;
-        map.Clear();
+        clear(map);
         if (free.Count < maxFree && !free.Contains(map)) free.Push(map);
     }
 }

@@ -1,24 +1,23 @@
-using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>Turns a host message text into its property map.</summary>
 public static class BridgeUtils
 {
     // One thread delivers messages, so the pool needs no lock.
-    private static readonly MapPool<string, string> pool = new(StringComparer.Ordinal);
+    private static readonly MapPool<PropertyMap> pool = new(() => new PropertyMap(), m => m.Clear());
 
     /// <summary>
     /// Property map of a message: lines split at line feeds only, each "key=value" at the first '=';
     /// lines without '=' or starting with it are skipped; the first occurrence of a key wins.
     /// The caller owns the map and hands it back with <see cref="ReleaseMap"/>.
     /// </summary>
-    public static Dictionary<string, string> PropsStringToDict(string? text) => PropsStringToDict(text, out _);
+    public static PropertyMap PropsStringToDict(string? text) => PropsStringToDict(text, out _);
 
     /// <summary>
     /// As <see cref="PropsStringToDict(string?)"/>, also giving the value of the "name" entry (null when
     /// there is none), so that the dispatcher need not look it up again.
     /// </summary>
-    internal static Dictionary<string, string> PropsStringToDict(string? text, out string? name)
+    internal static PropertyMap PropsStringToDict(string? text, out string? name)
     {
         var map = pool.Get();
         name = null;
@@ -37,21 +36,20 @@ public static class BridgeUtils
     }
 
     // Adds key -> value unless the key is there already. Keys and values with a shared instance
-    // cost no string; an unknown key is copied only when it is added. (TryAdd measures faster than
-    // CollectionsMarshal.GetValueRefOrAddDefault here, at the price of copying an uncommon value
-    // of a repeated key for nothing.)
-    private static void AddFirst(Dictionary<string, string> map, ReadOnlySpan<char> key, ReadOnlySpan<char> value, ref string? name)
+    // cost no string; an unknown key is copied only when it is added. (An uncommon value of a
+    // repeated key is copied for nothing; repeats are rare enough not to test for first.)
+    private static void AddFirst(PropertyMap map, ReadOnlySpan<char> key, ReadOnlySpan<char> value, ref string? name)
     {
         var text = CommonStrings.FindValue(value) ?? value.ToString();
         var sharedKey = CommonStrings.FindKey(key);
         if (sharedKey is null)
-            map.GetAlternateLookup<ReadOnlySpan<char>>().TryAdd(key, text);
+            map.TryAdd(key, text);
         else if (map.TryAdd(sharedKey, text) && sharedKey == CommonStrings.Name)
             name = text;
     }
 
     /// <summary>Hands a map back to the pool; it is emptied before it is given out again.</summary>
-    public static void ReleaseMap(Dictionary<string, string>? map) => pool.Release(map);
+    public static void ReleaseMap(PropertyMap? map) => pool.Release(map);
 
     internal static int PoolFreeCount => pool.FreeCount;
 }

@@ -239,7 +239,22 @@ public sealed class OrvoDispatcher : Behaviour
         BridgeUtils.ReleaseMap(props);
     }
 
-    internal static int ToInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.CurrentCulture);
+    internal static int ToInt(string s)
+    {
+        // Plain ASCII digits read the same in every culture, so they skip the culture's parser.
+        if (s.Length is > 0 and <= 9)
+        {
+            int v = 0;
+            foreach (char c in s)
+            {
+                uint d = (uint)(c - '0');
+                if (d > 9) return int.Parse(s, NumberStyles.Integer, CultureInfo.CurrentCulture);
+                v = v * 10 + (int)d;
+            }
+            return v;
+        }
+        return int.Parse(s, NumberStyles.Integer, CultureInfo.CurrentCulture);
+    }
 
     // "True"/"False" in any case, white space and NUL trimmed at both ends; nothing else.
     internal static bool ToBool(string s) => bool.Parse(s);

@@ -165,6 +165,9 @@ public class DispatcherTests : IDisposable
     [InlineData("-3", -3)]
     [InlineData("+4", 4)]
     [InlineData("2147483647", int.MaxValue)]
+    [InlineData("007", 7)]
+    [InlineData("123456789", 123456789)]
+    [InlineData("1234567890", 1234567890)]
     public void IntegersAcceptSignAndSurroundingSpace(string text, int expected)
     {
         int? got = null;

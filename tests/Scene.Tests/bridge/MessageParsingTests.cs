@@ -50,6 +50,24 @@ public class MessageParsingTests
         BridgeUtils.ReleaseMap(map);
     }
 
+    [Fact]
+    public void AMessageWithManyEntriesKeepsEveryFirstOccurrence()
+    {
+        var lines = Enumerable.Range(0, 40).Select(i => "k" + i + "=v" + i)
+            .Concat(Enumerable.Range(0, 40).Select(i => "k" + i + "=again"))
+            .Append("state=True").Append("state=False").Append("name=OnCarLicense");
+        var map = BridgeUtils.PropsStringToDict(string.Join("\n", lines));
+        Assert.Equal(42, map.Count);
+        Assert.Equal("v0", map["k0"]);
+        Assert.Equal("v39", map["k39"]);
+        Assert.Equal("True", map["state"]);
+        Assert.Equal("OnCarLicense", map["name"]);
+        BridgeUtils.ReleaseMap(map);
+        var next = BridgeUtils.PropsStringToDict("a=1");
+        Assert.Equal(new[] { "a" }, next.Keys);
+        BridgeUtils.ReleaseMap(next);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
