@@ -237,7 +237,7 @@ public sealed class SceneObject : EngineObject
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        var copy = TemplateCopier.Copy(original.SceneObject, parent, false, out var map);
+        TemplateCopier.Copy(original.SceneObject, parent, false, out var map);
         return (T)map[original];
     }
 
