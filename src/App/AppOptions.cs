@@ -18,6 +18,10 @@ public sealed class AppOptions
     public string? Script { get; set; }
     public bool ExitAfterScript { get; set; }
     public int? BenchFrames { get; set; }
+    /// <summary>Bench at the scene's own frame-rate cap instead of uncapped (CPU use at the normal rate).</summary>
+    public bool BenchCapped { get; set; }
+    /// <summary>Print the times of the start-up steps once the first frame is shown.</summary>
+    public bool StartupReport { get; set; }
     /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
     public string Scene { get; set; } = "main";
     public string? Screenshot { get; set; }
@@ -105,6 +109,12 @@ public sealed class AppOptions
                     break;
                 case "--bench-frames":
                     o.BenchFrames = PositiveInt(a, Next());
+                    break;
+                case "--bench-capped":
+                    o.BenchCapped = true;
+                    break;
+                case "--startup-report":
+                    o.StartupReport = true;
                     break;
                 case "--scene":
                     {
