@@ -12,16 +12,20 @@ public static class Program
         {
             options = AppOptions.Parse(args);
         }
-        catch (HelpRequested)
-        {
-            Console.Error.WriteLine(AppOptions.Usage);
-            return 0;
-        }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
-            Console.Error.WriteLine(AppOptions.Usage);
+            Console.Error.WriteLine("VehicleScene: " + e.Message + " (--help lists the options)");
             return 2;
+        }
+        if (options.HelpRequested)
+        {
+            Console.Out.Write(AppOptions.HelpText());
+            return 0;
+        }
+        if (options.VersionRequested)
+        {
+            Console.Out.WriteLine("VehicleScene " + AppOptions.Version);
+            return 0;
         }
 
         try
