@@ -17,7 +17,7 @@ namespace Engine.RaylibBackend;
 /// With <see cref="EdgeAntiAliasing"/> on, the cameras draw into an offscreen image, which one
 /// full-screen pass smooths onto the screen: on a software GL that costs a fraction of multisampling.
 /// </summary>
-public sealed class RaylibRenderer : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int MaxLights = 8;
     /// <summary>
@@ -111,6 +111,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
         if (post) ResolveOffscreen();
         RestoreRaylibState();
+        DrawCanvases(world);
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 

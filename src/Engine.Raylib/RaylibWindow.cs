@@ -109,7 +109,7 @@ public sealed class RaylibWindow : IDisposable
     private static void TakeScreenshots(World world)
     {
         if (world.Screenshots.Pending == 0) return;
-        Image image = default;
+        Raylib_cs.Image image = default;
         bool captured = false;
         try
         {
