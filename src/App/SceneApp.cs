@@ -18,6 +18,8 @@ public sealed class SceneApp
 
     public int Run()
     {
+        if (options.Replay is { } replay) return Replay(replay);
+
         var world = options.NoWindow
             ? new World(null, options.Width, options.Height)
             : new World(new StopwatchClock(), options.Width, options.Height);
@@ -33,7 +35,23 @@ public sealed class SceneApp
             return 2;
         }
 
+        SessionRecorder? recorder = null;
+        if (options.Record is { } recordPath)
+        {
+            try
+            {
+                recorder = new SessionRecorder(recordPath, world, host.Pump, host.Bridge, options.Scene, options.FixedDt);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                host.Dispose();
+                Log.Error("cannot write the recording: " + e.Message);
+                return 2;
+            }
+        }
+
         using (host)
+        using (recorder)
         {
             if (startup is not null)
                 host.Bridge.Observer = m =>
@@ -50,6 +68,33 @@ public sealed class SceneApp
             world.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Plays a recording's input in a headless run with the recorded frame step and compares the callbacks.</summary>
+    private int Replay(string path)
+    {
+        Recording recording;
+        try
+        {
+            recording = Recording.Load(path);
+        }
+        catch (RecordingException e)
+        {
+            Console.Error.WriteLine("VehicleScene: replay " + path + ": " + e.Message);
+            return 2;
+        }
+        Log.Info("replay " + path + ": " + recording.Inputs.Count + " host lines, " + recording.Callbacks.Count + " callbacks, " +
+                 recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
+
+        var world = new World(null, recording.Width, recording.Height);
+        using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
+        var replay = new SessionReplay(recording, world);
+        host.Bridge.Tap = replay.Take;
+        if (recording.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
+        else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+        int status = replay.Run(frame => world.Step(recording.IntervalOf(frame)), options.ReplayTolerance, Console.Out);
+        world.Quit();
+        return status;
     }
 
     private bool ShouldStop(World world, int frames) =>
