@@ -34,9 +34,23 @@ public class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        get
+        {
+            SyncLayout();
+            return localPosition;
+        }
+        set
+        {
+            localPosition = value;
+            OnLocalPositionSet();
+            MarkDirty();
+        }
     }
+
+    // UI rects derive their local position from anchors and their parent's size; plain transforms keep it as set.
+    private protected virtual void SyncLayout() { }
+    private protected virtual void OnLocalPositionSet() { }
+    private protected Vector3 RawLocalPosition { get => localPosition; set => localPosition = value; }
 
     public Quaternion LocalRotation
     {
@@ -60,17 +74,19 @@ public class Transform : Component
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
+        OnLocalPositionSet();
         MarkDirty();
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Row-vector matrix: Vector3.Transform(p, LocalToWorld) maps a local point to the world.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
+            SyncLayout();
             if (worldDirty)
             {
                 localToWorld = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
@@ -84,7 +100,7 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        get => parent is null ? LocalPosition : Vector3.Transform(LocalPosition, parent.LocalToWorld);
         set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
@@ -136,6 +152,7 @@ public class Transform : Component
             localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            OnLocalPositionSet();
         }
         MarkDirty();
         SceneObject.ApplyActiveChange(wasActive);
@@ -191,6 +208,7 @@ public class Transform : Component
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        OnLocalPositionSet();
         MarkDirty();
     }
 

@@ -56,6 +56,8 @@ public sealed class World
     public MessageDelivery Messages { get; } = new();
     public ScreenshotRequests Screenshots { get; } = new();
     public TapDispatcher Taps { get; } = new();
+    /// <summary>Turns touches on UI raycast targets into clicks; such touches are no 3D taps.</summary>
+    public EventSystem EventSystem { get; }
     public IRenderBackend? Renderer { get; set; }
     public string SceneName { get; private set; } = "";
     public bool IsPlaying { get; private set; } = true;
@@ -72,6 +74,8 @@ public sealed class World
         if (clock is null) steppedClock = new SteppedClock();
         realClock = clock ?? steppedClock!;
         Routines = new RoutineRunner(this);
+        EventSystem = new EventSystem(this);
+        Taps.AddClaimer(EventSystem);
         Screen.Width = width;
         Screen.Height = height;
         current = this;
@@ -105,6 +109,8 @@ public sealed class World
         FrameStarted?.Invoke();
         if (Messages.Pending > 0) Messages.DeliverAll(this);
         Input.BeginFrame(Screen);
+        try { EventSystem.Process(Input); }
+        catch (Exception e) { Log.Error("UI event processing failed: " + e); }
         Taps.Process(Input);
         InputRead?.Invoke();
 
