@@ -111,7 +111,7 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
 
             var infos = all.ToArray();
             Rectangle* recs = null;
-            Image atlas;
+            Raylib_cs.Image atlas;
             fixed (GlyphInfo* pi = infos)
                 atlas = Raylib.GenImageFontAtlas(pi, &recs, infos.Length, PixelSize, Padding, 0);
             texture = Raylib.LoadTextureFromImage(atlas);
@@ -153,7 +153,7 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
             OffsetX = PixelSize / 16,
             OffsetY = PixelSize - h - PixelSize / 8,
             AdvanceX = w + PixelSize / 8,
-            Image = new Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            Image = new Raylib_cs.Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
         };
     }
 
