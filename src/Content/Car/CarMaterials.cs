@@ -12,8 +12,10 @@ internal sealed class CarMaterials
     public readonly Material RimPaint = Lit("Rim", new Color(0.62f, 0.64f, 0.66f), 0.9f, 0.8f);
     public readonly Material Interior = Lit("Interior", new Color(0.09f, 0.085f, 0.08f), 0f, 0.2f);
     public readonly Material Seat = Lit("Seat", new Color(0.16f, 0.15f, 0.14f), 0f, 0.3f);
+    public readonly Material DoorCard = Lit("Door card", new Color(0.15f, 0.145f, 0.14f), 0f, 0.3f);
+    public readonly Material DoorInsert = Lit("Door insert", new Color(0.4f, 0.37f, 0.33f), 0f, 0.35f);
     public readonly Material Glass = MakeGlass();
-    public readonly Material HeadLens = Lens("Head lamp", new Color(0.5f, 0.53f, 0.57f));
+    public readonly Material HeadLens = Lens("Head lamp", new Color(0.34f, 0.36f, 0.39f));
     public readonly Material TurnLens = Lens("Turn lamp", new Color(0.75f, 0.45f, 0.12f));
     public readonly Material TailLens = Lens("Tail lamp", new Color(0.42f, 0.03f, 0.04f));
     public readonly Material FogLens = Lens("Fog lamp", new Color(0.32f, 0.34f, 0.36f));
@@ -33,7 +35,9 @@ internal sealed class CarMaterials
 
     private static Material Lens(string name, Color color)
     {
-        var m = Lit(name, color, 0.2f, 0.95f);
+        var m = new Material("Emissive", name);
+        m.SetColor(ShaderProperty.Color, color);
+        m.SetColor(ShaderProperty.EmissionColor, Color.Black);
         return m;
     }
 
