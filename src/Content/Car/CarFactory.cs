@@ -150,14 +150,15 @@ public static class CarFactory
             Lamp("Low_" + suffix, so.Transform, CarGeometry.Lens(-2.19f, -2.02f, uw + 2.4f, ub + 1.2f, side), mats.HeadLens);
             var spot = new SceneObject("Spot_" + suffix, so.Transform);
             // aimed down the road with a cone wide enough to reach the ground just ahead of the
-            // bumper, so the pool starts at the car and fades out with distance
+            // bumper and a short range, so the pool starts at the car and has faded out before
+            // the bottom of the screen in a view from the front
             spot.Transform.LocalPosition = new Vector3(side * 0.6f, 0.66f, FrontZ - 0.05f);
-            spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.1f, -0.42f, -1f));
+            spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.03f, -0.42f, -1f));
             var light = spot.AddComponent<Light>();
             light.Type = LightType.Spot;
             light.Color = new Color(1f, 0.97f, 0.9f);
             light.Intensity = 0f;
-            light.Range = 9f;
+            light.Range = CarAnimations.LowBeamRange;
             light.SpotAngle = 100f;
         }
         var animator = so.AddComponent<Animator>();

@@ -471,8 +471,8 @@ internal static class CarGeometry
         return b.ToMesh("Plate");
     }
 
-    /// <summary>Solid ground around the origin, out to where the floor starts to fade.</summary>
-    public static Mesh GroundDisc(float radius, int segments = 48)
+    /// <summary>Solid ground around the origin, out to where the floor starts to fade; its rim meets the fade ring's vertices.</summary>
+    public static Mesh GroundDisc(float radius, int segments = GroundSegments)
     {
         var b = new MeshBuilder(1);
         var ring = new List<Vector3>();
@@ -485,11 +485,13 @@ internal static class CarGeometry
         return b.ToMesh("Ground");
     }
 
+    public const int GroundSegments = 48;
+
     /// <summary>
     /// The floor's outer ring from r0 to r1, its vertex alpha falling smoothly from 1 to 0, so the
     /// floor dissolves into whatever sky lies behind it instead of ending in a hard line.
     /// </summary>
-    public static Mesh GroundFade(float r0, float r1, int rings = 8, int segments = 48)
+    public static Mesh GroundFade(float r0, float r1, int rings = 8, int segments = GroundSegments)
     {
         var b = new MeshBuilder(1);
         var alpha = new List<float>();

@@ -21,7 +21,8 @@ internal sealed class CarMaterials
     public readonly Material FogLens = Lens("Fog lamp", new Color(0.32f, 0.34f, 0.36f));
     public readonly Material PlateFrame = Lit("Plate frame", new Color(0.05f, 0.05f, 0.055f), 0.3f, 0.6f);
     public readonly Material PlateBackground = Lit("Plate", new Color(0.06f, 0.22f, 0.78f), 0f, 0.45f);
-    public readonly Material Ground = Lit("Ground", new Color(0.55f, 0.56f, 0.58f), 0f, 0.15f);
+    // matt, so lamp light pools on it are diffuse and do not turn into a glare towards the camera
+    public readonly Material Ground = Lit("Ground", new Color(0.55f, 0.56f, 0.58f), 0f, 0f);
 
     private static Material Lit(string name, Color color, float metallic, float smoothness)
     {
