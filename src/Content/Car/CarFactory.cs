@@ -20,7 +20,8 @@ public static class CarFactory
         var car = root.AddComponent<CarModel.Car>();
 
         var body = Part("Body", root.Transform, CarGeometry.Body(), mats.Paint, mats.Trim, mats.Chrome);
-        Part("Screens", root.Transform, CarGeometry.Screens(), mats.Glass);
+        Part("Windscreen", root.Transform, CarGeometry.Screen(front: true), mats.Glass);
+        Part("RearScreen", root.Transform, CarGeometry.Screen(front: false), mats.Glass);
         Part("Interior", root.Transform, CarGeometry.Interior(), mats.Interior, mats.Seat).CastShadows = false;
         car.BodyRender = body;
 

@@ -204,16 +204,19 @@ internal static class CarGeometry
         }
     }
 
-    /// <summary>Windscreen and rear screen.</summary>
-    public static Mesh Screens()
+    /// <summary>
+    /// Windscreen (front) or rear screen, each a mesh of its own so see-through surfaces sort back
+    /// to front: one mesh would blend the far screen over the near one from some views.
+    /// </summary>
+    public static Mesh Screen(bool front)
     {
         var b = new MeshBuilder(1);
         foreach (float s in new[] { 1f, -1f })
         {
-            Patch(b, 0, ScreenBaseZ, RoofFrontZ, U(CRail), RingU, s);
-            Patch(b, 0, RoofRearZ, RearScreenBaseZ, U(CRail), RingU, s);
+            if (front) Patch(b, 0, ScreenBaseZ, RoofFrontZ, U(CRail), RingU, s);
+            else Patch(b, 0, RoofRearZ, RearScreenBaseZ, U(CRail), RingU, s);
         }
-        return b.ToMesh("Screens");
+        return b.ToMesh(front ? "Windscreen" : "Rear screen");
     }
 
     /// <summary>Sub-meshes of a door: its paint, black trim, chrome, the door card and the card's soft insert.</summary>
