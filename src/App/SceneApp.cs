@@ -32,6 +32,7 @@ public sealed class SceneApp
         {
             if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
             else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+            ApplyRenderOptions(world);
 
             if (options.NoWindow) RunHeadless(world);
             else RunWindowed(world);
@@ -39,6 +40,15 @@ public sealed class SceneApp
             world.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Command-line choices that stand in for the scene author's: the starting anti-aliasing and the frame-rate readout.</summary>
+    private void ApplyRenderOptions(World world)
+    {
+        if (options.StartAntialiasing is { } aa)
+            foreach (var cam in world.Registry.Cameras)
+                if (cam.SceneObject.GetComponent<PostProcessLayer>() is { } layer) aa.ApplyTo(layer);
+        if (options.ShowFps) new SceneObject("FPS").AddComponent<CarModel.FPSOnGUIText>();
     }
 
     private bool ShouldStop(World world, int frames) =>
@@ -66,8 +76,7 @@ public sealed class SceneApp
             Height = options.Height,
             Title = "Vehicle status scene",
             Uncapped = bench,
-            // the scene asks for smooth edges; the cheap edge pass gives them on a software GL
-            AntiAliasing = options.AntiAliasing ?? (world.Registry.RenderSettings.AntiAliasing > 0 ? AntiAliasing.Edge : AntiAliasing.None),
+            AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
         });
         int frames = 0;
         bool Stop() => bench ? frames >= BenchWarmUpFrames + options.BenchFrames!.Value || world.Settings.QuitRequested : ShouldStop(world, frames);
