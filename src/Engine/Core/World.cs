@@ -56,6 +56,7 @@ public sealed class World
     public MessageDelivery Messages { get; } = new();
     public ScreenshotRequests Screenshots { get; } = new();
     public TapDispatcher Taps { get; } = new();
+    public RandomSource Random { get; } = new();
     public IRenderBackend? Renderer { get; set; }
     public string SceneName { get; private set; } = "";
     public bool IsPlaying { get; private set; } = true;
