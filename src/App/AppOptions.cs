@@ -24,6 +24,8 @@ public sealed class AppOptions
     public int ScreenshotFrame { get; set; } = 30;
     /// <summary>Edge smoothing of the window; unset leaves it to the scene.</summary>
     public AntiAliasing? AntiAliasing { get; set; }
+    /// <summary>Seed of the scene's random numbers (the weather), so a recorded session replays alike; unset: a new sequence each run.</summary>
+    public int? Seed { get; set; }
 
     /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
@@ -36,7 +38,7 @@ public sealed class AppOptions
         "                    [--host none|stdio|tcp] [--port N] [--script FILE] [--exit-after-script]\n" +
         "                    [--idle-timeout S]\n" +
         "                    [--bench-frames N] [--scene main|showcase] [--screenshot FILE] [--screenshot-frame N]\n" +
-        "                    [--aa edge|msaa|none] [--msaa 0|4]";
+        "                    [--aa edge|msaa|none] [--msaa 0|4] [--seed N]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -140,6 +142,14 @@ public sealed class AppOptions
                             "msaa" => Engine.RaylibBackend.AntiAliasing.Msaa4x,
                             _ => throw new ArgumentException("--aa wants edge, msaa or none, got " + v),
                         };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                            throw new ArgumentException("--seed wants a whole number, got " + v);
+                        o.Seed = seed;
                         break;
                     }
                 case "-h":

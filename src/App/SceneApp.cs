@@ -28,6 +28,7 @@ public sealed class SceneApp
             return 2;
         }
 
+        if (options.Seed is int seed) world.Random.Seed(seed);
         using (host)
         {
             if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));

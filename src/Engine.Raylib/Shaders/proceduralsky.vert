@@ -33,8 +33,10 @@ void main()
     vDir = vertexPosition;
     vec3 toSun = -uSun.xyz;
     vec3 d = normalize(vec3(vertexPosition.x, max(vertexPosition.y, 0.0), vertexPosition.z) + vec3(0.0, 1e-6, 0.0));
-    vec3 beta = InvWavelength4 * (Rayleigh * max(_AtmosphereThickness, 0.0)) * max(_SkyTint.rgb * 2.0, 0.0);
-    vec3 extinction = (beta + vec3(Mie)) * (4.0 * 3.14159265);
+    float air = max(_AtmosphereThickness, 0.0);
+    vec3 beta = InvWavelength4 * (Rayleigh * air) * max(_SkyTint.rgb * 2.0, 0.0);
+    float haze = Mie * air;
+    vec3 extinction = (beta + vec3(haze)) * (4.0 * 3.14159265);
 
     float b = CameraHeight * d.y;
     float far = sqrt(Outer * Outer - CameraHeight * CameraHeight + b * b) - b;
@@ -55,7 +57,7 @@ void main()
         pos += d * stepLen;
     }
     vRayleigh = sum * beta * SunBrightness;
-    vMie = sum * (Mie * SunBrightness);
+    vMie = sum * (haze * SunBrightness);
     vSunTrans = exp(-startOffset * extinction);
 
     vec4 clip = vec4(vertexPosition, 0.0) * uViewProj;

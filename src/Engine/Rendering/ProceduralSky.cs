@@ -92,8 +92,10 @@ public static class ProceduralSky
         // below the horizon the air in front of the ground looks like the horizon
         var d = new Vector3(dir.X, MathF.Max(dir.Y, 0f), dir.Z);
         d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
-        var beta = InvWavelength4 * (Rayleigh * MathF.Max(p.AtmosphereThickness, 0f)) * Vector3.Max(p.SkyTint * 2f, Vector3.Zero);
-        var extinction = (beta + new Vector3(Mie)) * (4f * MathF.PI);
+        float air = MathF.Max(p.AtmosphereThickness, 0f);
+        var beta = InvWavelength4 * (Rayleigh * air) * Vector3.Max(p.SkyTint * 2f, Vector3.Zero);
+        float haze = Mie * air;
+        var extinction = (beta + new Vector3(haze)) * (4f * MathF.PI);
 
         float b = CameraHeight * d.Y;
         float far = MathF.Sqrt(Outer * Outer - CameraHeight * CameraHeight + b * b) - b;
@@ -114,7 +116,7 @@ public static class ProceduralSky
             pos += d * step;
         }
         rayleigh = sum * beta * SunBrightness;
-        mie = sum * (Mie * SunBrightness);
+        mie = sum * (haze * SunBrightness);
         sunTransmittance = Exp(-startOffset * extinction);
     }
 
