@@ -23,6 +23,7 @@ public static class Program
             return 2;
         }
 
+        // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
         try
         {
             return new SceneApp(options).Run();
@@ -31,6 +32,10 @@ public static class Program
         {
             Log.Error("the scene stopped: " + e);
             return 1;
+        }
+        finally
+        {
+            Log.Flush(TimeSpan.FromSeconds(2));
         }
     }
 }

@@ -44,7 +44,8 @@ public sealed class UIRaycaster : Behaviour
 
     public void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
-        if (!IsActiveAndEnabled) return;
+        // a pointer that is not finite is over nothing
+        if (!IsActiveAndEnabled || !MathEx.IsFinite(eventData.Position)) return;
         int depth = 0;
         Collect(Transform, eventData.Position, results, ref depth);
         results.Sort((a, b) => b.Depth.CompareTo(a.Depth));

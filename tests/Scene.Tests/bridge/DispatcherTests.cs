@@ -200,13 +200,20 @@ public class DispatcherTests : IDisposable
     }
 
     [Fact]
-    public void UnknownNamesAndOtherCasesAreIgnoredSilently()
+    public void UnknownNamesRaiseNothingAndAreNamedInAWarning()
     {
         OrvoDispatcher.OnCarLicense += l => seen.Add(l);
         Send("name=oncarlicense", "license=x");
         Send("name=OnSomethingElse");
+        dispatcher.ForwardEvent("name=OnCarLicense\r\nlicense=x\r\n");
         Assert.Empty(seen);
-        Assert.Empty(fx.Log.Lines);
+        var warnings = fx.Log.Of(LogLevel.Warning).ToArray();
+        Assert.Equal(3, warnings.Length);
+        Assert.Contains("\"oncarlicense\" matches no message", warnings[0]);
+        Assert.Contains("\"OnSomethingElse\"", warnings[1]);
+        Assert.DoesNotContain("carriage return", warnings[1]);
+        Assert.Contains("ends in a carriage return", warnings[2]);
+        Assert.Empty(fx.Log.Of(LogLevel.Error));
     }
 
     [Fact]
