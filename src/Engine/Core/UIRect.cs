@@ -14,11 +14,11 @@ public sealed class UIRect : Transform
     private Vector2 offsetMin = new(-50, -50);
     private Vector2 offsetMax = new(50, 50);
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Changed(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; Changed(); } }
-    public Vector2 OffsetMin { get => offsetMin; set { offsetMin = value; Changed(); } }
-    public Vector2 OffsetMax { get => offsetMax; set { offsetMax = value; Changed(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { if (Refuse(value)) return; anchorMin = value; Changed(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (Refuse(value)) return; anchorMax = value; Changed(); } }
+    public Vector2 Pivot { get => pivot; set { if (Refuse(value)) return; pivot = value; Changed(); } }
+    public Vector2 OffsetMin { get => offsetMin; set { if (Refuse(value)) return; offsetMin = value; Changed(); } }
+    public Vector2 OffsetMax { get => offsetMax; set { if (Refuse(value)) return; offsetMax = value; Changed(); } }
 
     /// <summary>Size minus the size spanned by the anchors.</summary>
     public Vector2 SizeDelta
@@ -26,6 +26,7 @@ public sealed class UIRect : Transform
         get => offsetMax - offsetMin;
         set
         {
+            if (Refuse(value)) return;
             var pos = AnchoredPosition;
             offsetMin = pos - value * pivot;
             offsetMax = pos + value * (Vector2.One - pivot);
@@ -39,11 +40,20 @@ public sealed class UIRect : Transform
         get => offsetMin + (offsetMax - offsetMin) * pivot;
         set
         {
+            if (Refuse(value)) return;
             var d = value - AnchoredPosition;
             offsetMin += d;
             offsetMax += d;
             Changed();
         }
+    }
+
+    // Layout never keeps a value that is not finite: the rectangle keeps its last one.
+    private bool Refuse(Vector2 v)
+    {
+        if (MathEx.IsFinite(v)) return false;
+        Finite.Refused("layout of '" + (IsAttached ? SceneObject.Name : "?") + "'");
+        return true;
     }
 
     public Vector2 ParentSize => Transform.Parent is UIRect p ? p.RectSize : ScreenSize();

@@ -52,15 +52,18 @@ public sealed class BoxCollider : Collider
         float dist = Vector3.Distance(ray.Origin, world);
         if (dist > maxDistance) return false;
         var rel = (localPoint - Center) / (Size * 0.5f);
-        // a flat box (a size of 0) divides by zero here; Sign of NaN would throw, so signs are taken by hand
-        var n = MathF.Abs(rel.X) >= MathF.Abs(rel.Y) && MathF.Abs(rel.X) >= MathF.Abs(rel.Z) ? new Vector3(Sign(rel.X), 0, 0)
-            : MathF.Abs(rel.Y) >= MathF.Abs(rel.Z) ? new Vector3(0, Sign(rel.Y), 0) : new Vector3(0, 0, Sign(rel.Z));
+        // A flat box (a size of 0) divides by zero here: that axis is the face hit, facing the ray.
+        float ax = Face(rel.X), ay = Face(rel.Y), az = Face(rel.Z);
+        var n = ax >= ay && ax >= az ? new Vector3(Side(rel.X, local.Direction.X), 0, 0)
+            : ay >= az ? new Vector3(0, Side(rel.Y, local.Direction.Y), 0) : new Vector3(0, 0, Side(rel.Z, local.Direction.Z));
         if (!MathEx.IsFinite(world)) return false;
         hit = new RaycastHit { Point = world, Distance = dist, Normal = Vector3.Normalize(Transform.TransformDirection(n)), Collider = this };
         return true;
     }
 
-    private static float Sign(float v) => v > 0f ? 1f : v < 0f ? -1f : 0f;
+    private static float Face(float rel) => float.IsNaN(rel) ? float.PositiveInfinity : MathF.Abs(rel);
+
+    private static float Side(float rel, float direction) => float.IsNaN(rel) ? (direction > 0f ? -1f : 1f) : rel >= 0f ? 1f : -1f;
 }
 
 /// <summary>Exact triangle collider over a mesh, reporting the interpolated texture coordinate.</summary>

@@ -259,11 +259,16 @@ public sealed class OrvoDispatcher : Behaviour
             foreach (char c in s)
             {
                 uint d = (uint)(c - '0');
-                if (d > 9) return int.Parse(s, NumberStyles.Integer, CultureInfo.CurrentCulture);
+                if (d > 9) return ParseInt(s);
                 v = v * 10 + (int)d;
             }
             return v;
         }
+        return ParseInt(s);
+    }
+
+    private static int ParseInt(string s)
+    {
         // the integer grammar allows only white space around the digits; the culture's parser also skips trailing NULs
         if (s.Contains('\0')) throw new FormatException("the integer \"" + LogText.Clip(s, 40) + "\" holds a NUL character");
         return int.Parse(s, NumberStyles.Integer, CultureInfo.CurrentCulture);
