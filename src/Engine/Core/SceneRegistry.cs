@@ -8,6 +8,8 @@ public sealed class SceneRegistry
     public List<Light> Lights { get; } = new();
     public List<Collider> Colliders { get; } = new();
     public List<Animator> Animators { get; } = new();
+    public List<Canvas> Canvases { get; } = new();
+    public List<UIRaycaster> UIRaycasters { get; } = new();
     public RenderSettings RenderSettings { get; set; } = new();
 
     internal void UpdateAnimators(float dt)

@@ -36,14 +36,24 @@ public class Transform : Component
     // it keeps the last good one and says so once, so one bad number cannot blank the view for good.
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get
+        {
+            SyncLayout();
+            return localPosition;
+        }
         set
         {
             if (!MathEx.IsFinite(value)) { Refuse("position"); return; }
             localPosition = value;
+            OnLocalPositionSet();
             MarkDirty();
         }
     }
+
+    // UI rects derive their local position from anchors and their parent's size; plain transforms keep it as set.
+    private protected virtual void SyncLayout() { }
+    private protected virtual void OnLocalPositionSet() { }
+    private protected Vector3 RawLocalPosition { get => localPosition; set => localPosition = value; }
 
     public Quaternion LocalRotation
     {
@@ -91,17 +101,19 @@ public class Transform : Component
         }
         localPosition = position;
         localRotation = q;
+        OnLocalPositionSet();
         MarkDirty();
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Row-vector matrix: Vector3.Transform(p, LocalToWorld) maps a local point to the world.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
+            SyncLayout();
             if (worldDirty)
             {
                 localToWorld = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
@@ -115,7 +127,7 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        get => parent is null ? LocalPosition : Vector3.Transform(LocalPosition, parent.LocalToWorld);
         set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
@@ -167,6 +179,7 @@ public class Transform : Component
             localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            OnLocalPositionSet();
         }
         MarkDirty();
         SceneObject.ApplyActiveChange(wasActive);
@@ -222,6 +235,7 @@ public class Transform : Component
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        OnLocalPositionSet();
         MarkDirty();
     }
 

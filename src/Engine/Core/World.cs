@@ -56,6 +56,8 @@ public sealed class World
     public MessageDelivery Messages { get; } = new();
     public ScreenshotRequests Screenshots { get; } = new();
     public TapDispatcher Taps { get; } = new();
+    /// <summary>Turns touches on UI raycast targets into clicks; such touches are no 3D taps.</summary>
+    public EventSystem EventSystem { get; }
     public IRenderBackend? Renderer { get; set; }
     public string SceneName { get; private set; } = "";
     public bool IsPlaying { get; private set; } = true;
@@ -94,6 +96,8 @@ public sealed class World
         if (clock is null) steppedClock = new SteppedClock();
         realClock = clock ?? steppedClock!;
         Routines = new RoutineRunner(this);
+        EventSystem = new EventSystem(this);
+        Taps.AddClaimer(EventSystem);
         Screen.Width = width;
         Screen.Height = height;
         current = this;
@@ -135,6 +139,8 @@ public sealed class World
         }
         try { Input.BeginFrame(Screen); }
         catch (Exception e) { Log.Failure("input", e); }
+        try { EventSystem.Process(Input); }
+        catch (Exception e) { Log.Failure("UI event processing", e); }
         try { Taps.Process(Input); }
         catch (Exception e) { Log.Failure("tap dispatch", e); }
         RunHandlers(inputRead, "input handler");
