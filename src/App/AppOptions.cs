@@ -20,6 +20,10 @@ public sealed class AppOptions
     public string? Script { get; set; }
     public bool ExitAfterScript { get; set; }
     public int? BenchFrames { get; set; }
+    /// <summary>Bench at the scene's own frame-rate cap instead of uncapped (CPU use at the normal rate).</summary>
+    public bool BenchCapped { get; set; }
+    /// <summary>Print the times of the start-up steps once the first frame is shown.</summary>
+    public bool StartupReport { get; set; }
     /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
     public string Scene { get; set; } = "main";
     public string? Screenshot { get; set; }
@@ -90,8 +94,12 @@ public sealed class AppOptions
             (o, v) => o.AntiAliasing = Choice("--aa", v, ("edge", Engine.RaylibBackend.AntiAliasing.Edge), ("msaa", Engine.RaylibBackend.AntiAliasing.Msaa4x), ("none", Engine.RaylibBackend.AntiAliasing.None))),
         new("--msaa", "0|4", "as --aa", "the same as --aa none / --aa msaa",
             (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.RaylibBackend.AntiAliasing.None), ("4", Engine.RaylibBackend.AntiAliasing.Msaa4x))),
-        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped, print frame timings and allocations to stderr, then exit",
+        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary",
             (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
+        new("--bench-capped", null, "off", "bench at the scene's own frame-rate cap instead of uncapped (CPU use in normal running)",
+            (o, _) => o.BenchCapped = true),
+        new("--startup-report", null, "off", "print the ms from process start to Main, scene built, window open, first frame, first present and \"OrvoInited\" to stderr",
+            (o, _) => o.StartupReport = true),
         new("--version", null, "", "print the version and exit",
             (o, _) => o.VersionRequested = true),
         new("--help", null, "", "print this help and exit (also -h)",

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        long entered = System.Diagnostics.Stopwatch.GetTimestamp();
         AppOptions options;
         try
         {
@@ -29,7 +30,8 @@ public static class Program
 
         try
         {
-            return new SceneApp(options).Run();
+            var startup = options.StartupReport ? new StartupReport(entered, StartupReport.ProcessStartToNowMs()) : null;
+            return new SceneApp(options, startup).Run();
         }
         catch (Exception e)
         {

@@ -8,8 +8,13 @@ namespace App;
 public sealed class SceneApp
 {
     private readonly AppOptions options;
+    private readonly StartupReport? startup;
 
-    public SceneApp(AppOptions options) => this.options = options;
+    public SceneApp(AppOptions options, StartupReport? startup = null)
+    {
+        this.options = options;
+        this.startup = startup;
+    }
 
     public int Run()
     {
@@ -48,8 +53,14 @@ public sealed class SceneApp
         using (host)
         using (recorder)
         {
+            if (startup is not null)
+                host.Bridge.Observer = m =>
+                {
+                    if (m == "OrvoInited") Mark("orvoinited");
+                };
             if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
             else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+            startup?.Mark("scene");
 
             if (options.NoWindow) RunHeadless(world);
             else RunWindowed(world);
@@ -96,11 +107,17 @@ public sealed class SceneApp
         {
             world.Step(options.FixedDt);
             frames++;
+            if (frames == 1) Mark("first_frame");
         }
+        startup?.Print();
     }
 
-    /// <summary>Frames run before a bench measures, so start-up work and first uploads stay out of the figures.</summary>
-    internal const int BenchWarmUpFrames = 60;
+    private void Mark(string step)
+    {
+        if (startup is null) return;
+        startup.Mark(step);
+        if (startup.Complete(window: !options.NoWindow)) startup.Print();
+    }
 
     private void RunWindowed(World world)
     {
@@ -110,24 +127,38 @@ public sealed class SceneApp
             Width = options.Width,
             Height = options.Height,
             Title = "Vehicle status scene",
-            Uncapped = bench,
-            // the scene asks for smooth edges; the cheap edge pass gives them on a software GL
-            AntiAliasing = options.AntiAliasing ?? (world.Registry.RenderSettings.AntiAliasing > 0 ? AntiAliasing.Edge : AntiAliasing.None),
+            Uncapped = bench && !options.BenchCapped,
+            AntiAliasing = WindowAntiAliasing(world),
         });
+        Mark("window");
+        var bencher = bench ? new Bencher(options, window) : null;
         int frames = 0;
-        bool Stop() => bench ? frames >= BenchWarmUpFrames + options.BenchFrames!.Value || world.Settings.QuitRequested : ShouldStop(world, frames);
+        bool Stop() => bencher is not null ? bencher.Done || world.Settings.QuitRequested : ShouldStop(world, frames);
+        window.BeforePresent = () =>
+        {
+            if (frames == 0) Mark("first_frame");
+        };
         void AfterFrame()
         {
             frames++;
-            if (bench && frames == BenchWarmUpFrames) window.Stats.Reset();
-            if (options.Screenshot is { } path && frames == options.ScreenshotFrame)
-                world.Screenshots.Request(path, e =>
-                {
-                    if (e is null) Log.Info("screenshot written to " + path);
-                    else Log.Error("screenshot failed: " + e.Message);
-                });
+            if (frames == 1) Mark("first_present");
+            bencher?.AfterFrame(frames);
+            if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
         }
         window.Run(world, Stop, AfterFrame);
-        if (bench) Console.Error.WriteLine("bench " + options.Width + "x" + options.Height + " " + window.Stats.Summary());
+        startup?.Print();
+        if (bencher is not null) Console.Error.WriteLine(bencher.Report(WindowAntiAliasing(world)));
     }
+
+    // the scene asks for smooth edges; the cheap edge pass gives them on a software GL
+    private AntiAliasing WindowAntiAliasing(World world) =>
+        options.AntiAliasing ?? (world.Registry.RenderSettings.AntiAliasing > 0 ? AntiAliasing.Edge : AntiAliasing.None);
+
+    // kept out of the per-frame step so its closure is made only when a screenshot is taken
+    private static void RequestScreenshot(World world, string path) =>
+        world.Screenshots.Request(path, e =>
+        {
+            if (e is null) Log.Info("screenshot written to " + path);
+            else Log.Error("screenshot failed: " + e.Message);
+        });
 }

@@ -47,9 +47,13 @@ public sealed class JavaBridgeHost : IHostClass
 
     public bool HasMethod(string method) => methods.Contains(method);
 
+    /// <summary>Sees every call by method name, connected host or not (start-up timing watches "OrvoInited").</summary>
+    public Action<string>? Observer { get; set; }
+
     public void CallStatic(string method, IReadOnlyList<HostValue> args)
     {
         if (!methods.Contains(method)) throw new HostMethodNotFoundException(ClassName, method);
+        Observer?.Invoke(method);
         var o = output;
         var tap = Tap;
         if (o is null && tap is null)
