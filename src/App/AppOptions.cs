@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Text;
 using Engine.RaylibBackend;
 
 namespace App;
@@ -18,27 +20,165 @@ public sealed class AppOptions
     public string? Script { get; set; }
     public bool ExitAfterScript { get; set; }
     public int? BenchFrames { get; set; }
+    /// <summary>Bench at the scene's own frame-rate cap instead of uncapped (CPU use at the normal rate).</summary>
+    public bool BenchCapped { get; set; }
+    /// <summary>Print the times of the start-up steps once the first frame is shown.</summary>
+    public bool StartupReport { get; set; }
     /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
     public string Scene { get; set; } = "main";
     public string? Screenshot { get; set; }
     public int ScreenshotFrame { get; set; } = 30;
     /// <summary>Edge smoothing of the window; unset leaves it to the scene.</summary>
     public AntiAliasing? AntiAliasing { get; set; }
-    /// <summary>Seed of the scene's random numbers (the weather), so a recorded session replays alike; unset: a new sequence each run.</summary>
-    public int? Seed { get; set; }
 
     /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
 
+    /// <summary>Host session written here as JSON lines.</summary>
+    public string? Record { get; set; }
+
+    /// <summary>A recorded session to play back and check.</summary>
+    public string? Replay { get; set; }
+
+    /// <summary>Largest difference by which a float of a replayed callback may miss the recorded one.</summary>
+    public double ReplayTolerance { get; set; } = DefaultReplayTolerance;
+
+    public const double DefaultReplayTolerance = 1e-3;
+
+    /// <summary>The host panel is open from the start (F1 toggles it in any windowed run).</summary>
+    public bool Panel { get; set; }
+
+    /// <summary>Seed of the scene's random numbers (the weather), so a session replays alike; unset: a new sequence each run.</summary>
+    public int? Seed { get; set; }
+
+    public bool HelpRequested { get; set; }
+    public bool VersionRequested { get; set; }
+
     /// <summary>Host mode in effect: stdio without a window, tcp with one, unless given.</summary>
     public HostMode EffectiveHost => Host ?? (NoWindow ? HostMode.Stdio : HostMode.Tcp);
 
-    public const string Usage =
-        "usage: VehicleScene [--no-window] [--frames N] [--size WxH] [--fixed-dt S]\n" +
-        "                    [--host none|stdio|tcp] [--port N] [--script FILE] [--exit-after-script]\n" +
-        "                    [--idle-timeout S]\n" +
-        "                    [--bench-frames N] [--scene main|showcase] [--screenshot FILE] [--screenshot-frame N]\n" +
-        "                    [--aa edge|msaa|none] [--msaa 0|4] [--seed N]";
+    /// <summary>One command-line option: its name, the name of its value (null for a switch), the default as shown, what it does.</summary>
+    public sealed record Option(string Name, string? Value, string Default, string Help, Action<AppOptions, string> Apply);
+
+    /// <summary>Every option, in the order --help lists them. Parsing and the help text both come from here.</summary>
+    public static readonly IReadOnlyList<Option> Options =
+    [
+        new("--no-window", null, "off", "run the same frame loop with no window and no GL context, as fast as it can",
+            (o, _) => o.NoWindow = true),
+        new("--frames", "N", "no limit", "stop after N frames (exit status 0)",
+            (o, v) => o.Frames = Int("--frames", v, 0, int.MaxValue)),
+        new("--size", "WxH", "1280x720", "virtual screen size without a window, window size with one",
+            (o, v) => (o.Width, o.Height) = Size(v)),
+        new("--fixed-dt", "S", "1/30", "frame interval in seconds of a --no-window run",
+            (o, v) => o.FixedDt = (float)Seconds("--fixed-dt", v, 1e-4, 10)),
+        new("--host", "none|stdio|tcp", "stdio with --no-window, tcp with a window", "where the host protocol runs: nowhere, stdin/stdout, or TCP on 127.0.0.1",
+            (o, v) => o.Host = Choice("--host", v, ("none", HostMode.None), ("stdio", HostMode.Stdio), ("tcp", HostMode.Tcp))),
+        new("--port", "N", "7799", "TCP port of the host protocol",
+            (o, v) => o.Port = Int("--port", v, 1, 65535)),
+        new("--idle-timeout", "S", "120", "close a TCP host client silent for S seconds (0: never)",
+            (o, v) => o.IdleTimeout = TimeSpan.FromSeconds(Seconds("--idle-timeout", v, 0, 86400))),
+        new("--script", "FILE", "none", "play a file of protocol lines, beside the host",
+            (o, v) => o.Script = Text("--script", v)),
+        new("--exit-after-script", null, "off", "end the run when the script is done",
+            (o, _) => o.ExitAfterScript = true),
+        new("--record", "FILE", "none", "write the host session (lines in with frame and time, callbacks and replies out) as JSON lines",
+            (o, v) => o.Record = Text("--record", v)),
+        new("--replay", "FILE", "none", "play a recording's input at its frames with no window and compare the callbacks; exit 0 when they agree, 1 at the first difference",
+            (o, v) => o.Replay = Text("--replay", v)),
+        new("--replay-tolerance", "X", DefaultReplayTolerance.ToString(CultureInfo.InvariantCulture), "largest difference allowed between a replayed float and the recorded one",
+            (o, v) => o.ReplayTolerance = Seconds("--replay-tolerance", v, 0, 1e6)),
+        new("--scene", "main|showcase", "main", "the car scene, or a small material showcase",
+            (o, v) => o.Scene = Choice("--scene", v, ("main", "main"), ("showcase", "showcase"))),
+        new("--screenshot", "FILE", "none", "write a PNG of frame --screenshot-frame; needs a window",
+            (o, v) => o.Screenshot = Text("--screenshot", v)),
+        new("--screenshot-frame", "N", "30", "the frame --screenshot writes",
+            (o, v) => o.ScreenshotFrame = Int("--screenshot-frame", v, 1, int.MaxValue)),
+        new("--aa", "edge|msaa|none", "edge when the scene asks for smoothing", "anti-aliasing: an edge-smoothing pass around the outlines, 4x multisampling, or none",
+            (o, v) => o.AntiAliasing = Choice("--aa", v, ("edge", Engine.RaylibBackend.AntiAliasing.Edge), ("msaa", Engine.RaylibBackend.AntiAliasing.Msaa4x), ("none", Engine.RaylibBackend.AntiAliasing.None))),
+        new("--msaa", "0|4", "as --aa", "the same as --aa none / --aa msaa",
+            (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.RaylibBackend.AntiAliasing.None), ("4", Engine.RaylibBackend.AntiAliasing.Msaa4x))),
+        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary",
+            (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
+        new("--bench-capped", null, "off", "bench at the scene's own frame-rate cap instead of uncapped (CPU use in normal running)",
+            (o, _) => o.BenchCapped = true),
+        new("--startup-report", null, "off", "print the ms from process start to Main, scene built, window open, first frame, first present and \"OrvoInited\" to stderr",
+            (o, _) => o.StartupReport = true),
+        new("--seed", "N", "a new one each run", "seed of the scene's random numbers (the clouds' weather), so a recorded host session replays the same sky",
+            (o, v) => o.Seed = Int("--seed", v, int.MinValue, int.MaxValue)),
+        new("--version", null, "", "print the version and exit",
+            (o, _) => o.VersionRequested = true),
+        new("--help", null, "", "print this help and exit (also -h)",
+            (o, _) => o.HelpRequested = true),
+    ];
+
+    private static readonly Dictionary<string, Option> byName = BuildIndex();
+
+    private static Dictionary<string, Option> BuildIndex()
+    {
+        var d = new Dictionary<string, Option>(StringComparer.Ordinal);
+        foreach (var o in Options) d.Add(o.Name, o);
+        d["-h"] = d["--help"];
+        return d;
+    }
+
+    /// <summary>The version, with the short commit id the build was made from when it is known.</summary>
+    public static string Version
+    {
+        get
+        {
+            var v = typeof(AppOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? typeof(AppOptions).Assembly.GetName().Version?.ToString() ?? "unknown";
+            int plus = v.IndexOf('+');
+            return plus >= 0 && v.Length > plus + 8 ? v[..(plus + 8)] : v;
+        }
+    }
+
+    /// <summary>The --help text, made from the option table.</summary>
+    public static string HelpText()
+    {
+        var sb = new StringBuilder();
+        sb.Append("VehicleScene ").Append(Version).Append(": a 3D vehicle-status scene driven by a host over JSON lines\n");
+        sb.Append("usage: VehicleScene [options]   (options also take the form --name=value)\n\noptions:\n");
+        int width = 0;
+        foreach (var o in Options) width = Math.Max(width, Signature(o).Length);
+        foreach (var o in Options)
+        {
+            string text = o.Default.Length > 0 ? o.Help + " (default: " + o.Default + ")" : o.Help;
+            sb.Append("  ").Append(Signature(o).PadRight(width + 2));
+            Wrap(sb, text, width + 4, HelpWidth);
+        }
+        sb.Append("\nexit status: 0 done, 1 the scene failed or a replay differed, 2 bad command line or unreadable file\n");
+        return sb.ToString();
+    }
+
+    private const int HelpWidth = 100;
+
+    // Words go on the line while it fits; continuation lines start at the help column.
+    private static void Wrap(StringBuilder sb, string text, int indent, int lineWidth)
+    {
+        int col = indent;
+        bool first = true;
+        foreach (var word in text.Split(' '))
+        {
+            if (!first && col + 1 + word.Length > lineWidth)
+            {
+                sb.Append('\n').Append(' ', indent);
+                col = indent;
+                first = true;
+            }
+            if (!first)
+            {
+                sb.Append(' ');
+                col++;
+            }
+            sb.Append(word);
+            col += word.Length;
+            first = false;
+        }
+        sb.Append('\n');
+    }
+
+    private static string Signature(Option o) => o.Value is null ? o.Name : o.Name + " " + o.Value;
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -46,130 +186,69 @@ public sealed class AppOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(a + " needs a value");
-            switch (a)
+            string? inline = null;
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (eq > 2)
             {
-                case "--frames":
-                    o.Frames = PositiveInt(a, Next(), allowZero: true);
-                    break;
-                case "--no-window":
-                    o.NoWindow = true;
-                    break;
-                case "--size":
-                    {
-                        var v = Next();
-                        var parts = v.Split('x', 'X');
-                        if (parts.Length != 2) throw new ArgumentException("--size wants WxH, got " + v);
-                        o.Width = PositiveInt(a, parts[0]);
-                        o.Height = PositiveInt(a, parts[1]);
-                        break;
-                    }
-                case "--fixed-dt":
-                    {
-                        var v = Next();
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0f) || dt > 10f)
-                            throw new ArgumentException("--fixed-dt wants seconds above 0, got " + v);
-                        o.FixedDt = dt;
-                        break;
-                    }
-                case "--host":
-                    {
-                        var v = Next();
-                        o.Host = v switch
-                        {
-                            "none" => HostMode.None,
-                            "stdio" => HostMode.Stdio,
-                            "tcp" => HostMode.Tcp,
-                            _ => throw new ArgumentException("--host wants none, stdio or tcp, got " + v),
-                        };
-                        break;
-                    }
-                case "--port":
-                    {
-                        int p = PositiveInt(a, Next());
-                        if (p > 65535) throw new ArgumentException("--port wants 1..65535");
-                        o.Port = p;
-                        break;
-                    }
-                case "--script":
-                    o.Script = Next();
-                    break;
-                case "--idle-timeout":
-                    {
-                        var v = Next();
-                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || s > 86400)
-                            throw new ArgumentException("--idle-timeout wants seconds, 0 (never) to 86400, got " + v);
-                        o.IdleTimeout = TimeSpan.FromSeconds(s);
-                        break;
-                    }
-                case "--exit-after-script":
-                    o.ExitAfterScript = true;
-                    break;
-                case "--bench-frames":
-                    o.BenchFrames = PositiveInt(a, Next());
-                    break;
-                case "--scene":
-                    {
-                        var v = Next();
-                        if (v != "main" && v != "showcase") throw new ArgumentException("--scene wants main or showcase, got " + v);
-                        o.Scene = v;
-                        break;
-                    }
-                case "--screenshot":
-                    o.Screenshot = Next();
-                    break;
-                case "--screenshot-frame":
-                    o.ScreenshotFrame = PositiveInt(a, Next());
-                    break;
-                case "--msaa":
-                    {
-                        var v = Next();
-                        o.AntiAliasing = v switch
-                        {
-                            "0" => Engine.RaylibBackend.AntiAliasing.None,
-                            "4" => Engine.RaylibBackend.AntiAliasing.Msaa4x,
-                            _ => throw new ArgumentException("--msaa wants 0 or 4, got " + v),
-                        };
-                        break;
-                    }
-                case "--aa":
-                    {
-                        var v = Next();
-                        o.AntiAliasing = v switch
-                        {
-                            "none" => Engine.RaylibBackend.AntiAliasing.None,
-                            "edge" => Engine.RaylibBackend.AntiAliasing.Edge,
-                            "msaa" => Engine.RaylibBackend.AntiAliasing.Msaa4x,
-                            _ => throw new ArgumentException("--aa wants edge, msaa or none, got " + v),
-                        };
-                        break;
-                    }
-                case "--seed":
-                    {
-                        var v = Next();
-                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-                            throw new ArgumentException("--seed wants a whole number, got " + v);
-                        o.Seed = seed;
-                        break;
-                    }
-                case "-h":
-                case "--help":
-                    throw new HelpRequested();
-                default:
-                    throw new ArgumentException("unknown option " + a);
+                inline = a[(eq + 1)..];
+                a = a[..eq];
             }
+            if (!byName.TryGetValue(a, out var opt)) throw new ArgumentException("unknown option " + Shown(args[i]));
+            string value = "";
+            if (opt.Value is null)
+            {
+                if (inline is not null) throw new ArgumentException(a + " takes no value, got " + Shown(inline));
+            }
+            else if (inline is not null) value = inline;
+            else if (i + 1 < args.Count) value = args[++i];
+            else throw new ArgumentException(a + " needs a value (" + opt.Value + ")");
+            opt.Apply(o, value);
         }
+        if (o.Replay is not null && o.Record is not null) throw new ArgumentException("--replay and --record cannot be used together");
         return o;
     }
 
-    private static int PositiveInt(string opt, string v, bool allowZero = false)
+    private static int Int(string opt, string v, int min, int max)
     {
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0 || (n == 0 && !allowZero))
-            throw new ArgumentException(opt + " wants a whole number" + (allowZero ? "" : " above 0") + ", got " + v);
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new ArgumentException(opt + " wants a whole number " + min + (max == int.MaxValue ? " or more" : ".." + max) + ", got " + Shown(v));
         return n;
     }
-}
 
-public sealed class HelpRequested : Exception
-{
+    private static double Seconds(string opt, string v, double min, double max)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= min) || !(s <= max))
+            throw new ArgumentException(opt + " wants a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", got " + Shown(v));
+        return s;
+    }
+
+    private static (int, int) Size(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 1 || h < 1 || w > 16384 || h > 16384)
+            throw new ArgumentException("--size wants WxH, each 1..16384, got " + Shown(v));
+        return (w, h);
+    }
+
+    private static T Choice<T>(string opt, string v, params (string Name, T Value)[] choices)
+    {
+        foreach (var (name, value) in choices)
+            if (name == v) return value;
+        throw new ArgumentException(opt + " wants " + string.Join(", ", choices.Select(c => c.Name)) + ", got " + Shown(v));
+    }
+
+    private static string Text(string opt, string v) =>
+        v.Length > 0 ? v : throw new ArgumentException(opt + " wants a file name, got an empty one");
+
+    // Quoted and cut short, so a hostile argument still gives one readable line.
+    private static string Shown(string v)
+    {
+        var s = v.Length > 60 ? v[..60] + "…" : v;
+        var sb = new StringBuilder(s.Length + 2).Append('"');
+        foreach (char c in s) sb.Append(char.IsControl(c) ? '?' : c);
+        return sb.Append('"').ToString();
+    }
 }

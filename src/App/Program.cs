@@ -6,31 +6,42 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        long entered = System.Diagnostics.Stopwatch.GetTimestamp();
         AppOptions options;
         try
         {
             options = AppOptions.Parse(args);
         }
-        catch (HelpRequested)
-        {
-            Console.Error.WriteLine(AppOptions.Usage);
-            return 0;
-        }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
-            Console.Error.WriteLine(AppOptions.Usage);
+            Console.Error.WriteLine("VehicleScene: " + e.Message + " (--help lists the options)");
             return 2;
         }
+        if (options.HelpRequested)
+        {
+            Console.Out.Write(AppOptions.HelpText());
+            return 0;
+        }
+        if (options.VersionRequested)
+        {
+            Console.Out.WriteLine("VehicleScene " + AppOptions.Version);
+            return 0;
+        }
 
+        // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
         try
         {
-            return new SceneApp(options).Run();
+            var startup = options.StartupReport ? new StartupReport(entered, StartupReport.ProcessStartToNowMs()) : null;
+            return new SceneApp(options, startup).Run();
         }
         catch (Exception e)
         {
             Log.Error("the scene stopped: " + e);
             return 1;
+        }
+        finally
+        {
+            Log.Flush(TimeSpan.FromSeconds(2));
         }
     }
 }

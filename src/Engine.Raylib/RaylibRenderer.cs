@@ -73,6 +73,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int ExposureId = ShaderProperty.ToId("_Exposure");
     private static readonly int SunSizeId = ShaderProperty.ToId("_SunSize");
 
+    /// <summary>
+    /// Times of the frame's passes. Code that draws a pass wraps it in
+    /// <c>using (Passes.Measure(FramePass.…))</c>; the window reads and clears them every frame.
+    /// </summary>
+    public PassClock Passes { get; } = new(GlDirect.Finish);
+
     /// <summary>Seconds the last Render call took on the CPU (submission, not GPU time).</summary>
     public double LastRenderSeconds { get; private set; }
     /// <summary>Draw calls of the last frame.</summary>
@@ -103,14 +109,20 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             cameras[j + 1] = c;
         }
 
-        text.BeginFrame(world);
-        CollectLights(world.Registry);
-        bool post = EdgeAntiAliasing && cameras.Count > 0 && BeginOffscreen();
-        edgeMin = new Vector2(float.MaxValue);
-        edgeMax = new Vector2(float.MinValue);
-        for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
-        if (post) ResolveOffscreen();
+        bool post;
+        using (Passes.Measure(FramePass.Scene))
+        {
+            text.BeginFrame(world);
+            CollectLights(world.Registry);
+            post = EdgeAntiAliasing && cameras.Count > 0 && BeginOffscreen();
+            edgeMin = new Vector2(float.MaxValue);
+            edgeMax = new Vector2(float.MinValue);
+            for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
+        }
+        if (post)
+            using (Passes.Measure(FramePass.Post)) ResolveOffscreen();
         RestoreRaylibState();
+        using (Passes.Measure(FramePass.UI)) DrawCanvases(world);
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
