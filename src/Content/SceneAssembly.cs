@@ -26,6 +26,7 @@ public static class SceneAssembly
         sunLight.Intensity = 1.1f;
         sunLight.Shadows = true;
         rs.Sun = sunLight;
+        Environment.EnvironmentAssembly.Build(sunLight);
 
         RaisePivot(car, OrbitCentreHeight);
         var camObj = BuildCameraRig(car, rs);

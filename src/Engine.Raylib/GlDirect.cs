@@ -16,6 +16,7 @@ internal static unsafe class GlDirect
     private static delegate* unmanaged<int, int, int, void*, void> drawElements;
     private static delegate* unmanaged<uint, void> clear;
     private static delegate* unmanaged<void> flush;
+    private static delegate* unmanaged<void> finish;
     private static bool tried;
 
     /// <summary>True when 32-bit index drawing is available.</summary>
@@ -42,6 +43,7 @@ internal static unsafe class GlDirect
                 drawElements = (delegate* unmanaged<int, int, int, void*, void>)fn;
                 if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
                 if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
+                if (NativeLibrary.TryGetExport(lib, "glFinish", out var g)) finish = (delegate* unmanaged<void>)g;
                 return;
             }
         }
@@ -63,6 +65,13 @@ internal static unsafe class GlDirect
     {
         if (!tried) Resolve();
         if (flush != null) flush();
+    }
+
+    /// <summary>Waits until the GL has executed everything submitted (no-op where GL could not be reached).</summary>
+    public static void Finish()
+    {
+        if (!tried) Resolve();
+        if (finish != null) finish();
     }
 
     /// <summary>Draws count indices of the bound vertex array, starting at index first.</summary>

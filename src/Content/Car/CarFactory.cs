@@ -234,11 +234,14 @@ public static class CarFactory
     private static TextMesh PlateText(Transform plate)
     {
         var so = new SceneObject("Text", plate);
-        so.Transform.LocalPosition = new Vector3(0, 0, -0.004f);
+        // the font's line box is taller than its letters: this size makes the digits about 60 % of
+        // the plate's height, as on a real plate, and the width limit narrows them to plate letters
+        so.Transform.LocalPosition = new Vector3(0, 0.006f, -0.004f);
         var t = so.AddComponent<TextMesh>();
         t.Text = "沪A·88888";
         t.Color = Color.White;
-        t.CharacterSize = 0.1f;
+        t.CharacterSize = 0.165f;
+        t.MaxWidth = PlateWidth * 0.9f;
         t.Anchor = TextAnchor.MiddleCenter;
         t.CastShadows = false;
         return t;
