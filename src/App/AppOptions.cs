@@ -33,6 +33,10 @@ public sealed class AppOptions
     public string? Script { get; set; }
     public bool ExitAfterScript { get; set; }
     public int? BenchFrames { get; set; }
+    /// <summary>Bench at the scene's own frame-rate cap instead of uncapped (CPU use at the normal rate).</summary>
+    public bool BenchCapped { get; set; }
+    /// <summary>Print the times of the start-up steps once the first frame is shown.</summary>
+    public bool StartupReport { get; set; }
     /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
     public string Scene { get; set; } = "main";
     public string? Screenshot { get; set; }
@@ -90,6 +94,9 @@ public sealed class AppOptions
     /// <summary>The host panel is open from the start (F1 toggles it in any windowed run).</summary>
     public bool Panel { get; set; }
 
+    /// <summary>Seed of the scene's random numbers (the weather), so a session replays alike; unset: a new sequence each run.</summary>
+    public int? Seed { get; set; }
+
     public bool HelpRequested { get; set; }
     public bool VersionRequested { get; set; }
 
@@ -120,6 +127,12 @@ public sealed class AppOptions
             (o, v) => o.Script = Text("--script", v)),
         new("--exit-after-script", null, "off", "end the run when the script is done",
             (o, _) => o.ExitAfterScript = true),
+        new("--record", "FILE", "none", "write the host session (lines in with frame and time, callbacks and replies out) as JSON lines",
+            (o, v) => o.Record = Text("--record", v)),
+        new("--replay", "FILE", "none", "play a recording's input at its frames with no window and compare the callbacks; exit 0 when they agree, 1 at the first difference",
+            (o, v) => o.Replay = Text("--replay", v)),
+        new("--replay-tolerance", "X", DefaultReplayTolerance.ToString(CultureInfo.InvariantCulture), "largest difference allowed between a replayed float and the recorded one",
+            (o, v) => o.ReplayTolerance = Seconds("--replay-tolerance", v, 0, 1e6)),
         new("--scene", "main|showcase", "main", "the car scene, or a small material showcase",
             (o, v) => o.Scene = Choice("--scene", v, ("main", "main"), ("showcase", "showcase"))),
         new("--screenshot", "FILE", "none", "write a PNG of frame --screenshot-frame; needs a window",
@@ -133,8 +146,14 @@ public sealed class AppOptions
             (o, _) => o.ShowFps = true),
         new("--msaa", "0|4", "as --aa", "the same as --aa none / --aa msaa",
             (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.RaylibBackend.AntiAliasing.None), ("4", Engine.RaylibBackend.AntiAliasing.Msaa4x))),
-        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped, print frame timings and allocations to stderr, then exit",
+        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary",
             (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
+        new("--bench-capped", null, "off", "bench at the scene's own frame-rate cap instead of uncapped (CPU use in normal running)",
+            (o, _) => o.BenchCapped = true),
+        new("--startup-report", null, "off", "print the ms from process start to Main, scene built, window open, first frame, first present and \"OrvoInited\" to stderr",
+            (o, _) => o.StartupReport = true),
+        new("--seed", "N", "a new one each run", "seed of the scene's random numbers (the clouds' weather), so a recorded host session replays the same sky",
+            (o, v) => o.Seed = Int("--seed", v, int.MinValue, int.MaxValue)),
         new("--version", null, "", "print the version and exit",
             (o, _) => o.VersionRequested = true),
         new("--help", null, "", "print this help and exit (also -h)",

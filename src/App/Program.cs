@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        long entered = System.Diagnostics.Stopwatch.GetTimestamp();
         AppOptions options;
         try
         {
@@ -27,14 +28,20 @@ public static class Program
             return 0;
         }
 
+        // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
         try
         {
-            return new SceneApp(options).Run();
+            var startup = options.StartupReport ? new StartupReport(entered, StartupReport.ProcessStartToNowMs()) : null;
+            return new SceneApp(options, startup).Run();
         }
         catch (Exception e)
         {
             Log.Error("the scene stopped: " + e);
             return 1;
+        }
+        finally
+        {
+            Log.Flush(TimeSpan.FromSeconds(2));
         }
     }
 }

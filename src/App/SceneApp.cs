@@ -8,14 +8,22 @@ namespace App;
 public sealed class SceneApp
 {
     private readonly AppOptions options;
+    private readonly StartupReport? startup;
 
-    public SceneApp(AppOptions options) => this.options = options;
+    public SceneApp(AppOptions options, StartupReport? startup = null)
+    {
+        this.options = options;
+        this.startup = startup;
+    }
 
     public int Run()
     {
+        if (options.Replay is { } replay) return Replay(replay);
+
         var world = options.NoWindow
             ? new World(null, options.Width, options.Height)
             : new World(new StopwatchClock(), options.Width, options.Height);
+        if (options.Seed is int seed) world.Random.Seed(seed);
 
         HostLink host;
         try
@@ -28,10 +36,32 @@ public sealed class SceneApp
             return 2;
         }
 
-        using (host)
+        SessionRecorder? recorder = null;
+        if (options.Record is { } recordPath)
         {
+            try
+            {
+                recorder = new SessionRecorder(recordPath, world, host.Pump, host.Bridge, options.Scene, options.FixedDt);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                host.Dispose();
+                Log.Error("cannot write the recording: " + e.Message);
+                return 2;
+            }
+        }
+
+        using (host)
+        using (recorder)
+        {
+            if (startup is not null)
+                host.Bridge.Observer = m =>
+                {
+                    if (m == "OrvoInited") Mark("orvoinited");
+                };
             if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
             else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+            startup?.Mark("scene");
             ApplyRenderOptions(world);
 
             if (options.NoWindow) RunHeadless(world);
@@ -51,6 +81,34 @@ public sealed class SceneApp
         if (options.ShowFps) new SceneObject("FPS").AddComponent<CarModel.FPSOnGUIText>();
     }
 
+    /// <summary>Plays a recording's input in a headless run with the recorded frame step and compares the callbacks.</summary>
+    private int Replay(string path)
+    {
+        Recording recording;
+        try
+        {
+            recording = Recording.Load(path);
+        }
+        catch (RecordingException e)
+        {
+            Console.Error.WriteLine("VehicleScene: replay " + path + ": " + e.Message);
+            return 2;
+        }
+        Log.Info("replay " + path + ": " + recording.Inputs.Count + " host lines, " + recording.Callbacks.Count + " callbacks, " +
+                 recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
+
+        var world = new World(null, recording.Width, recording.Height);
+        if (options.Seed is int seed) world.Random.Seed(seed);
+        using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
+        var replay = new SessionReplay(recording, world);
+        host.Bridge.Tap = replay.Take;
+        if (recording.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
+        else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+        int status = replay.Run(frame => world.Step(recording.IntervalOf(frame)), options.ReplayTolerance, Console.Out);
+        world.Quit();
+        return status;
+    }
+
     private bool ShouldStop(World world, int frames) =>
         world.Settings.QuitRequested || (options.Frames is int max && frames >= max);
 
@@ -61,11 +119,17 @@ public sealed class SceneApp
         {
             world.Step(options.FixedDt);
             frames++;
+            if (frames == 1) Mark("first_frame");
         }
+        startup?.Print();
     }
 
-    /// <summary>Frames run before a bench measures, so start-up work and first uploads stay out of the figures.</summary>
-    internal const int BenchWarmUpFrames = 60;
+    private void Mark(string step)
+    {
+        if (startup is null) return;
+        startup.Mark(step);
+        if (startup.Complete(window: !options.NoWindow)) startup.Print();
+    }
 
     private void RunWindowed(World world)
     {
@@ -75,23 +139,53 @@ public sealed class SceneApp
             Width = options.Width,
             Height = options.Height,
             Title = "Vehicle status scene",
-            Uncapped = bench,
+            Uncapped = bench && !options.BenchCapped,
             AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
         });
+        Mark("window");
+        var bencher = bench ? new Bencher(options, window) : null;
         int frames = 0;
-        bool Stop() => bench ? frames >= BenchWarmUpFrames + options.BenchFrames!.Value || world.Settings.QuitRequested : ShouldStop(world, frames);
+        bool Stop() => bencher is not null ? bencher.Done || world.Settings.QuitRequested : ShouldStop(world, frames);
+        window.BeforePresent = () =>
+        {
+            if (frames == 0) Mark("first_frame");
+        };
         void AfterFrame()
         {
             frames++;
-            if (bench && frames == BenchWarmUpFrames) window.Stats.Reset();
-            if (options.Screenshot is { } path && frames == options.ScreenshotFrame)
-                world.Screenshots.Request(path, e =>
-                {
-                    if (e is null) Log.Info("screenshot written to " + path);
-                    else Log.Error("screenshot failed: " + e.Message);
-                });
+            if (frames == 1) Mark("first_present");
+            bencher?.AfterFrame(frames);
+            if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
         }
         window.Run(world, Stop, AfterFrame);
-        if (bench) Console.Error.WriteLine("bench " + options.Width + "x" + options.Height + " " + window.Stats.Summary());
+        startup?.Print();
+        if (bencher is not null) Console.Error.WriteLine(bencher.Report(AntialiasingName(world)));
     }
+
+    /// <summary>The anti-aliasing in effect, as --aa names it, with "+ssr" while reflections apply.</summary>
+    private string AntialiasingName(World world)
+    {
+        if (options.AntiAliasing == AntiAliasing.Msaa4x) return "msaa";
+        foreach (var cam in world.Registry.Cameras)
+        {
+            if (cam.SceneObject.GetComponent<PostProcessLayer>() is not { } layer) continue;
+            string name = layer.Antialiasing switch
+            {
+                AntialiasingMode.FastApproximate => layer.FastApproximateAntialiasing.FastMode ? "fxaa-fast" : "fxaa",
+                AntialiasingMode.SubpixelMorphological => "smaa-" + layer.SubpixelMorphologicalAntialiasing.Quality.ToString().ToLowerInvariant(),
+                AntialiasingMode.Temporal => "taa",
+                _ => "none",
+            };
+            return layer.ActiveEffect<ScreenSpaceReflections>(world.Registry.PostProcessVolumes) is null ? name : name + "+ssr";
+        }
+        return "none";
+    }
+
+    // kept out of the per-frame step so its closure is made only when a screenshot is taken
+    private static void RequestScreenshot(World world, string path) =>
+        world.Screenshots.Request(path, e =>
+        {
+            if (e is null) Log.Info("screenshot written to " + path);
+            else Log.Error("screenshot failed: " + e.Message);
+        });
 }

@@ -17,6 +17,7 @@ internal static unsafe class GlDirect
     private static delegate* unmanaged<uint, void> clear;
     private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
+    private static delegate* unmanaged<void> finish;
     private static bool tried;
 
     /// <summary>True when 32-bit index drawing is available.</summary>
@@ -44,6 +45,7 @@ internal static unsafe class GlDirect
                 if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
                 if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
                 if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)b;
+                if (NativeLibrary.TryGetExport(lib, "glFinish", out var g)) finish = (delegate* unmanaged<void>)g;
                 return;
             }
         }
@@ -79,6 +81,13 @@ internal static unsafe class GlDirect
 
     /// <summary>Copies the colour of the bound read framebuffer to the bound draw framebuffer, pixel for pixel.</summary>
     public static void BlitColor(int w, int h) => blit(0, 0, w, h, 0, 0, w, h, 0x4000, 0x2600);
+
+    /// <summary>Waits until the GL has executed everything submitted (no-op where GL could not be reached).</summary>
+    public static void Finish()
+    {
+        if (!tried) Resolve();
+        if (finish != null) finish();
+    }
 
     /// <summary>Draws count indices of the bound vertex array, starting at index first.</summary>
     public static void DrawElements(int first, int count, bool wide)

@@ -18,7 +18,7 @@ namespace Engine.RaylibBackend;
 /// the cameras draw into an offscreen colour and depth image that <see cref="PostStack"/> finishes
 /// onto the screen. The immediate-mode GUI is drawn last, over the finished frame.
 /// </summary>
-public sealed class RaylibRenderer : IRenderBackend, IDisposable
+public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int MaxLights = 8;
     /// <summary>
@@ -81,6 +81,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer() => post = new PostStack((name, frag, defines) => new ShaderProgram(name, "post.vert", frag, defines));
 
+    /// <summary>
+    /// Times of the frame's passes. Code that draws a pass wraps it in
+    /// <c>using (Passes.Measure(FramePass.…))</c>; the window reads and clears them every frame.
+    /// </summary>
+    public PassClock Passes { get; } = new(GlDirect.Finish);
+
     /// <summary>Seconds the last Render call took on the CPU (submission, not GPU time).</summary>
     public double LastRenderSeconds { get; private set; }
     /// <summary>Draw calls of the last frame.</summary>
@@ -113,28 +119,37 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             cameras[j + 1] = c;
         }
 
-        text.BeginFrame(world);
-        CollectLights(world.Registry);
-        plan = post.Decide(world, cameras);
+        bool offscreen;
         int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
-        bool offscreen = plan.Offscreen && cameras.Count > 0 && post.BeginScene(fw, fh);
-        ssrActive = offscreen && plan.Reflections is not null;
-        edgeAreaActive = offscreen && plan.EdgeArea;
-        edgeMin = new Vector2(float.MaxValue);
-        edgeMax = new Vector2(float.MinValue);
-        for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
+        using (Passes.Measure(FramePass.Scene))
+        {
+            text.BeginFrame(world);
+            CollectLights(world.Registry);
+            plan = post.Decide(world, cameras);
+            offscreen = plan.Offscreen && cameras.Count > 0 && post.BeginScene(fw, fh);
+            ssrActive = offscreen && plan.Reflections is not null;
+            edgeAreaActive = offscreen && plan.EdgeArea;
+            edgeMin = new Vector2(float.MaxValue);
+            edgeMax = new Vector2(float.MinValue);
+            for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
+        }
         LastPostPasses = 0;
         if (offscreen)
-        {
-            Rlgl.DrawRenderBatchActive();
-            LastPostPasses = post.Resolve(plan, layerViewProj, layerPlainViewProj, EdgeRect(fw, fh), FullScreenTriangle(), ScreenMultisampled);
-            current = null;
-            LastDrawCalls += LastPostPasses;
-        }
+            using (Passes.Measure(FramePass.Post))
+            {
+                Rlgl.DrawRenderBatchActive();
+                LastPostPasses = post.Resolve(plan, layerViewProj, layerPlainViewProj, EdgeRect(fw, fh), FullScreenTriangle(), ScreenMultisampled);
+                current = null;
+                LastDrawCalls += LastPostPasses;
+            }
         RestoreRaylibState();
-        // everything drawn over the scene comes after its post-processing
-        world.DrawGui(gui);
-        Rlgl.DrawRenderBatchActive();
+        // everything drawn over the scene comes after its post-processing: the UI, then GUI labels
+        using (Passes.Measure(FramePass.UI))
+        {
+            DrawCanvases(world);
+            world.DrawGui(gui);
+            Rlgl.DrawRenderBatchActive();
+        }
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
@@ -153,6 +168,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         var camPos = cam.Transform.Position;
         SetFrameUniforms(settings, viewProj, camPos);
+        frame.SceneTime = world.Time.GameTimeSinceSceneLoad;
         int stamp = frameIndex * 8 + cameraIndex;
 
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
@@ -178,7 +194,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableColorBlend();
         for (int i = 0; i < opaqueCount; i++) Draw(ref opaque[i], viewProj, stamp);
         // the sky fills only what the opaque pass left empty, so it shades few pixels
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, stamp);
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            // the sky reflects nothing: it leaves the cleared alpha as it is
+            if (ssrActive) Rlgl.ColorMask(true, true, true, false);
+            if (settings.Skybox is { Shader: ProceduralSkyShader } sky) DrawProceduralSky(sky, viewProj, stamp);
+            else DrawSky(viewProj, stamp);
+        }
 
         Rlgl.DisableDepthMask();
         Rlgl.EnableColorBlend();
@@ -329,6 +351,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             if (b is not null && b.TryGetTexture(ShaderProperty.MainTex, out var bt)) tex = bt;
             else if (props.TryGetTexture(ShaderProperty.MainTex, out var mt)) tex = mt;
             ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
+            SetMaterialUniforms(p, b, props);
         }
         else
         {
@@ -362,7 +385,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Vector3 CamPos, SkyTop, SkyHorizon, SkyGround, SunColor, Ambient;
         public Vector4 Sun, Fog;
-        public float Reflection;
+        public float Reflection, SceneTime, SkyExposure;
         public Matrix4x4 InvViewProj;
     }
 
@@ -406,6 +429,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void SetFrameUniforms(RenderSettings rs, in Matrix4x4 viewProj, Vector3 camPos)
     {
+        float reflection = float.IsFinite(rs.ReflectionIntensity) ? MathF.Max(rs.ReflectionIntensity, 0f) : 1f;
+        frame.CamPos = camPos;
+        // the environment's strength dims what the sky lends surfaces: reflections and ambient light
+        frame.Ambient = Linear(rs.AmbientLight) * reflection;
+        frame.Reflection = reflection;
+        frame.Fog = rs.Fog ? new Vector4(Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
+        Matrix4x4.Invert(viewProj, out frame.InvViewProj);
+        if (rs.Skybox is { Shader: ProceduralSkyShader } procedural)
+        {
+            ProceduralSkyColours(procedural);
+            return;
+        }
+        frame.SkyExposure = 1f;
         var top = V3(rs.SkyTop);
         var horizon = V3(rs.SkyHorizon);
         var ground = V3(rs.GroundColor);
@@ -427,14 +463,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
             if (props.TryGetVector(SunSizeId, out var ss)) frame.Sun.W = ss.X;
         }
-        frame.CamPos = camPos;
         frame.SkyTop = Linear(top);
         frame.SkyHorizon = Linear(horizon);
         frame.SkyGround = Linear(ground);
-        frame.Ambient = Linear(rs.AmbientLight);
-        frame.Reflection = rs.ReflectionIntensity;
-        frame.Fog = rs.Fog ? new Vector4(Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
-        Matrix4x4.Invert(viewProj, out frame.InvViewProj);
     }
 
     private static Vector3 V3(Color c) => new(c.R, c.G, c.B);
@@ -489,7 +520,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        if (ssrActive) Rlgl.ColorMask(true, true, true, false);
         Use(Program("Sky"), viewProj, stamp);
         triangle.Draw(0);
         LastDrawCalls++;
@@ -544,6 +574,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             "ShadowBlob" => "shadowblob.frag",
             "Text" => "text.frag",
             "Sky" => "sky.frag",
+            ProceduralSkyShader => "proceduralsky.frag",
+            CloudsShader => "clouds.frag",
             _ => null,
         };
         if (frag is null)
@@ -553,7 +585,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            p = new ShaderProgram(name, name is "Sky" ? "sky.vert" : "standard.vert", frag);
+            string vert = name switch
+            {
+                "Sky" => "sky.vert",
+                ProceduralSkyShader => "proceduralsky.vert",
+                _ => "standard.vert",
+            };
+            p = new ShaderProgram(name, vert, frag);
         }
         programs[name] = p;
         return p;
@@ -660,6 +698,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var p in programs.Values.Distinct()) p.Dispose();
         programs.Clear();
         skyTriangle?.Dispose();
+        skyDome?.Dispose();
         post.Dispose();
         gui.Dispose();
         text.Dispose();

@@ -34,6 +34,12 @@ public sealed class RaylibWindow : IDisposable
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The renderer the window draws with; null once disposed.</summary>
+    public RaylibRenderer? Renderer => renderer;
+
+    /// <summary>Runs after each frame is drawn, before it is handed to the screen.</summary>
+    public Action? BeforePresent { get; set; }
+
     public RaylibWindow(WindowOptions options)
     {
         this.options = options;
@@ -44,12 +50,13 @@ public sealed class RaylibWindow : IDisposable
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
+        renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x };
     }
 
     /// <summary>Steps the world once per presented frame until stop() says so or the window closes.</summary>
     public void Run(World world, Func<bool> stop, Action afterFrame)
     {
-        renderer ??= new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x };
+        if (renderer is null) throw new ObjectDisposedException(nameof(RaylibWindow));
         world.Renderer = renderer;
         world.Screenshots.Available = true;
         var input = new WindowInput();
@@ -77,18 +84,36 @@ public sealed class RaylibWindow : IDisposable
                 float dt = RL.GetFrameTime();
                 if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
 
+                var passes = renderer.Passes;
+                passes.Clear();
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
                 long t0 = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
                 world.Step(dt);
                 double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 TakeScreenshots(world);
-                RL.EndDrawing();
+                BeforePresent?.Invoke();
+                using (passes.Measure(FramePass.Present)) RL.EndDrawing();
                 double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                long allBytes = GC.GetTotalAllocatedBytes(precise: true) - allBytes0;
                 double renderMs = renderer.LastRenderSeconds * 1000.0;
-                Stats.Record(Math.Max(0, stepMs - renderMs), renderMs, frameMs, bytes);
+                Stats.Record(new FrameSample
+                {
+                    UpdateMs = Math.Max(0, stepMs - renderMs),
+                    RenderMs = renderMs,
+                    FrameMs = frameMs,
+                    SceneMs = passes[FramePass.Scene],
+                    PostMs = passes[FramePass.Post],
+                    UIMs = passes[FramePass.UI],
+                    PresentMs = passes[FramePass.Present],
+                    Bytes = bytes,
+                    AllThreadBytes = allBytes,
+                    DrawCalls = renderer.LastDrawCalls,
+                    Triangles = renderer.LastTriangles,
+                });
                 afterFrame();
             }
         }
@@ -107,7 +132,7 @@ public sealed class RaylibWindow : IDisposable
     private static void TakeScreenshots(World world)
     {
         if (world.Screenshots.Pending == 0) return;
-        Image image = default;
+        Raylib_cs.Image image = default;
         bool captured = false;
         try
         {

@@ -47,6 +47,9 @@ public sealed class HostPump : IDisposable
     /// <summary>True once a quit line has run (or is waiting only for screenshots).</summary>
     public bool QuitSeen => quitting;
 
+    /// <summary>Runs on the main thread for every command as it takes effect (a touch held for a later frame, when it runs).</summary>
+    public event Action<ICommandSource, HostCommand>? CommandRun;
+
     /// <summary>Adds a source from any thread; it starts at the next frame. finished runs on the main
     /// thread once every one of its commands has run, including its last wait.</summary>
     public void Add(ICommandSource source, Action? finished = null) => added.Enqueue(new Entry(source, finished));
@@ -91,6 +94,7 @@ public sealed class HostPump : IDisposable
             }
             else if (!e.Source.TryTake(out cmd)) return;
 
+            if (CommandRun is { } observer && !(cmd is TouchCommand && touched)) observer(e.Source, cmd);
             switch (cmd)
             {
                 case MessageCommand m:

@@ -39,21 +39,32 @@ public sealed class JavaBridgeHost : IHostClass
     /// <summary>Clears the output only if it is still the given one (a newer client may have taken over).</summary>
     public void Detach(HostOutput o) => Interlocked.CompareExchange(ref output, null, o);
 
+    /// <summary>Sees every callback line on the main thread, also while no host is connected (recording, replay).</summary>
+    public Action<byte[]>? Tap { get; set; }
+
     /// <summary>Calls made while no host was connected.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
 
     public bool HasMethod(string method) => methods.Contains(method);
 
+    /// <summary>Sees every call by method name, connected host or not (start-up timing watches "OrvoInited").</summary>
+    public Action<string>? Observer { get; set; }
+
     public void CallStatic(string method, IReadOnlyList<HostValue> args)
     {
         if (!methods.Contains(method)) throw new HostMethodNotFoundException(ClassName, method);
+        Observer?.Invoke(method);
         var o = output;
-        if (o is null)
+        var tap = Tap;
+        if (o is null && tap is null)
         {
             Interlocked.Increment(ref dropped);
             return;
         }
-        o.TryWriteLine(Format(method, args, world.Time.FrameCount, world.Time.GameTime));
+        var line = Format(method, args, world.Time.FrameCount, world.Time.GameTime);
+        tap?.Invoke(line);
+        if (o is null) Interlocked.Increment(ref dropped);
+        else o.TryWriteLine(line);
     }
 
     /// <summary>{"callback":…,"class":…,"args":[…],"types":[…],"frame":…,"time":…}</summary>

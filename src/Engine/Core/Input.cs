@@ -36,10 +36,35 @@ public sealed class InputState
     public void RemoveSource(IInputSource source) => sources.Remove(source);
 
     /// <summary>Queues a touch that becomes the first touch of one later frame. Any thread may call it.</summary>
-    public void Inject(TouchPhase phase, Vector2 position, int fingerId = 0) =>
+    public void Inject(TouchPhase phase, Vector2 position, int fingerId = 0)
+    {
+        // a touch that is not finite would poison the pointer and every ray cast made from it
+        if (!MathEx.IsFinite(position))
+        {
+            Log.Warning("touch at " + position + " is not finite; dropped");
+            return;
+        }
         injected.Enqueue(new Touch(fingerId, position, phase, Vector2.Zero));
+    }
 
     public int PendingInjected => injected.Count;
+
+    /// <summary>Touches of this frame that were injected (they come first); the rest came from devices.</summary>
+    public int InjectedCount { get; private set; }
+
+    /// <summary>
+    /// Runs once the devices have been polled, before anything reads the frame's touches: a host UI
+    /// drawn over the scene takes the touches that are its own here (<see cref="RemoveTouch"/>).
+    /// </summary>
+    public event Action<InputState>? Polled;
+
+    public void RemoveTouch(int index)
+    {
+        if (index < 0 || index >= touchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        Array.Copy(touches, index + 1, touches, index, touchCount - index - 1);
+        touchCount--;
+        if (index < InjectedCount) InjectedCount--;
+    }
 
     /// <summary>Adds a touch to the current frame (input sources call this while polling).</summary>
     public void AddTouch(Touch t)
@@ -53,14 +78,17 @@ public sealed class InputState
     internal void BeginFrame(ScreenInfo screen)
     {
         touchCount = 0;
+        InjectedCount = 0;
         if (injected.TryDequeue(out var t))
         {
             var delta = t.Phase == TouchPhase.Began ? Vector2.Zero : t.Position - lastInjected;
             lastInjected = t.Position;
             AddTouch(t with { DeltaPosition = delta });
             PointerPosition = t.Position;
+            InjectedCount = 1;
         }
         for (int i = 0; i < sources.Count; i++) sources[i].Poll(this);
+        Polled?.Invoke(this);
     }
 }
 

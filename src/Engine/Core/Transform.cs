@@ -32,22 +32,57 @@ public class Transform : Component
         }
     }
 
+    // A transform never keeps a value that is not finite (nor a rotation that cannot be normalised):
+    // it keeps the last good one and says so once, so one bad number cannot blank the view for good.
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        get
+        {
+            SyncLayout();
+            return localPosition;
+        }
+        set
+        {
+            if (!MathEx.IsFinite(value)) { Refuse("position"); return; }
+            localPosition = value;
+            OnLocalPositionSet();
+            MarkDirty();
+        }
     }
+
+    // UI rects derive their local position from anchors and their parent's size; plain transforms keep it as set.
+    private protected virtual void SyncLayout() { }
+    private protected virtual void OnLocalPositionSet() { }
+    private protected Vector3 RawLocalPosition { get => localPosition; set => localPosition = value; }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (!MathEx.IsFinite(q)) { Refuse("rotation"); return; }
+            localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (!MathEx.IsFinite(value)) { Refuse("scale"); return; }
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    private void Refuse(string what)
+    {
+        string obj = IsAttached ? SceneObject.Name : "?";
+        Log.Counted(LogLevel.Warning, "transform not finite " + what + " " + obj,
+            "'" + obj + "' was given a " + what + " that is not finite; it keeps its last one");
     }
 
     public Vector3 LocalEulerAngles
@@ -58,19 +93,27 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (!MathEx.IsFinite(position) || !MathEx.IsFinite(q))
+        {
+            Refuse("position and rotation");
+            return;
+        }
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = q;
+        OnLocalPositionSet();
         MarkDirty();
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Row-vector matrix: Vector3.Transform(p, LocalToWorld) maps a local point to the world.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
+            SyncLayout();
             if (worldDirty)
             {
                 localToWorld = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
@@ -84,7 +127,7 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        get => parent is null ? LocalPosition : Vector3.Transform(LocalPosition, parent.LocalToWorld);
         set => LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
@@ -136,6 +179,7 @@ public class Transform : Component
             localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            OnLocalPositionSet();
         }
         MarkDirty();
         SceneObject.ApplyActiveChange(wasActive);
@@ -191,6 +235,7 @@ public class Transform : Component
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        OnLocalPositionSet();
         MarkDirty();
     }
 

@@ -2,25 +2,30 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Screen-space overlay canvas; UI rects below it are laid out in screen pixels.</summary>
+/// <summary>
+/// Screen-space overlay canvas, drawn over the 3D scene. UI rects below it lay out in screen pixels
+/// (origin bottom left), and their world space is that same pixel space.
+/// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>Canvases draw in ascending order; a higher one lies on top and takes touches first.</summary>
     public int SortingOrder { get; set; }
     /// <summary>Scale from reference pixels to screen pixels.</summary>
     public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>The camera a world-space canvas is seen through; none for a screen overlay.</summary>
+    public Camera? WorldCamera => null;
+
+    public UIRect? Rect => Transform as UIRect;
+
+    internal override void OnRegistered(World world) => world.Registry.Canvases.Add(this);
+    internal override void OnUnregistered(World world) => world.Registry.Canvases.Remove(this);
 }
 
 /// <summary>A UI element that can be hit by the UI ray caster (images, buttons).</summary>
 public interface IRaycastTarget
 {
     bool RaycastTarget { get; }
-}
-
-/// <summary>The event system whose pointer events UI ray casters answer.</summary>
-public sealed class EventSystem
-{
-    private static EventSystem? current;
-    public static EventSystem Current => current ??= new EventSystem();
 }
 
 public sealed partial class PointerEventData
@@ -31,41 +36,202 @@ public sealed partial class PointerEventData
     public Vector2 Position { get; set; }
 }
 
-public readonly record struct RaycastResult(SceneObject SceneObject, int Depth);
+public readonly record struct RaycastResult(SceneObject SceneObject, int Depth, int SortingOrder = 0);
 
 /// <summary>
-/// Finds the UI elements of one canvas under a screen point: active raycast targets whose screen
-/// rect contains it, front-most (drawn last) first.
+/// Finds the UI elements of one canvas under a screen point: active raycast targets whose rect
+/// (rotation included) contains it, front-most (drawn last) first.
 /// </summary>
 public sealed class UIRaycaster : Behaviour
 {
     /// <summary>Layers of scene objects that may block UI hits; an overlay canvas has nothing in front of it.</summary>
     public int BlockingMask { get; set; } = ~0;
 
+    private static readonly IComparer<RaycastResult> FrontFirst = Comparer<RaycastResult>.Create((a, b) => b.Depth.CompareTo(a.Depth));
+
     public void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
-        if (!IsActiveAndEnabled) return;
+        // a pointer that is not finite is over nothing
+        if (!IsActiveAndEnabled || !MathEx.IsFinite(eventData.Position)) return;
+        int start = results.Count;
         int depth = 0;
-        Collect(Transform, eventData.Position, results, ref depth);
-        results.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        int order = GetComponent<Canvas>()?.SortingOrder ?? 0;
+        Collect(Transform, eventData.Position, results, ref depth, order);
+        if (results.Count - start > 1) results.Sort(start, results.Count - start, FrontFirst);
     }
 
-    private static void Collect(Transform t, Vector2 p, List<RaycastResult> results, ref int depth)
+    /// <summary>The front-most target under the point, without a result list.</summary>
+    public bool RaycastTop(Vector2 position, out RaycastResult top)
+    {
+        top = default;
+        if (!IsActiveAndEnabled || !MathEx.IsFinite(position)) return false;
+        int depth = 0;
+        bool found = false;
+        int order = GetComponent<Canvas>()?.SortingOrder ?? 0;
+        FindTop(Transform, position, ref depth, order, ref top, ref found);
+        return found;
+    }
+
+    private static bool IsHit(Transform t, Vector2 p)
+    {
+        if (t is not UIRect rect) return false;
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is IRaycastTarget { RaycastTarget: true } && (c is not Behaviour b || b.Enabled))
+                return rect.ContainsScreenPoint(p);
+        }
+        return false;
+    }
+
+    private static void Collect(Transform t, Vector2 p, List<RaycastResult> results, ref int depth, int order)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         depth++;
-        if (t is UIRect rect)
+        if (IsHit(t, p)) results.Add(new RaycastResult(obj, depth, order));
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), p, results, ref depth, order);
+    }
+
+    private static void FindTop(Transform t, Vector2 p, ref int depth, int order, ref RaycastResult top, ref bool found)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        depth++;
+        // later in the walk is drawn later, so it lies on top
+        if (IsHit(t, p))
         {
-            foreach (var c in obj.Components)
+            top = new RaycastResult(obj, depth, order);
+            found = true;
+        }
+        for (int i = 0; i < t.ChildCount; i++) FindTop(t.GetChild(i), p, ref depth, order, ref top, ref found);
+    }
+
+    internal override void OnRegistered(World world) => world.Registry.UIRaycasters.Add(this);
+    internal override void OnUnregistered(World world) => world.Registry.UIRaycasters.Remove(this);
+}
+
+/// <summary>
+/// Turns the frame's first touch into UI clicks: a click goes to the nearest click handler at or
+/// above the front-most raycast target when the touch begins and ends on that same target and has
+/// not travelled past the drag threshold the 3D taps use. A touch that begins on a UI target belongs
+/// to the UI: the 3D scene does not see it as a tap.
+/// </summary>
+public sealed class EventSystem : ITouchClaimer
+{
+    private static readonly EventSystem orphan = new(null);
+    private readonly World? world;
+    private readonly PointerEventData eventData;
+    private SceneObject? pressed;
+    private int pressedFinger = -1;
+    private Vector2 pressPosition;
+    private bool claimedThisFrame;
+
+    internal EventSystem(World? world)
+    {
+        this.world = world;
+        eventData = new PointerEventData(this);
+    }
+
+    /// <summary>The event system of the running world.</summary>
+    public static EventSystem Current => World.CurrentOrNull?.EventSystem ?? orphan;
+
+    /// <summary>The target held by the current touch, if any.</summary>
+    public SceneObject? Pressed => EngineObject.IsAlive(pressed) ? pressed : null;
+
+    /// <summary>The front-most UI raycast target under a screen point, over every canvas.</summary>
+    public SceneObject? RaycastTop(Vector2 position)
+    {
+        if (world is null) return null;
+        var list = world.Registry.UIRaycasters;
+        SceneObject? best = null;
+        int bestOrder = int.MinValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].RaycastTop(position, out var hit)) continue;
+            if (best is null || hit.SortingOrder >= bestOrder)
             {
-                if (c is IRaycastTarget { RaycastTarget: true } && (c is not Behaviour b || b.Enabled) && rect.ScreenRect.Contains(p))
-                {
-                    results.Add(new RaycastResult(obj, depth));
-                    break;
-                }
+                best = hit.SceneObject;
+                bestOrder = hit.SortingOrder;
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), p, results, ref depth);
+        return best;
+    }
+
+    public bool ClaimsTouch(in Touch touch) => claimedThisFrame;
+
+    internal void Process(InputState input)
+    {
+        claimedThisFrame = false;
+        if (input.TouchCount == 0) return;
+        var touch = input.GetTouch(0);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                Release();
+                var hit = RaycastTop(touch.Position);
+                if (hit is null) return;
+                claimedThisFrame = true;
+                pressed = hit;
+                pressedFinger = touch.FingerId;
+                pressPosition = touch.Position;
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                if (touch.FingerId == pressedFinger && IsDrag(touch.Position)) Release();
+                break;
+            case TouchPhase.Canceled:
+                if (touch.FingerId == pressedFinger) Release();
+                break;
+            case TouchPhase.Ended:
+                if (touch.FingerId != pressedFinger) return;
+                var target = pressed;
+                bool dragged = IsDrag(touch.Position);
+                Release();
+                if (dragged || !EngineObject.IsAlive(target) || !target.ActiveInHierarchy) return;
+                if (!ReferenceEquals(RaycastTop(touch.Position), target)) return;
+                Click(target, touch);
+                break;
+        }
+    }
+
+    private bool IsDrag(Vector2 position)
+    {
+        float t = world?.Taps.DragThreshold ?? 10f;
+        return Vector2.DistanceSquared(position, pressPosition) > t * t;
+    }
+
+    private void Release()
+    {
+        pressed = null;
+        pressedFinger = -1;
+    }
+
+    private void Click(SceneObject target, in Touch touch)
+    {
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IPointerClickHandler h || comps[i].IsDestroyed) continue;
+                if (comps[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
+                eventData.Position = touch.Position;
+                eventData.PressPosition = pressPosition;
+                eventData.FingerId = touch.FingerId;
+                eventData.PressedObject = target;
+                eventData.Hit = default;
+                try
+                {
+                    h.OnPointerClick(eventData);
+                }
+                catch (Exception e)
+                {
+                    Log.Failure("'" + t.SceneObject.Name + "' " + h.GetType().Name + " UI click handler", e);
+                }
+                return;
+            }
+        }
     }
 }

@@ -29,15 +29,23 @@ public class FingerTrackerTests
 public class FrameStatsTests
 {
     [Fact]
-    public void MeanAndP95OfTheRecordedFrames()
+    public void PercentilesAndMaxOfTheRecordedFrames()
     {
         var s = new FrameStats();
-        for (int i = 1; i <= 100; i++) s.Record(i, i * 2, i * 3, i == 100 ? 1000 : 0);
+        // frames 1..100 ms, shuffled so the summary cannot lean on the recording order
+        foreach (int i in Enumerable.Range(1, 100).OrderBy(i => (i * 37) % 101))
+            s.Record(new FrameSample { UpdateMs = i, RenderMs = i * 2, FrameMs = i, Bytes = i == 100 ? 1000 : 0, PostMs = 0.5, DrawCalls = 7 });
         Assert.Equal(50.5, s.Update.Mean, 6);
-        Assert.Equal(95, s.Update.P95);
+        Assert.Equal(new FrameStats.Figure(50.5, 50, 95, 99, 100), s.Frame);
         Assert.Equal(190, s.Render.P95);
         Assert.Equal(10, s.Bytes.Mean, 6);
         Assert.Equal(0, s.Bytes.P95);
+        Assert.Equal(0.5, s.Pass(FramePass.Post).Mean, 6);
+        Assert.Equal(0, s.Pass(FramePass.UI).Max);
+        var fields = s.Fields().Split(' ').Select(f => f.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        Assert.Equal("99.00", fields["frame_p99"]);
+        Assert.Equal("7", fields["draws"]);
+        Assert.Contains("post_ms=0.50 post_pct=1", s.PassFields());
     }
 
     [Fact]
@@ -48,9 +56,33 @@ public class FrameStatsTests
         Assert.Equal(4, s.Count);
         Assert.Equal(4.5, s.Update.Mean, 6);            // 3, 4, 5, 6
         Assert.Equal(6, s.LastUpdateMs);
+        Assert.Equal(6, s.Update.Max);
         s.Reset();
         Assert.Equal(0, s.Count);
         Assert.Equal(default, s.Frame);
+    }
+}
+
+public class PassClockTests
+{
+    [Fact]
+    public void PassesAddUpTheirSpansAndDrainWaitsForTheGlAtEachBoundary()
+    {
+        int finishes = 0;
+        var clock = new PassClock(() => finishes++);
+        using (clock.Measure(FramePass.Scene)) Thread.Sleep(2);
+        using (clock.Measure(FramePass.Scene)) Thread.Sleep(2);
+        Assert.Equal(0, finishes);
+        Assert.InRange(clock[FramePass.Scene], 3.5, 1000);
+        Assert.Equal(0, clock[FramePass.Post]);
+
+        clock.Drain = true;
+        using (clock.Measure(FramePass.Post)) Assert.Equal(1, finishes);   // what came before is not charged to the pass
+        Assert.Equal(2, finishes);                                         // nor left running when it ends
+        Assert.True(clock[FramePass.Post] > 0);
+
+        clock.Clear();
+        Assert.All(Enum.GetValues<FramePass>(), p => Assert.Equal(0, clock[p]));
     }
 }
 

@@ -1,0 +1,213 @@
+using System.Text;
+using System.Text.Json;
+using App.Host;
+
+namespace App.Tests;
+
+/// <summary>Record and replay, end to end against the built app, and the recording reader against damaged files.</summary>
+public class RecordReplayTests
+{
+    private static readonly string DemoSession = RepoFiles.Path("tests/App.Tests/Sessions/demo.rec.jsonl");
+
+    private static string TempFile(string text)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vs-rec-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static (int Status, AppProcess App) Replay(string path, params string[] more)
+    {
+        var app = new AppProcess(["--replay", path, .. more]);
+        return (app.WaitForExit(), app);
+    }
+
+    [Fact]
+    public void The_committed_session_replays_with_status_0()
+    {
+        var (status, app) = Replay(DemoSession);
+        using (app)
+        {
+            Assert.True(status == 0, "the demo session no longer replays; if the scene changed on purpose, run scripts/record-session.sh. " +
+                string.Join("\n", app.Stdout));
+            Assert.StartsWith("replay agrees: ", Assert.Single(app.Stdout));
+        }
+    }
+
+    [Theory]
+    // a boolean turned over, a float moved past the tolerance, a callback dropped
+    [InlineData("\"args\":[0,false]", "\"args\":[0,true]", "141")]
+    [InlineData("\"args\":[5.125802,", "\"args\":[5.2,", "67")]
+    [InlineData("\"callback\":\"TrunkStateCallback\",\"class\":\"com.korvel.vantrix.tool.JavaBridge\",\"args\":[true]", null, "31")]
+    public void An_edited_recording_fails_naming_the_frame(string find, string? replace, string frame)
+    {
+        var lines = File.ReadAllLines(DemoSession).ToList();
+        int at = lines.FindIndex(l => l.Contains(find, StringComparison.Ordinal));
+        Assert.True(at > 0, "the demo session has no line with " + find);
+        if (replace is null) lines.RemoveAt(at);
+        else lines[at] = lines[at].Replace(find, replace, StringComparison.Ordinal);
+        var path = TempFile(string.Join("\n", lines) + "\n");
+        try
+        {
+            var (status, app) = Replay(path);
+            using (app)
+            {
+                Assert.Equal(1, status);
+                var verdict = Assert.Single(app.Stdout);
+                Assert.StartsWith("replay differs at frame " + frame + " ", verdict);
+                Assert.Contains("expected {", verdict);
+                Assert.Contains("got {", verdict);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_float_within_the_stated_tolerance_agrees()
+    {
+        var text = File.ReadAllText(DemoSession).Replace("\"args\":[5.125802,", "\"args\":[5.1262,", StringComparison.Ordinal);
+        var path = TempFile(text);
+        try
+        {
+            var (status, app) = Replay(path);
+            using (app) Assert.Equal(0, status);
+            var (strict, app2) = Replay(path, "--replay-tolerance", "0.0001");
+            using (app2) Assert.Equal(1, strict);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_stdio_session_records_its_lines_and_callbacks_and_replays()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vs-rec-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        try
+        {
+            using (var app = new AppProcess("--no-window", "--record", path))
+            {
+                app.WriteLine(HostLines.Wait(0.2));
+                app.WriteLine(HostLines.Message("OnControllerDoorState", "index=2", "state=True"));
+                app.WriteLine("not json");
+                app.WriteLine(HostLines.Touch("began", 900, 360));
+                app.WriteLine(HostLines.Touch("moved", 800, 360));
+                app.WriteLine(HostLines.Touch("ended", 800, 360));
+                app.WriteLine(HostLines.Wait(1));
+                app.WriteLine(HostLines.Quit);
+                Assert.Equal(0, app.WaitForExit());
+            }
+            var lines = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal(1, lines[0].GetProperty("recording").GetInt32());
+            Assert.True(lines[^1].GetProperty("end").GetBoolean());
+            var door = Assert.Single(lines, l => l.TryGetProperty("in", out var i) && i.TryGetProperty("message", out _));
+            Assert.Equal("stdio", door.GetProperty("source").GetString());
+            Assert.Equal("name=OnControllerDoorState\nindex=2\nstate=True", door.GetProperty("in").GetProperty("message").GetString());
+            Assert.Contains(lines, l => l.TryGetProperty("error", out var e) && e.GetString()!.StartsWith("line 3: not JSON", StringComparison.Ordinal));
+            // the three touches take three frames, in order
+            var touches = lines.Where(l => l.TryGetProperty("in", out var i) && i.TryGetProperty("touch", out _)).Select(l => l.GetProperty("frame").GetInt32()).ToList();
+            Assert.Equal([touches[0], touches[0] + 1, touches[0] + 2], touches);
+            var callbacks = lines.Where(l => l.TryGetProperty("out", out _)).Select(l => l.GetProperty("out").GetProperty("callback").GetString()).ToList();
+            // the drag cancels the first angle report; its release makes one
+            Assert.Equal(["OrvoInited", "DoorStateCallback", "CameraCurAngleCallback"], callbacks);
+
+            var (status, replay) = Replay(path);
+            using (replay) Assert.True(status == 0, string.Join("\n", replay.Stdout));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private const string Header = "{\"recording\":1,\"scene\":\"main\",\"size\":[1280,720],\"fixedDt\":0.033333335}\n";
+    private const string End = "{\"frame\":10,\"end\":true}\n";
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("{\"recording\":2,\"size\":[1,1],\"fixedDt\":0.1}\n" + End, "format 2")]
+    [InlineData("{\"callback\":\"OrvoInited\"}\n", "not a recording")]
+    [InlineData(Header, "without its end line")]
+    [InlineData(Header + "{\"frame\":3,\"out\":{\"callback\":\"OrvoInited\",\"args\":[],\"ty", "line 2: not JSON")]
+    [InlineData(Header + "{\"frame\":1e300,\"end\":true}\n", "line 2: wants a \"frame\"")]
+    [InlineData(Header + "{\"frame\":99999999999,\"end\":true}\n", "line 2: wants a \"frame\"")]
+    [InlineData(Header + "{\"frame\":2000000,\"end\":true}\n", "line 2: wants a \"frame\"")]
+    [InlineData(Header + "{\"frame\":-1,\"end\":true}\n", "line 2: wants a \"frame\"")]
+    [InlineData(Header + "{\"frame\":5,\"dt\":1e39}\n" + End, "line 2: \"dt\"")]
+    [InlineData(Header + "{\"frame\":5,\"screen\":[0,720]}\n" + End, "line 2: a size")]
+    [InlineData(Header + "{\"frame\":5,\"in\":{\"wait\":-1}}\n" + End, "line 2: the recorded host line does not read")]
+    [InlineData(Header + "{\"frame\":5,\"in\":{\"message\":\"x\"}}\n{\"frame\":4,\"in\":{\"message\":\"x\"}}\n" + End, "line 3: frame 4 comes after frame 5")]
+    [InlineData(Header + "{\"frame\":5,\"out\":{\"callback\":\"Launch\",\"args\":[],\"types\":[],\"frame\":5}}\n" + End, "unknown callback")]
+    [InlineData(Header + "{\"frame\":5,\"out\":{\"callback\":\"IconTireClick\",\"args\":[1e39],\"types\":[\"int\"],\"frame\":5}}\n" + End, "argument 0")]
+    [InlineData(Header + "{\"frame\":5,\"out\":{\"callback\":\"IconTireClick\",\"args\":[1],\"types\":[\"int\"],\"frame\":6}}\n" + End, "not the line's frame")]
+    [InlineData(Header + "{\"frame\":5,\"pointer\":{\"finger\":0,\"phase\":\"began\",\"x\":\"NaN\",\"y\":1,\"dx\":0,\"dy\":0}}\n" + End, "\"pointer\" wants")]
+    [InlineData(Header + "{\"frame\":5,\"what\":1}\n" + End, "not a line of a recording")]
+    [InlineData(Header + End + "{\"frame\":11,\"in\":{\"message\":\"x\"}}\n", "after the end line")]
+    public void A_damaged_recording_is_refused_with_its_line(string text, string named)
+    {
+        var e = Assert.Throws<RecordingException>(() => Recording.Read(new MemoryStream(Encoding.UTF8.GetBytes(text))));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void A_huge_line_is_refused_without_being_held()
+    {
+        var text = Header + "{\"frame\":1,\"in\":{\"message\":\"" + new string('a', 200_000) + "\"}}\n" + End;
+        var e = Assert.Throws<RecordingException>(() => Recording.Read(new MemoryStream(Encoding.UTF8.GetBytes(text))));
+        Assert.StartsWith("line 2: longer than", e.Message);
+    }
+
+    [Fact]
+    public void A_damaged_recording_exits_2_with_one_line()
+    {
+        var path = TempFile(Header + "{\"frame\":3,\"in\":{\"mess");
+        try
+        {
+            var (status, app) = Replay(path);
+            using (app)
+            {
+                Assert.Equal(2, status);
+                var line = Assert.Single(app.Stderr, l => l.StartsWith("VehicleScene: replay ", StringComparison.Ordinal));
+                Assert.EndsWith("line 2: not JSON (a cut or damaged line?)", line);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static RecordedCallback Cb(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return RecordedCallback.TryParse(doc.RootElement, json, out _)!;
+    }
+
+    [Theory]
+    [InlineData("[1.0,2.0]", "[1.0004,2.0]", 0.001, true)]
+    [InlineData("[1.0,2.0]", "[1.002,2.0]", 0.001, false)]
+    [InlineData("[\"NaN\",2.0]", "[\"NaN\",2.0]", 0.001, true)]
+    [InlineData("[\"NaN\",2.0]", "[0,2.0]", 0.001, false)]
+    [InlineData("[\"Infinity\",2.0]", "[\"-Infinity\",2.0]", 1e6, false)]
+    public void Floats_agree_within_the_tolerance(string expected, string got, double tolerance, bool agree)
+    {
+        RecordedCallback Angle(string args) =>
+            Cb("{\"callback\":\"CameraCurAngleCallback\",\"args\":" + args + ",\"types\":[\"float\",\"float\"],\"frame\":7}");
+        Assert.Equal(agree, SessionReplay.FirstDifference([Angle(expected)], [Angle(got)], tolerance) is null);
+    }
+
+    [Fact]
+    public void The_first_difference_names_its_frame_also_for_a_missing_or_extra_callback()
+    {
+        var a = Cb("{\"callback\":\"TrunkClick\",\"args\":[true],\"types\":[\"boolean\"],\"frame\":4}");
+        var b = Cb("{\"callback\":\"TrunkClick\",\"args\":[true],\"types\":[\"boolean\"],\"frame\":9}");
+        var late = Cb("{\"callback\":\"TrunkClick\",\"args\":[true],\"types\":[\"boolean\"],\"frame\":5}");
+        Assert.StartsWith("replay differs at frame 9 (callback 2): expected {", SessionReplay.FirstDifference([a, b], [a], 0));
+        Assert.EndsWith("expected nothing, got " + b.Line, SessionReplay.FirstDifference([a], [a, b], 0));
+        Assert.StartsWith("replay differs at frame 4 (callback 1, another frame)", SessionReplay.FirstDifference([a], [late], 0));
+    }
+}
