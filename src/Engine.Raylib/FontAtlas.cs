@@ -55,9 +55,7 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
                     fileData = TrueTypeCollection.ExtractFace(File.ReadAllBytes(file.Path), file.Index);
                     fileType = fileData.Length > 4 && fileData[0] == 'O' && fileData[1] == 'T' && fileData[2] == 'T' && fileData[3] == 'O' ? ".otf" : ".ttf";
                 }
-                var cps = codepoints.ToArray();
-                font = Raylib.LoadFontFromMemory(fileType, fileData, PixelSize, cps, cps.Length);
-                ownsFont = font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+                ownsFont = LoadGlyphs(fileData, codepoints.ToArray(), out font);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -66,11 +64,7 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
             }
         }
         if (!ownsFont) font = Raylib.GetFontDefault();
-        else
-        {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         glyphs.Clear();
         float pad = font.GlyphPadding;
         for (int i = 0; i < font.GlyphCount; i++)
@@ -83,6 +77,52 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         }
         loaded = true;
         Generation++;
+    }
+
+    /// <summary>TrueType rasterising pads every glyph in the atlas by this many pixels.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Rasterises the code points into an atlas texture with its mipmaps made on the CPU (see
+    /// <see cref="MipChain"/>); false when the font data cannot be read.
+    /// </summary>
+    private static bool LoadGlyphs(byte[] data, int[] cps, out Font result)
+    {
+        result = default;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, PixelSize, c, cps.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, PixelSize, GlyphPadding, 0);
+        try
+        {
+            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.UnloadFontData(glyphs, cps.Length);
+                if (recs != null) Raylib.MemFree(recs);
+                return false;
+            }
+            int w = atlas.Width, h = atlas.Height;
+            var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, w * h * 2), w, h, 2, out int mips);
+            uint id;
+            fixed (byte* p = levels) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayAlpha, mips);
+            result = new Font
+            {
+                BaseSize = PixelSize,
+                GlyphCount = cps.Length,
+                GlyphPadding = GlyphPadding,
+                Texture = new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = mips, Format = PixelFormat.UncompressedGrayAlpha },
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            return id != 0;
+        }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+        }
     }
 
     private void Unload()
