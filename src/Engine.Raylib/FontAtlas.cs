@@ -1,33 +1,37 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// A font rasterised by raylib for exactly the code points the texts need so far. Asking for a new
-/// code point reloads the atlas (and bumps <see cref="Generation"/> so text meshes are rebuilt).
-/// Without a font file it uses raylib's built-in font, which has Latin letters only.
+/// One texture holding every glyph the texts need so far, each rasterised from the face that
+/// draws it (<see cref="GlyphFaces"/>): our own font first, system fonts per glyph after it, and a
+/// box for a character no font has. Asking for a new code point rebuilds the atlas and bumps
+/// <see cref="Generation"/> so text meshes are rebuilt.
 /// </summary>
 internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
 {
-    private const int PixelSize = 64;
-    private readonly FontFile? file;
-    private byte[]? fileData;
-    private string fileType = ".ttf";
+    private const int PixelSize = 64, Padding = 4;
+    /// <summary>Distinct characters one atlas takes; a host text of thousands of rare characters must not stall a frame.</summary>
+    public const int MaxCodepoints = 1024;
+
+    private readonly GlyphFaces faces;
+    private readonly Dictionary<string, byte[]?> faceData = new();
     private readonly SortedSet<int> codepoints = new();
     private readonly Dictionary<int, GlyphMetrics> glyphs = new();
-    private Font font;
-    private bool loaded, ownsFont;
+    private Raylib_cs.Texture2D texture;
+    private bool loaded, overflowWarned;
 
     public int Generation { get; private set; }
-    public float BaseSize => font.BaseSize;
-    public Vector2 AtlasSize => new(font.Texture.Width, font.Texture.Height);
-    public uint TextureId => font.Texture.Id;
+    public float BaseSize => PixelSize;
+    public Vector2 AtlasSize => new(texture.Width, texture.Height);
+    public uint TextureId => texture.Id;
 
-    public FontAtlas(FontFile? file)
+    public FontAtlas(GlyphFaces faces)
     {
-        this.file = file;
+        this.faces = faces;
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         codepoints.Add(0xB7);   // the middle dot of plate numbers
     }
@@ -39,97 +43,147 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     {
         bool missing = !loaded;
         foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && codepoints.Add(r.Value)) missing = true;
+        {
+            if (r.Value < 32 || codepoints.Contains(r.Value)) continue;
+            if (codepoints.Count >= MaxCodepoints)
+            {
+                if (!overflowWarned) Log.Warning("text uses more than " + MaxCodepoints + " distinct characters; the rest are left out");
+                overflowWarned = true;
+                break;
+            }
+            codepoints.Add(r.Value);
+            missing = true;
+        }
         if (missing) Load();
+    }
+
+    private byte[]? Data(IGlyphFace face)
+    {
+        if (faceData.TryGetValue(face.Key, out var d)) return d;
+        d = null;
+        if (face is FileFace ff)
+        {
+            try
+            {
+                d = TrueTypeCollection.ExtractFace(File.ReadAllBytes(ff.File.Path), ff.File.Index);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Warning("could not read font " + ff.File.Path + ": " + e.Message);
+            }
+        }
+        faceData[face.Key] = d;
+        return d;
     }
 
     private void Load()
     {
         Unload();
-        if (file is not null)
+        // group the characters by the face that draws them; the rest become boxes
+        var byFace = new Dictionary<int, List<int>>();
+        var boxes = new List<int>();
+        foreach (int cp in codepoints)
         {
-            try
-            {
-                if (fileData is null)
-                {
-                    fileData = TrueTypeCollection.ExtractFace(File.ReadAllBytes(file.Path), file.Index);
-                    fileType = fileData.Length > 4 && fileData[0] == 'O' && fileData[1] == 'T' && fileData[2] == 'T' && fileData[3] == 'O' ? ".otf" : ".ttf";
-                }
-                ownsFont = LoadGlyphs(fileData, codepoints.ToArray(), out font);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                Log.Warning("could not read font " + file.Path + ": " + e.Message);
-                ownsFont = false;
-            }
+            int f = faces.FaceOf(cp);
+            if (f < 0) { if (!Rune.IsWhiteSpace(new Rune(cp))) boxes.Add(cp); continue; }
+            if (!byFace.TryGetValue(f, out var list)) byFace[f] = list = new List<int>();
+            list.Add(cp);
         }
-        if (!ownsFont) font = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        glyphs.Clear();
-        float pad = font.GlyphPadding;
-        for (int i = 0; i < font.GlyphCount; i++)
+        var all = new List<GlyphInfo>();
+        var owned = new List<(IntPtr Glyphs, int Count)>();
+        try
         {
-            var g = font.Glyphs[i];
-            var rec = font.Recs[i];
-            float adv = g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
-            glyphs[g.Value] = new GlyphMetrics(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad,
-                g.OffsetX - pad, g.OffsetY - pad, adv);
+            foreach (var (f, cps) in byFace.OrderBy(p => p.Key))
+            {
+                var data = Data(faces.Faces[f]);
+                if (data is null) { boxes.AddRange(cps.Where(c => c != 32)); continue; }
+                var arr = cps.ToArray();
+                GlyphInfo* g;
+                fixed (byte* pd = data)
+                fixed (int* pc = arr)
+                    g = Raylib.LoadFontData(pd, data.Length, PixelSize, pc, arr.Length, FontType.Default);
+                if (g == null) { boxes.AddRange(cps.Where(c => c != 32)); continue; }
+                owned.Add(((IntPtr)g, arr.Length));
+                for (int i = 0; i < arr.Length; i++) all.Add(g[i]);
+            }
+            foreach (int cp in boxes) all.Add(Box(cp));
+            if (all.Count == 0) all.Add(Box(0xFFFD));
+
+            var infos = all.ToArray();
+            Rectangle* recs = null;
+            Raylib_cs.Image atlas;
+            fixed (GlyphInfo* pi = infos)
+                atlas = Raylib.GenImageFontAtlas(pi, &recs, infos.Length, PixelSize, Padding, 0);
+            texture = MipmappedTexture(atlas);
+            Raylib.UnloadImage(atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+
+            glyphs.Clear();
+            for (int i = 0; i < infos.Length; i++)
+            {
+                var g = infos[i];
+                var rec = recs[i];
+                float adv = g.AdvanceX != 0 ? g.AdvanceX : rec.Width != 0 ? rec.Width : PixelSize * 0.3f;
+                glyphs[g.Value] = new GlyphMetrics(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding,
+                    g.OffsetX - Padding, g.OffsetY - Padding, adv);
+            }
+            Raylib.MemFree(recs);
+        }
+        finally
+        {
+            foreach (var (g, n) in owned) Raylib.UnloadFontData((GlyphInfo*)g, n);
+            foreach (var g in all.Skip(owned.Sum(o => o.Count))) Raylib.MemFree(g.Image.Data);
         }
         loaded = true;
         Generation++;
     }
 
-    /// <summary>TrueType rasterising pads every glyph in the atlas by this many pixels.</summary>
-    private const int GlyphPadding = 4;
-
-    /// <summary>
-    /// Rasterises the code points into an atlas texture with its mipmaps made on the CPU (see
-    /// <see cref="MipChain"/>); false when the font data cannot be read.
-    /// </summary>
-    private static bool LoadGlyphs(byte[] data, int[] cps, out Font result)
+    /// <summary>A hollow box a little narrower than a Chinese character, standing on the baseline.</summary>
+    private static GlyphInfo Box(int codepoint)
     {
-        result = default;
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* c = cps)
-            glyphs = Raylib.LoadFontData(d, data.Length, PixelSize, c, cps.Length, FontType.Default);
-        if (glyphs == null) return false;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, PixelSize, GlyphPadding, 0);
-        try
+        int w = PixelSize * 9 / 16, h = PixelSize * 3 / 4, line = Math.Max(2, PixelSize / 16);
+        var px = (byte*)Raylib.MemAlloc((uint)(w * h));
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = x < line || y < line || x >= w - line || y >= h - line ? (byte)255 : (byte)0;
+        return new GlyphInfo
         {
-            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
-            {
-                Raylib.UnloadFontData(glyphs, cps.Length);
-                if (recs != null) Raylib.MemFree(recs);
-                return false;
-            }
-            int w = atlas.Width, h = atlas.Height;
-            var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, w * h * 2), w, h, 2, out int mips);
-            uint id;
-            fixed (byte* p = levels) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayAlpha, mips);
-            result = new Font
-            {
-                BaseSize = PixelSize,
-                GlyphCount = cps.Length,
-                GlyphPadding = GlyphPadding,
-                Texture = new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = mips, Format = PixelFormat.UncompressedGrayAlpha },
-                Recs = recs,
-                Glyphs = glyphs,
-            };
-            return id != 0;
-        }
-        finally
+            Value = codepoint,
+            OffsetX = PixelSize / 16,
+            OffsetY = PixelSize - h - PixelSize / 8,
+            AdvanceX = w + PixelSize / 8,
+            Image = new Raylib_cs.Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+        };
+    }
+
+    /// <summary>The atlas as a texture with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
+    private static Raylib_cs.Texture2D MipmappedTexture(Raylib_cs.Image atlas)
+    {
+        int bytesPerTexel = atlas.Format switch
         {
-            Raylib.UnloadImage(atlas);
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerTexel == 0 || atlas.Data == null)
+        {
+            var t = Raylib.LoadTextureFromImage(atlas);
+            Raylib.GenTextureMipmaps(ref t);
+            return t;
         }
+        int w = atlas.Width, h = atlas.Height;
+        var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, w * h * bytesPerTexel), w, h, bytesPerTexel, out int mips);
+        uint id;
+        fixed (byte* p = levels) id = Rlgl.LoadTexture(p, w, h, atlas.Format, mips);
+        return new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = mips, Format = atlas.Format };
     }
 
     private void Unload()
     {
-        if (loaded && ownsFont) Raylib.UnloadFont(font);
+        if (loaded && texture.Id != 0) Raylib.UnloadTexture(texture);
+        texture = default;
         loaded = false;
-        ownsFont = false;
     }
 
     public void Dispose() => Unload();

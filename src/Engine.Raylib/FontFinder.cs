@@ -116,7 +116,10 @@ public static class FontFinder
     }
 
     /// <summary>Chooses among fc-list lines "file|index|family|style".</summary>
-    public static FontFile? PickFontconfigLine(string output, string family)
+    public static FontFile? PickFontconfigLine(string output, string family) => RankFontconfigLines(output, family).FirstOrDefault();
+
+    /// <summary>fc-list lines "file|index|family|style" as font files, best first.</summary>
+    public static IEnumerable<FontFile> RankFontconfigLines(string output, string family)
     {
         var rows = new List<(FontFile File, int Rank)>();
         foreach (var raw in output.Split('\n'))
@@ -134,7 +137,51 @@ public static class FontFinder
             if (!style.Contains("Regular", StringComparison.OrdinalIgnoreCase)) rank += 10;
             rows.Add((new FontFile(parts[0], index, fam, "fontconfig"), rank));
         }
-        return rows.OrderBy(r => r.Rank).ThenBy(r => r.File.Path, StringComparer.Ordinal).Select(r => r.File).FirstOrDefault();
+        return rows.OrderBy(r => r.Rank).ThenBy(r => r.File.Path, StringComparer.Ordinal).ThenBy(r => r.File.Index).Select(r => r.File);
+    }
+
+    private static List<FileFace>? fallbackFaces;
+
+    /// <summary>
+    /// Every font on the system as a face that reads its character map on first use, in the
+    /// order fallbacks are tried: fontconfig's list ranked like <see cref="PickFontconfigLine"/>,
+    /// else the font files of the system font folders. Listed once per process.
+    /// </summary>
+    public static IReadOnlyList<FileFace> FallbackFaces()
+    {
+        if (fallbackFaces is not null) return fallbackFaces;
+        var files = new List<FontFile>();
+        string? output = Run("fc-list", "-f", "%{file}|%{index}|%{family[0]}|%{style[0]}\n");
+        if (output is not null) files.AddRange(RankFontconfigLines(output, ""));
+        if (files.Count == 0)
+        {
+            foreach (var dir in SystemFontDirectories())
+            {
+                try
+                {
+                    foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+                    {
+                        if (!Extensions.Contains(Path.GetExtension(f).ToLowerInvariant())) continue;
+                        int faces = 1;
+                        if (Path.GetExtension(f).Equals(".ttc", StringComparison.OrdinalIgnoreCase))
+                        {
+                            try
+                            {
+                                using var fs = File.OpenRead(f);
+                                var head = new byte[12];
+                                fs.ReadExactly(head);
+                                faces = Math.Clamp(TrueTypeCollection.FaceCount(head), 1, 64);
+                            }
+                            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+                        }
+                        for (int i = 0; i < faces; i++) files.Add(new FontFile(f, i, Path.GetFileNameWithoutExtension(f), "system fonts"));
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        fallbackFaces = files.DistinctBy(f => (f.Path, f.Index)).Select(f => new FileFace(f)).ToList();
+        return fallbackFaces;
     }
 
     private static string? Run(string tool, params string[] args)
@@ -154,4 +201,21 @@ public static class FontFinder
             return null;
         }
     }
+}
+
+/// <summary>A face of a font file whose character map is read on first use.</summary>
+public sealed class FileFace : IGlyphFace
+{
+    private CharacterMap? map;
+
+    public FileFace(FontFile file)
+    {
+        File = file;
+        Key = file.Path + "#" + file.Index;
+    }
+
+    public FontFile File { get; }
+    public string Key { get; }
+
+    public bool Has(int codepoint) => (map ??= CharacterMap.FromFile(File.Path, File.Index) ?? CharacterMap.Empty).Contains(codepoint);
 }

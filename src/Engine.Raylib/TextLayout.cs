@@ -39,7 +39,8 @@ public static class TextLayout
         }
     }
 
-    public static void Build(string text, IGlyphSource font, float characterSize, TextAnchor anchor, Result into)
+    /// <summary>Lays text out; lines wider than maxWidth (when above 0) are narrowed to it, glyph heights kept.</summary>
+    public static void Build(string text, IGlyphSource font, float characterSize, TextAnchor anchor, Result into, float maxWidth = 0)
     {
         into.Clear();
         if (text.Length == 0 || font.BaseSize <= 0) return;
@@ -55,6 +56,14 @@ public static class TextLayout
             lineWidths[i] = w;
             width = MathF.Max(width, w);
         }
+        // narrow every line alike, so the lines of one text keep one letter shape
+        float squeeze = maxWidth > 0 && width > maxWidth ? maxWidth / width : 1f;
+        if (squeeze < 1f)
+        {
+            for (int i = 0; i < lineWidths.Length; i++) lineWidths[i] *= squeeze;
+            width = maxWidth;
+        }
+        float sx = s * squeeze;
         float height = lines.Length * characterSize;
         into.Width = width;
         into.Height = height;
@@ -73,7 +82,7 @@ public static class TextLayout
                 if (!font.TryGetGlyph(r.Value, out var g)) continue;
                 if (g.Width > 0 && g.Height > 0 && !Rune.IsWhiteSpace(r))
                 {
-                    float x0 = x + g.OffsetX * s, x1 = x0 + g.Width * s;
+                    float x0 = x + g.OffsetX * sx, x1 = x0 + g.Width * sx;
                     float y1 = lineTop - g.OffsetY * s, y0 = y1 - g.Height * s;
                     float u0 = g.AtlasX / atlas.X, u1 = (g.AtlasX + g.Width) / atlas.X;
                     float vTop = g.AtlasY / atlas.Y, vBottom = (g.AtlasY + g.Height) / atlas.Y;
@@ -86,7 +95,7 @@ public static class TextLayout
                     into.Triangles.Add(b); into.Triangles.Add(b + 2); into.Triangles.Add(b + 1);
                     into.Triangles.Add(b + 1); into.Triangles.Add(b + 2); into.Triangles.Add(b + 3);
                 }
-                x += g.Advance * s;
+                x += g.Advance * sx;
             }
         }
     }

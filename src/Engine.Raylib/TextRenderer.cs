@@ -12,7 +12,7 @@ internal sealed class TextRenderer : IDisposable
     {
         public readonly GpuMesh Mesh = new();
         public int Version = int.MinValue, Generation = -1;
-        public float Size = float.NaN;
+        public float Size = float.NaN, MaxWidth = float.NaN;
         public TextAnchor Anchor;
         public uint TextureId;
         public bool Empty;
@@ -55,10 +55,10 @@ internal sealed class TextRenderer : IDisposable
             e = new Entry();
             entries[tm] = e;
         }
-        if (e.Version != tm.Version || e.Generation != atlas.Generation || e.Size != tm.CharacterSize || e.Anchor != tm.Anchor)
+        if (e.Version != tm.Version || e.Generation != atlas.Generation || e.Size != tm.CharacterSize || e.Anchor != tm.Anchor || e.MaxWidth != tm.MaxWidth)
         {
             atlas.Require(tm.Text);
-            TextLayout.Build(tm.Text, atlas, tm.CharacterSize, tm.Anchor, layout);
+            TextLayout.Build(tm.Text, atlas, tm.CharacterSize, tm.Anchor, layout, tm.MaxWidth);
             int n = layout.Positions.Count;
             var normals = new Vector3[n];
             Array.Fill(normals, -Vector3.UnitZ);
@@ -69,6 +69,7 @@ internal sealed class TextRenderer : IDisposable
             e.Generation = atlas.Generation;
             e.Size = tm.CharacterSize;
             e.Anchor = tm.Anchor;
+            e.MaxWidth = tm.MaxWidth;
             e.TextureId = atlas.TextureId;
             e.Empty = n == 0;
         }
@@ -82,8 +83,9 @@ internal sealed class TextRenderer : IDisposable
         if (file is not null)
             Log.Info("text font: " + file.Family + " from " + file.Path + (file.Index > 0 ? " (face " + file.Index + ")" : "") + ", found via " + file.Origin);
         else
-            Log.Warning("no font with Chinese characters was found (Debian: apt-get install fonts-noto-cjk); 3D text falls back to raylib's built-in font, which lacks them");
-        a = new FontAtlas(file);
+            Log.Warning("no font of ours or with Chinese characters was found; 3D text takes each glyph from any system font that has it");
+        var first = file is null ? Array.Empty<IGlyphFace>() : new IGlyphFace[] { new FileFace(file) };
+        a = new FontAtlas(new GlyphFaces(first, _ => FontFinder.FallbackFaces(), Log.Warning));
         atlases[name] = a;
         return a;
     }

@@ -139,6 +139,8 @@ public sealed class TextMesh : Renderer
     /// <summary>Height of one line in world units.</summary>
     public float CharacterSize { get; set; } = 0.1f;
     public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Widest a line may be, in local units: wider text is narrowed to fit (0: no limit).</summary>
+    public float MaxWidth { get; set; }
     /// <summary>Font family name looked up by the renderer.</summary>
     public string FontName { get; set; } = "";
     public int Version { get; private set; }
@@ -148,6 +150,7 @@ public sealed class TextMesh : Renderer
         get
         {
             float w = Math.Max(1, text.Length) * CharacterSize * 0.6f;
+            if (MaxWidth > 0) w = Math.Min(w, MaxWidth);
             var local = new Bounds(Vector3.Zero, new Vector3(w, CharacterSize, 0.001f));
             return local.Transformed(Transform.LocalToWorld);
         }

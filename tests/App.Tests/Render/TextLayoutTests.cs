@@ -91,4 +91,21 @@ public class TextLayoutTests
         Assert.Empty(r.Positions);
         Assert.Empty(r.Triangles);
     }
+
+    [Fact]
+    public void AWidthLimitNarrowsEveryLineAlikeAndKeepsTheHeight()
+    {
+        var r = new TextLayout.Result();
+        TextLayout.Build("ABCD\nAB", new SquareFont(), 1f, TextAnchor.MiddleCenter, r, maxWidth: 2f);
+        var (min, max) = Extent(r);
+        Assert.Equal(2f, r.Width, 4);
+        Assert.Equal(-1f, min.X, 4);                        // still centred
+        Assert.Equal(1f, max.X, 4);
+        Assert.Equal(2f, max.Y - min.Y, 4);                  // two lines of full height
+        Assert.Equal(0.5f, r.Positions[1].X - r.Positions[0].X, 4);   // each glyph half as wide
+        Assert.Equal(-0.5f, r.Positions[16].X, 4);           // the short line narrowed too, centred
+
+        TextLayout.Build("AB", new SquareFont(), 1f, TextAnchor.MiddleLeft, r, maxWidth: 5f);
+        Assert.Equal(2f, r.Width, 4);                        // text inside the limit is left alone
+    }
 }

@@ -1,0 +1,140 @@
+using System.Buffers.Binary;
+using Engine.RaylibBackend;
+
+namespace App.Tests.Render;
+
+public class CharacterMapTests
+{
+    private static void U16(List<byte> b, int v) { b.Add((byte)(v >> 8)); b.Add((byte)v); }
+    private static void U32(List<byte> b, uint v) { U16(b, (int)(v >> 16)); U16(b, (int)(v & 0xFFFF)); }
+
+    /// <summary>A cmap with one subtable of (platform, encoding) over the given bytes.</summary>
+    private static byte[] Cmap(int platform, int encoding, List<byte> sub)
+    {
+        var b = new List<byte>();
+        U16(b, 0); U16(b, 1); U16(b, platform); U16(b, encoding); U32(b, 12);
+        b.AddRange(sub);
+        return b.ToArray();
+    }
+
+    /// <summary>Format 4 with segments (start, end, delta, glyphs): glyphs non-null uses the glyph array.</summary>
+    private static List<byte> Format4(params (int Start, int End, int Delta, int[]? Glyphs)[] segs)
+    {
+        var all = segs.Append((0xFFFF, 0xFFFF, 1, null)).ToArray();
+        int n = all.Length;
+        var b = new List<byte>();
+        U16(b, 4); U16(b, 0); U16(b, 0); U16(b, 2 * n); U16(b, 0); U16(b, 0); U16(b, 0);
+        foreach (var s in all) U16(b, s.End);
+        U16(b, 0);
+        foreach (var s in all) U16(b, s.Start);
+        foreach (var s in all) U16(b, s.Delta & 0xFFFF);
+        // glyph arrays follow the range offsets; an offset counts from its own slot
+        var arrays = new List<int>();
+        for (int i = 0; i < n; i++)
+        {
+            if (all[i].Glyphs is { } g)
+            {
+                U16(b, 2 * (n - i) + 2 * arrays.Count);
+                arrays.AddRange(g);
+            }
+            else U16(b, 0);
+        }
+        foreach (var g in arrays) U16(b, g);
+        return b;
+    }
+
+    [Fact]
+    public void Format4RangesDeltasAndGlyphArraysSkipTheMissingGlyph()
+    {
+        // 'A'..'Z' by delta; 0x4E00..0x4E02 by array with a hole; 'a' has a delta that lands on glyph 0
+        var map = CharacterMap.FromTable(Cmap(3, 1, Format4(('A', 'Z', 10, null), (0x4E00, 0x4E02, 0, new[] { 5, 0, 7 }), ('a', 'c', 65536 - 'a', null))))!;
+        Assert.True(map.Contains('A') && map.Contains('Z') && !map.Contains('@') && !map.Contains('['));
+        Assert.True(map.Contains(0x4E00) && !map.Contains(0x4E01) && map.Contains(0x4E02));
+        Assert.False(map.Contains('a'));
+        Assert.True(map.Contains('b') && map.Contains('c'));
+        Assert.False(map.Contains(0xFFFF));
+    }
+
+    [Fact]
+    public void Format12CoversTheWholeRepertoireAndWinsOverFormat4()
+    {
+        var sub = new List<byte>();
+        U16(sub, 12); U16(sub, 0); U32(sub, 16 + 24); U32(sub, 0); U32(sub, 2);
+        U32(sub, 0x20); U32(sub, 0x7E); U32(sub, 1);
+        U32(sub, 0x1D11E); U32(sub, 0x1D120); U32(sub, 0);   // starts at glyph 0: its first code point is missing
+        var table = new List<byte>();
+        U16(table, 0); U16(table, 2);
+        U16(table, 3); U16(table, 1); U32(table, 20);
+        U16(table, 3); U16(table, 10); U32(table, 0);   // patched below
+        var f4 = Format4(('x', 'x', 1, null));
+        int f12At = 20 + f4.Count;
+        table.AddRange(f4);
+        table.AddRange(sub);
+        var bytes = table.ToArray();
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)f12At);
+        var map = CharacterMap.FromTable(bytes)!;
+        Assert.True(map.Contains('A') && map.Contains('~'));
+        Assert.False(map.Contains(0x1D11E));
+        Assert.True(map.Contains(0x1D11F));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0, 0, 0, 1, 0, 1, 0, 0, 0, 0, 0, 12 })]       // symbol encoding only
+    [InlineData(new byte[] { 0, 0, 0, 1, 0, 3, 0, 0, 0, 0, 0, 12, 0, 4, 0, 9 })]   // cut short
+    public void UnusableTablesGiveNoMap(byte[] table) => Assert.Null(CharacterMap.FromTable(table));
+
+    [Fact]
+    public void TheShippedFontHoldsEveryPlateCharacterAndTheOverlayLabel()
+    {
+        var file = FontFinder.OurFontDirectories().Select(d => FontFinder.PickFromDirectory(d, "", false)).First(f => f is not null)!;
+        Assert.True(new FileInfo(file.Path).Length < 1 << 20, "the shipped font should stay a small subset");
+        var map = CharacterMap.FromFile(file.Path, file.Index)!;
+        const string needed = "京津沪渝冀豫云辽黑湘皖鲁新苏浙赣鄂桂甘晋蒙陕吉闽贵粤青藏川宁琼使领警学挂港澳试超练临间隔·ABCDEFGHJKLMNPQRSTUVWXYZ0123456789:. -";
+        var missing = needed.Where(c => !map.Contains(c)).ToArray();
+        Assert.Empty(missing);
+        Assert.False(map.Contains('鲸'));
+    }
+}
+
+public class GlyphFacesTests
+{
+    private sealed record Face(string Key, string Chars) : IGlyphFace
+    {
+        public int Asked;
+        public bool Has(int codepoint) { Asked++; return Chars.Contains((char)codepoint); }
+    }
+
+    [Fact]
+    public void EachCharacterGoesToTheFirstFaceThatDrawsItThenToAFallback()
+    {
+        var ours = new Face("ours", "A8沪");
+        var latin = new Face("latin", "ABx");
+        var cjk = new Face("cjk", "鲸沪");
+        int lookups = 0;
+        var warnings = new List<string>();
+        var faces = new GlyphFaces(new[] { ours }, _ => { lookups++; return new[] { latin, cjk }; }, warnings.Add);
+
+        Assert.Equal(0, faces.FaceOf('A'));
+        Assert.Equal(0, faces.FaceOf('沪'));
+        Assert.Equal(0, lookups);                          // no fallback search while our font has it
+        int cjkAt = faces.FaceOf('鲸');
+        Assert.Same(cjk, faces.Faces[cjkAt]);
+        int latinAt = faces.FaceOf('x');
+        Assert.Same(latin, faces.Faces[latinAt]);
+        Assert.Equal(latinAt, faces.FaceOf('B'));           // a fallback found again is kept once
+        Assert.Equal(3, faces.Faces.Count);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void ACharacterNoFaceDrawsWarnsOnceByName()
+    {
+        var warnings = new List<string>();
+        var faces = new GlyphFaces(new[] { new Face("ours", "A") }, _ => new[] { new Face("other", "B") }, warnings.Add);
+        Assert.Equal(-1, faces.FaceOf(0x1D11E));
+        Assert.Equal(-1, faces.FaceOf(0x1D11E));
+        Assert.Equal(new[] { "no font has U+1D11E '𝄞'; it is drawn as a box" }, warnings);
+        Assert.Single(faces.Faces);                        // the face that lacks it is not kept
+    }
+}
