@@ -56,6 +56,7 @@ public sealed class World
     public MessageDelivery Messages { get; } = new();
     public ScreenshotRequests Screenshots { get; } = new();
     public TapDispatcher Taps { get; } = new();
+    public RandomSource Random { get; } = new();
     /// <summary>Turns touches on UI raycast targets into clicks; such touches are no 3D taps.</summary>
     public EventSystem EventSystem { get; }
     public IRenderBackend? Renderer { get; set; }

@@ -34,6 +34,8 @@ public sealed class PropertySet
     internal readonly Dictionary<int, Vector4> vectors = new();
     internal readonly Dictionary<int, Texture?> textures = new();
     public int Version { get; private set; }
+    /// <summary>Called with the property id after each single write, for tools that trace what changes a material.</summary>
+    public Action<int>? Written { get; set; }
 
     public void SetFloat(int id, float v) => SetVector(id, new Vector4(v, 0, 0, 0));
     public void SetColor(int id, Color c) => SetVector(id, c.ToVector4());
@@ -47,9 +49,15 @@ public sealed class PropertySet
             return;
         }
         vectors[id] = v;
-        Version++;
+        Wrote(id);
     }
-    public void SetTexture(int id, Texture? t) { textures[id] = t; Version++; }
+    public void SetTexture(int id, Texture? t) { textures[id] = t; Wrote(id); }
+
+    private void Wrote(int id)
+    {
+        Version++;
+        Written?.Invoke(id);
+    }
 
     public bool TryGetVector(int id, out Vector4 v) => vectors.TryGetValue(id, out v);
     public bool TryGetTexture(int id, out Texture? t) => textures.TryGetValue(id, out t);
