@@ -126,16 +126,24 @@ public sealed class TcpHost : IDisposable
         {
             get
             {
-                if (inputEnded) return true;
-                try
+                // Readable with nothing to read is the end of the stream, but the reader thread may
+                // have taken the data between the two looks: the state must hold for a moment (or
+                // the reader must see the end) before it counts.
+                for (int i = 0; i < 10; i++)
                 {
-                    var s = client.Client;
-                    return s.Poll(0, SelectMode.SelectRead) && s.Available == 0;
+                    if (inputEnded) return true;
+                    try
+                    {
+                        var s = client.Client;
+                        if (!(s.Poll(0, SelectMode.SelectRead) && s.Available == 0)) return false;
+                    }
+                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                    {
+                        return true;
+                    }
+                    Thread.Sleep(5);
                 }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    return true;
-                }
+                return true;
             }
         }
 
