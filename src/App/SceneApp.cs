@@ -59,13 +59,20 @@ public sealed class SceneApp
                 {
                     if (m == "OrvoInited") Mark("orvoinited");
                 };
-            if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
-            else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
-            startup?.Mark("scene");
-            ApplyRenderOptions(world);
+            void Build()
+            {
+                if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
+                else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+                startup?.Mark("scene");
+                ApplyRenderOptions(world);
+            }
 
-            if (options.NoWindow) RunHeadless(world);
-            else RunWindowed(world);
+            if (options.NoWindow)
+            {
+                Build();
+                RunHeadless(world);
+            }
+            else RunWindowed(world, Build);
 
             world.Quit();
         }
@@ -131,18 +138,36 @@ public sealed class SceneApp
         if (startup.Complete(window: !options.NoWindow)) startup.Print();
     }
 
-    private void RunWindowed(World world)
+    /// <summary>
+    /// Opens the window while a worker thread builds the scene: the build is plain C# that touches
+    /// no GL and nothing else runs yet, and opening the window takes about as long as the build.
+    /// </summary>
+    private void RunWindowed(World world, Action build)
     {
         bool bench = options.BenchFrames is not null;
-        using var window = new RaylibWindow(new WindowOptions
+        var building = Task.Run(build);
+        RaylibWindow window;
+        try
         {
-            Width = options.Width,
-            Height = options.Height,
-            Title = "Vehicle status scene",
-            Uncapped = bench && !options.BenchCapped,
-            AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
-        });
+            window = new RaylibWindow(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Vehicle status scene",
+                Uncapped = bench && !options.BenchCapped,
+                AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
+            });
+        }
+        catch
+        {
+            // the world must not be torn down under the build
+            try { building.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        using var owned = window;
         Mark("window");
+        building.GetAwaiter().GetResult();
         var bencher = bench ? new Bencher(options, window) : null;
         int frames = 0;
         bool Stop() => bencher is not null ? bencher.Done || world.Settings.QuitRequested : ShouldStop(world, frames);
