@@ -1,4 +1,5 @@
 using App.Host;
+using App.Panel;
 using Engine;
 using Engine.RaylibBackend;
 
@@ -63,7 +64,7 @@ public sealed class SceneApp
             startup?.Mark("scene");
 
             if (options.NoWindow) RunHeadless(world);
-            else RunWindowed(world);
+            else RunWindowed(world, host);
 
             world.Quit();
         }
@@ -89,7 +90,7 @@ public sealed class SceneApp
         var world = new World(null, recording.Width, recording.Height);
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
-        host.Bridge.Tap = replay.Take;
+        host.Bridge.Tap += replay.Take;
         if (recording.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
         else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
         int status = replay.Run(frame => world.Step(recording.IntervalOf(frame)), options.ReplayTolerance, Console.Out);
@@ -119,7 +120,7 @@ public sealed class SceneApp
         if (startup.Complete(window: !options.NoWindow)) startup.Print();
     }
 
-    private void RunWindowed(World world)
+    private void RunWindowed(World world, HostLink host)
     {
         bool bench = options.BenchFrames is not null;
         using var window = new RaylibWindow(new WindowOptions
@@ -132,6 +133,14 @@ public sealed class SceneApp
         });
         Mark("window");
         var bencher = bench ? new Bencher(options, window) : null;
+        // the host panel is made on first use: F1 in any windowed run, or --panel from the start
+        HostPanel? panel = null;
+        if (options.Panel)
+        {
+            panel = new HostPanel(world, host.Pump, host.Bridge);
+            panel.Open();
+        }
+        using var panelLifetime = new DisposeLater(() => panel?.Dispose());
         int frames = 0;
         bool Stop() => bencher is not null ? bencher.Done || world.Settings.QuitRequested : ShouldStop(world, frames);
         window.BeforePresent = () =>
@@ -141,6 +150,9 @@ public sealed class SceneApp
         void AfterFrame()
         {
             frames++;
+            var keys = KeyPresses.Poll();
+            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
+            panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
             if (frames == 1) Mark("first_present");
             bencher?.AfterFrame(frames);
             if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
@@ -161,4 +173,9 @@ public sealed class SceneApp
             if (e is null) Log.Info("screenshot written to " + path);
             else Log.Error("screenshot failed: " + e.Message);
         });
+}
+
+internal sealed class DisposeLater(Action action) : IDisposable
+{
+    public void Dispose() => action();
 }
