@@ -48,6 +48,9 @@ public sealed class AppOptions
     /// <summary>The host panel is open from the start (F1 toggles it in any windowed run).</summary>
     public bool Panel { get; set; }
 
+    /// <summary>Seed of the scene's random numbers (the weather), so a session replays alike; unset: a new sequence each run.</summary>
+    public int? Seed { get; set; }
+
     public bool HelpRequested { get; set; }
     public bool VersionRequested { get; set; }
 
@@ -102,6 +105,8 @@ public sealed class AppOptions
             (o, _) => o.BenchCapped = true),
         new("--startup-report", null, "off", "print the ms from process start to Main, scene built, window open, first frame, first present and \"OrvoInited\" to stderr",
             (o, _) => o.StartupReport = true),
+        new("--seed", "N", "a new one each run", "seed of the scene's random numbers (the clouds' weather), so a recorded host session replays the same sky",
+            (o, v) => o.Seed = Int("--seed", v, int.MinValue, int.MaxValue)),
         new("--version", null, "", "print the version and exit",
             (o, _) => o.VersionRequested = true),
         new("--help", null, "", "print this help and exit (also -h)",

@@ -28,6 +28,7 @@ public static class Program
             return 0;
         }
 
+        // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
         try
         {
             var startup = options.StartupReport ? new StartupReport(entered, StartupReport.ProcessStartToNowMs()) : null;
@@ -37,6 +38,10 @@ public static class Program
         {
             Log.Error("the scene stopped: " + e);
             return 1;
+        }
+        finally
+        {
+            Log.Flush(TimeSpan.FromSeconds(2));
         }
     }
 }

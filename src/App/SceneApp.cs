@@ -24,6 +24,7 @@ public sealed class SceneApp
         var world = options.NoWindow
             ? new World(null, options.Width, options.Height)
             : new World(new StopwatchClock(), options.Width, options.Height);
+        if (options.Seed is int seed) world.Random.Seed(seed);
 
         HostLink host;
         try
@@ -88,6 +89,7 @@ public sealed class SceneApp
                  recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
 
         var world = new World(null, recording.Width, recording.Height);
+        if (options.Seed is int seed) world.Random.Seed(seed);
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
         host.Bridge.Tap += replay.Take;

@@ -19,13 +19,14 @@ public static class SceneAssembly
         var car = CarFactory.Build();
 
         var sun = new SceneObject("Sun");
-        sun.Transform.LocalRotation = Rotation.Euler(52f, 35f, 0f);
+        sun.Transform.LocalRotation = Rotation.Euler(52f, 215f, 0f);
         var sunLight = sun.AddComponent<Light>();
         sunLight.Type = LightType.Directional;
         sunLight.Color = new Color(1f, 0.96f, 0.9f);
         sunLight.Intensity = 1.1f;
         sunLight.Shadows = true;
         rs.Sun = sunLight;
+        Environment.EnvironmentAssembly.Build(sunLight);
 
         RaisePivot(car, OrbitCentreHeight);
         var camObj = BuildCameraRig(car, rs);
@@ -68,7 +69,7 @@ public static class SceneAssembly
     private static SceneObject BuildCameraRig(CarModel.Car car, RenderSettings rs)
     {
         var rig = new SceneObject("CameraRig");
-        rig.Transform.LocalRotation = Rotation.Euler(11f, 322f, 0f);
+        rig.Transform.LocalRotation = Rotation.Euler(11f, 142f, 0f);
         var camObj = new SceneObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 30f;
@@ -89,22 +90,50 @@ public static class SceneAssembly
         return camObj;
     }
 
-    /// <summary>The status-icon overlay: a screen-space canvas on the UI layer.</summary>
+    /// <summary>
+    /// The status-icon overlay: a screen-space canvas on the UI layer. The car-bound icons live under
+    /// the controller's object, which hides while the view turns; the warnings stand in a row at the
+    /// bottom edge beside it and stay, and the canvas's one ray caster sees both.
+    /// </summary>
     private static void BuildOverlay()
     {
+        Overlay.OverlayAssets.Register();
         var overlay = new SceneObject("IconOverlay", uiRect: true) { Layer = Layers.UI };
-        var rect = (UIRect)overlay.Transform;
+        Stretch((UIRect)overlay.Transform);
+        var canvas = overlay.AddComponent<Canvas>();
+        var raycaster = overlay.AddComponent<UIRaycaster>();
+
+        var icons = new SceneObject("CarIcons", overlay.Transform, uiRect: true);
+        Stretch((UIRect)icons.Transform);
+
+        var grid = new SceneObject("WarningGrid", overlay.Transform, uiRect: true);
+        var gridRect = (UIRect)grid.Transform;
+        float cell = Overlay.OverlayAssets.IconSize, gap = 8f;
+        gridRect.AnchorMin = gridRect.AnchorMax = new Vector2(0.5f, 0f);
+        gridRect.Pivot = new Vector2(0.5f, 0f);
+        gridRect.SizeDelta = new Vector2(WarningColumns * cell + (WarningColumns - 1) * gap, cell);
+        gridRect.AnchoredPosition = new Vector2(0f, 12f);
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(cell, cell);
+        layout.Spacing = new Vector2(gap, gap);
+        layout.ConstraintCount = WarningColumns;
+
+        icons.AddComponent<IconController>(c =>
+        {
+            c.Raycaster = raycaster;
+            c.UICanvas = canvas;
+            c.GridViewTrans = gridRect;
+        });
+    }
+
+    private const int WarningColumns = 7;
+
+    private static void Stretch(UIRect rect)
+    {
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.OffsetMin = Vector2.Zero;
         rect.OffsetMax = Vector2.Zero;
-        var canvas = overlay.AddComponent<Canvas>();
-        var raycaster = overlay.AddComponent<UIRaycaster>();
-        overlay.AddComponent<IconController>(c =>
-        {
-            c.Raycaster = raycaster;
-            c.UICanvas = canvas;
-        });
     }
 
     private static void BuildGround()

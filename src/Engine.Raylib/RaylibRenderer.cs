@@ -135,6 +135,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         var viewProj = view * cam.ProjectionMatrix;
         var camPos = cam.Transform.Position;
         SetFrameUniforms(settings, viewProj, camPos);
+        frame.SceneTime = world.Time.GameTimeSinceSceneLoad;
         int stamp = frameIndex * 8 + cameraIndex;
 
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
@@ -160,7 +161,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableColorBlend();
         for (int i = 0; i < opaqueCount; i++) Draw(ref opaque[i], viewProj, stamp);
         // the sky fills only what the opaque pass left empty, so it shades few pixels
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, stamp);
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            if (settings.Skybox is { Shader: ProceduralSkyShader } sky) DrawProceduralSky(sky, viewProj, stamp);
+            else DrawSky(viewProj, stamp);
+        }
 
         Rlgl.DisableDepthMask();
         Rlgl.EnableColorBlend();
@@ -301,6 +306,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             if (b is not null && b.TryGetTexture(ShaderProperty.MainTex, out var bt)) tex = bt;
             else if (props.TryGetTexture(ShaderProperty.MainTex, out var mt)) tex = mt;
             ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
+            SetMaterialUniforms(p, b, props);
         }
         else
         {
@@ -334,7 +340,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Vector3 CamPos, SkyTop, SkyHorizon, SkyGround, SunColor, Ambient;
         public Vector4 Sun, Fog;
-        public float Reflection;
+        public float Reflection, SceneTime, SkyExposure;
         public Matrix4x4 InvViewProj;
     }
 
@@ -378,6 +384,19 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private void SetFrameUniforms(RenderSettings rs, in Matrix4x4 viewProj, Vector3 camPos)
     {
+        float reflection = float.IsFinite(rs.ReflectionIntensity) ? MathF.Max(rs.ReflectionIntensity, 0f) : 1f;
+        frame.CamPos = camPos;
+        // the environment's strength dims what the sky lends surfaces: reflections and ambient light
+        frame.Ambient = Linear(rs.AmbientLight) * reflection;
+        frame.Reflection = reflection;
+        frame.Fog = rs.Fog ? new Vector4(Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
+        Matrix4x4.Invert(viewProj, out frame.InvViewProj);
+        if (rs.Skybox is { Shader: ProceduralSkyShader } procedural)
+        {
+            ProceduralSkyColours(procedural);
+            return;
+        }
+        frame.SkyExposure = 1f;
         var top = V3(rs.SkyTop);
         var horizon = V3(rs.SkyHorizon);
         var ground = V3(rs.GroundColor);
@@ -399,14 +418,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             }
             if (props.TryGetVector(SunSizeId, out var ss)) frame.Sun.W = ss.X;
         }
-        frame.CamPos = camPos;
         frame.SkyTop = Linear(top);
         frame.SkyHorizon = Linear(horizon);
         frame.SkyGround = Linear(ground);
-        frame.Ambient = Linear(rs.AmbientLight);
-        frame.Reflection = rs.ReflectionIntensity;
-        frame.Fog = rs.Fog ? new Vector4(Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
-        Matrix4x4.Invert(viewProj, out frame.InvViewProj);
     }
 
     private static Vector3 V3(Color c) => new(c.R, c.G, c.B);
@@ -572,6 +586,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             "Sky" => "sky.frag",
             "EdgeAA" => "edgeaa.frag",
             "Copy" => "copy.frag",
+            ProceduralSkyShader => "proceduralsky.frag",
+            CloudsShader => "clouds.frag",
             _ => null,
         };
         if (frag is null)
@@ -581,7 +597,13 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            p = new ShaderProgram(name, name is "Sky" or "EdgeAA" or "Copy" ? "sky.vert" : "standard.vert", frag);
+            string vert = name switch
+            {
+                "Sky" or "EdgeAA" or "Copy" => "sky.vert",
+                ProceduralSkyShader => "proceduralsky.vert",
+                _ => "standard.vert",
+            };
+            p = new ShaderProgram(name, vert, frag);
         }
         programs[name] = p;
         return p;
@@ -688,6 +710,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var p in programs.Values.Distinct()) p.Dispose();
         programs.Clear();
         skyTriangle?.Dispose();
+        skyDome?.Dispose();
         if (offscreen.Id != 0) Raylib.UnloadRenderTexture(offscreen);
         offscreen = default;
         text.Dispose();

@@ -6,8 +6,10 @@ using static Content.Car.BodyShape;
 namespace Content.Car;
 
 /// <summary>
-/// Builds the car and its rig. The car stands on the ground at the origin with its front toward -Z;
-/// its left side (the driver's left) is +X.
+/// Builds the car and its rig. The car is modelled with its front toward -Z and its left side (the
+/// driver's left) at +X, then turned to face the world's forward: it stands on the ground at the
+/// origin with its front toward +Z and its left side at -X, the frame the view-angle rules of the
+/// plate texts and the status icons are written for (a camera at yaw 0 looks at the car's rear).
 /// </summary>
 public static class CarFactory
 {
@@ -17,6 +19,7 @@ public static class CarFactory
     {
         var mats = new CarMaterials();
         var root = new SceneObject("Car", parent) { Tag = "Car" };
+        root.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
         var car = root.AddComponent<CarModel.Car>();
 
         var body = Part("Body", root.Transform, CarGeometry.Body(), mats.Paint, mats.Trim, mats.Chrome);
@@ -224,7 +227,8 @@ public static class CarFactory
         rear.Transform.LocalPosition = new Vector3(0, 0.66f, RearZ + 0.012f);
         rear.Transform.LocalRotation = Rotation.Euler(0, 180, 0);
         car.LicenseRender = rear;
-        car.LicenseTexts = new[] { PlateText(front.Transform), PlateText(rear.Transform) };
+        // element 0 shows while the camera is behind the car (yaw near 0), element 1 from in front
+        car.LicenseTexts = new[] { PlateText(rear.Transform), PlateText(front.Transform) };
     }
 
     private static TextMesh PlateText(Transform plate)

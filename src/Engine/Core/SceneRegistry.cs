@@ -18,7 +18,10 @@ public sealed class SceneRegistry
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
-            if (a.IsActiveAndEnabled) a.Evaluate(dt);
+            if (!a.IsActiveAndEnabled) continue;
+            // one animator's fault (a member setter of the scene's, an event) costs its own frame only
+            try { a.Evaluate(dt); }
+            catch (Exception e) { Log.Failure("'" + (a.IsAttached ? a.SceneObject.Name : "?") + "' Animator evaluation", e); }
         }
     }
 }

@@ -83,7 +83,7 @@ public sealed class ButtonClickedEvent
             }
             catch (Exception e)
             {
-                Log.Error("click listener failed: " + e);
+                Log.Failure("click listener " + (current[i].Target?.GetType().Name ?? "") + "." + current[i].Method.Name, e);
             }
         }
     }

@@ -50,10 +50,10 @@ public class StartupAndRigTests
         Assert.True(car.Corners.Length > 0 && car.MinCorners.Length > 0);
         Assert.True(s.Handler.CarConfig.AngleConfigs.Length >= 4);
 
-        // left is +X with the front toward -Z; the front plate text sits at the front
-        Assert.True(car.Doors[(int)ECarIdx.LeftFront].Transform.Position.X > 0);
-        Assert.True(car.Doors[(int)ECarIdx.LeftFront].Transform.Position.Z < car.Doors[(int)ECarIdx.LeftRear].Transform.Position.Z);
-        Assert.True(car.CarTires[(int)ECarIdx.RightRear].Position.X < 0 && car.CarTires[(int)ECarIdx.RightRear].Position.Z > 0);
+        // the car faces +Z with its left at -X; plate text 0 is the rear one, seen from yaw 0
+        Assert.True(car.Doors[(int)ECarIdx.LeftFront].Transform.Position.X < 0);
+        Assert.True(car.Doors[(int)ECarIdx.LeftFront].Transform.Position.Z > car.Doors[(int)ECarIdx.LeftRear].Transform.Position.Z);
+        Assert.True(car.CarTires[(int)ECarIdx.RightRear].Position.X > 0 && car.CarTires[(int)ECarIdx.RightRear].Position.Z < 0);
         Assert.True(car.LicenseTexts[0].Transform.Position.Z < 0 && car.LicenseTexts[1].Transform.Position.Z > 0);
         // each plate text reads from outside: its -Z faces away from the car
         Assert.True(Vector3.Transform(-Vector3.UnitZ, car.LicenseTexts[0].Transform.Rotation).Z < -0.99f);
