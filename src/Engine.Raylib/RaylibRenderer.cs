@@ -702,6 +702,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         post.Dispose();
         gui.Dispose();
         text.Dispose();
+        DisposeUIText();
     }
 
     private struct DrawItem
