@@ -59,12 +59,19 @@ public sealed class SceneApp
                 {
                     if (m == "OrvoInited") Mark("orvoinited");
                 };
-            if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
-            else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
-            startup?.Mark("scene");
+            void Build()
+            {
+                if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
+                else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+                startup?.Mark("scene");
+            }
 
-            if (options.NoWindow) RunHeadless(world);
-            else RunWindowed(world);
+            if (options.NoWindow)
+            {
+                Build();
+                RunHeadless(world);
+            }
+            else RunWindowed(world, Build);
 
             world.Quit();
         }
@@ -121,18 +128,38 @@ public sealed class SceneApp
         if (startup.Complete(window: !options.NoWindow)) startup.Print();
     }
 
-    private void RunWindowed(World world)
+    /// <summary>
+    /// Opens the window while a worker thread builds the scene: the build is plain C# that touches
+    /// no GL and nothing else runs yet, and opening the window takes about as long as the build.
+    /// </summary>
+    private void RunWindowed(World world, Action build)
     {
         bool bench = options.BenchFrames is not null;
-        using var window = new RaylibWindow(new WindowOptions
+        var building = Task.Run(build);
+        RaylibWindow window;
+        try
         {
-            Width = options.Width,
-            Height = options.Height,
-            Title = "Vehicle status scene",
-            Uncapped = bench && !options.BenchCapped,
-            AntiAliasing = WindowAntiAliasing(world),
-        });
+            window = new RaylibWindow(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Vehicle status scene",
+                Uncapped = bench && !options.BenchCapped,
+                // the scene's wish is known once it is built; only multisampling must be asked of the window
+                AntiAliasing = options.AntiAliasing ?? AntiAliasing.Edge,
+            });
+        }
+        catch
+        {
+            // the world must not be torn down under the build
+            try { building.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        using var owned = window;
         Mark("window");
+        building.GetAwaiter().GetResult();
+        if (window.Renderer is { } r) r.EdgeAntiAliasing = WindowAntiAliasing(world) == AntiAliasing.Edge;
         var bencher = bench ? new Bencher(options, window) : null;
         int frames = 0;
         bool Stop() => bencher is not null ? bencher.Done || world.Settings.QuitRequested : ShouldStop(world, frames);

@@ -114,9 +114,8 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
             Raylib_cs.Image atlas;
             fixed (GlyphInfo* pi = infos)
                 atlas = Raylib.GenImageFontAtlas(pi, &recs, infos.Length, PixelSize, Padding, 0);
-            texture = Raylib.LoadTextureFromImage(atlas);
+            texture = MipmappedTexture(atlas);
             Raylib.UnloadImage(atlas);
-            Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
 
             glyphs.Clear();
@@ -155,6 +154,29 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
             AdvanceX = w + PixelSize / 8,
             Image = new Raylib_cs.Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
         };
+    }
+
+    /// <summary>The atlas as a texture with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
+    private static Raylib_cs.Texture2D MipmappedTexture(Raylib_cs.Image atlas)
+    {
+        int bytesPerTexel = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerTexel == 0 || atlas.Data == null)
+        {
+            var t = Raylib.LoadTextureFromImage(atlas);
+            Raylib.GenTextureMipmaps(ref t);
+            return t;
+        }
+        int w = atlas.Width, h = atlas.Height;
+        var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, w * h * bytesPerTexel), w, h, bytesPerTexel, out int mips);
+        uint id;
+        fixed (byte* p = levels) id = Rlgl.LoadTexture(p, w, h, atlas.Format, mips);
+        return new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = mips, Format = atlas.Format };
     }
 
     private void Unload()

@@ -674,10 +674,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             bytes[i * 4 + 3] = ToByte(px[i].A);
         }
         uint id;
-        fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         int mips = 1;
         bool filtered = t.Filter == FilterMode.Bilinear;
-        if (filtered) Rlgl.GenTextureMipmaps(id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        if (filtered) bytes = MipChain.Build(bytes, t.Width, t.Height, 4, out mips);
+        fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, mips);
         int wrap = t.Wrap switch { WrapMode.Clamp => 0x812F, WrapMode.Mirror => 0x8370, _ => 0x2901 };
         Rlgl.TextureParameters(id, 0x2802, wrap);
         Rlgl.TextureParameters(id, 0x2803, wrap);
