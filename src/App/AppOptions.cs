@@ -87,6 +87,8 @@ public sealed class AppOptions
             (o, v) => o.Replay = Text("--replay", v)),
         new("--replay-tolerance", "X", DefaultReplayTolerance.ToString(CultureInfo.InvariantCulture), "largest difference allowed between a replayed float and the recorded one",
             (o, v) => o.ReplayTolerance = Seconds("--replay-tolerance", v, 0, 1e6)),
+        new("--panel", null, "off", "open the host panel at start (F1 opens and closes it in any windowed run)",
+            (o, _) => o.Panel = true),
         new("--scene", "main|showcase", "main", "the car scene, or a small material showcase",
             (o, v) => o.Scene = Choice("--scene", v, ("main", "main"), ("showcase", "showcase"))),
         new("--screenshot", "FILE", "none", "write a PNG of frame --screenshot-frame; needs a window",
@@ -205,6 +207,7 @@ public sealed class AppOptions
             opt.Apply(o, value);
         }
         if (o.Replay is not null && o.Record is not null) throw new ArgumentException("--replay and --record cannot be used together");
+        if (o.Panel && (o.NoWindow || o.Replay is not null)) throw new ArgumentException("--panel needs a window; it cannot go with --no-window or --replay");
         return o;
     }
 

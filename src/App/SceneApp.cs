@@ -1,4 +1,5 @@
 using App.Host;
+using App.Panel;
 using Engine;
 using Engine.RaylibBackend;
 
@@ -71,7 +72,7 @@ public sealed class SceneApp
                 Build();
                 RunHeadless(world);
             }
-            else RunWindowed(world, Build);
+            else RunWindowed(world, Build, host);
 
             world.Quit();
         }
@@ -98,7 +99,7 @@ public sealed class SceneApp
         if (options.Seed is int seed) world.Random.Seed(seed);
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
-        host.Bridge.Tap = replay.Take;
+        host.Bridge.Tap += replay.Take;
         if (recording.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
         else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
         int status = replay.Run(frame => world.Step(recording.IntervalOf(frame)), options.ReplayTolerance, Console.Out);
@@ -132,7 +133,7 @@ public sealed class SceneApp
     /// Opens the window while a worker thread builds the scene: the build is plain C# that touches
     /// no GL and nothing else runs yet, and opening the window takes about as long as the build.
     /// </summary>
-    private void RunWindowed(World world, Action build)
+    private void RunWindowed(World world, Action build, HostLink host)
     {
         bool bench = options.BenchFrames is not null;
         var building = Task.Run(build);
@@ -161,6 +162,14 @@ public sealed class SceneApp
         building.GetAwaiter().GetResult();
         if (window.Renderer is { } r) r.EdgeAntiAliasing = WindowAntiAliasing(world) == AntiAliasing.Edge;
         var bencher = bench ? new Bencher(options, window) : null;
+        // the host panel is made on first use: F1 in any windowed run, or --panel from the start
+        HostPanel? panel = null;
+        if (options.Panel)
+        {
+            panel = new HostPanel(world, host.Pump, host.Bridge);
+            panel.Open();
+        }
+        using var panelLifetime = new DisposeLater(() => panel?.Dispose());
         int frames = 0;
         bool Stop() => bencher is not null ? bencher.Done || world.Settings.QuitRequested : ShouldStop(world, frames);
         window.BeforePresent = () =>
@@ -170,6 +179,9 @@ public sealed class SceneApp
         void AfterFrame()
         {
             frames++;
+            var keys = KeyPresses.Poll();
+            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
+            panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
             if (frames == 1) Mark("first_present");
             bencher?.AfterFrame(frames);
             if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
@@ -190,4 +202,9 @@ public sealed class SceneApp
             if (e is null) Log.Info("screenshot written to " + path);
             else Log.Error("screenshot failed: " + e.Message);
         });
+}
+
+internal sealed class DisposeLater(Action action) : IDisposable
+{
+    public void Dispose() => action();
 }

@@ -714,6 +714,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         if (offscreen.Id != 0) Raylib.UnloadRenderTexture(offscreen);
         offscreen = default;
         text.Dispose();
+        DisposeUIText();
     }
 
     private struct DrawItem
