@@ -65,6 +65,7 @@ public sealed class SceneApp
                 if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
                 else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
                 startup?.Mark("scene");
+                ApplyRenderOptions(world);
             }
 
             if (options.NoWindow)
@@ -77,6 +78,15 @@ public sealed class SceneApp
             world.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Command-line choices that stand in for the scene author's: the starting anti-aliasing and the frame-rate readout.</summary>
+    private void ApplyRenderOptions(World world)
+    {
+        if (options.StartAntialiasing is { } aa)
+            foreach (var cam in world.Registry.Cameras)
+                if (cam.SceneObject.GetComponent<PostProcessLayer>() is { } layer) aa.ApplyTo(layer);
+        if (options.ShowFps) new SceneObject("FPS").AddComponent<CarModel.FPSOnGUIText>();
     }
 
     /// <summary>Plays a recording's input in a headless run with the recorded frame step and compares the callbacks.</summary>
@@ -146,8 +156,7 @@ public sealed class SceneApp
                 Height = options.Height,
                 Title = "Vehicle status scene",
                 Uncapped = bench && !options.BenchCapped,
-                // the scene's wish is known once it is built; only multisampling must be asked of the window
-                AntiAliasing = options.AntiAliasing ?? AntiAliasing.Edge,
+                AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
             });
         }
         catch
@@ -160,7 +169,6 @@ public sealed class SceneApp
         using var owned = window;
         Mark("window");
         building.GetAwaiter().GetResult();
-        if (window.Renderer is { } r) r.EdgeAntiAliasing = WindowAntiAliasing(world) == AntiAliasing.Edge;
         var bencher = bench ? new Bencher(options, window) : null;
         // the host panel is made on first use: F1 in any windowed run, or --panel from the start
         HostPanel? panel = null;
@@ -188,12 +196,27 @@ public sealed class SceneApp
         }
         window.Run(world, Stop, AfterFrame);
         startup?.Print();
-        if (bencher is not null) Console.Error.WriteLine(bencher.Report(WindowAntiAliasing(world)));
+        if (bencher is not null) Console.Error.WriteLine(bencher.Report(AntialiasingName(world)));
     }
 
-    // the scene asks for smooth edges; the cheap edge pass gives them on a software GL
-    private AntiAliasing WindowAntiAliasing(World world) =>
-        options.AntiAliasing ?? (world.Registry.RenderSettings.AntiAliasing > 0 ? AntiAliasing.Edge : AntiAliasing.None);
+    /// <summary>The anti-aliasing in effect, as --aa names it, with "+ssr" while reflections apply.</summary>
+    private string AntialiasingName(World world)
+    {
+        if (options.AntiAliasing == AntiAliasing.Msaa4x) return "msaa";
+        foreach (var cam in world.Registry.Cameras)
+        {
+            if (cam.SceneObject.GetComponent<PostProcessLayer>() is not { } layer) continue;
+            string name = layer.Antialiasing switch
+            {
+                AntialiasingMode.FastApproximate => layer.FastApproximateAntialiasing.FastMode ? "fxaa-fast" : "fxaa",
+                AntialiasingMode.SubpixelMorphological => "smaa-" + layer.SubpixelMorphologicalAntialiasing.Quality.ToString().ToLowerInvariant(),
+                AntialiasingMode.Temporal => "taa",
+                _ => "none",
+            };
+            return layer.ActiveEffect<ScreenSpaceReflections>(world.Registry.PostProcessVolumes) is null ? name : name + "+ssr";
+        }
+        return "none";
+    }
 
     // kept out of the per-frame step so its closure is made only when a screenshot is taken
     private static void RequestScreenshot(World world, string path) =>
