@@ -211,3 +211,80 @@ public class RecordReplayTests
         Assert.StartsWith("replay differs at frame 4 (callback 1, another frame)", SessionReplay.FirstDifference([a], [late], 0));
     }
 }
+
+/// <summary>A windowed session in the stepped harness: the window's pointer and uneven frame intervals are recorded and replayed.</summary>
+public class WindowedSessionReplayTests
+{
+    private sealed class Mouse : Engine.IInputSource
+    {
+        public readonly Queue<Engine.Touch> Touches = new();
+
+        // as the window does: the mouse owns the pointer unless a host touch came first
+        public void Poll(Engine.InputState input)
+        {
+            if (!Touches.TryDequeue(out var t)) return;
+            if (input.TouchCount == 0) input.PointerPosition = t.Position;
+            input.AddTouch(t);
+        }
+    }
+
+    private static float Interval(int frame) => frame % 3 == 0 ? 1f / 24f : 1f / 36f;
+
+    private static string RecordDrag()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vs-win-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        using var s = new HostedScene();
+        var mouse = new Mouse();
+        s.World.Input.AddSource(mouse);
+        using (var recorder = new SessionRecorder(path, s.World, s.Pump, s.Bridge, "main", HostedScene.Dt))
+        {
+            void Run(int frames)
+            {
+                for (int i = 0; i < frames; i++) s.World.Step(Interval(s.World.Time.FrameCount + 1));
+            }
+            Run(30);
+            var p = new System.Numerics.Vector2(900, 360);
+            mouse.Touches.Enqueue(new Engine.Touch(0, p, Engine.TouchPhase.Began, default));
+            for (int i = 1; i <= 8; i++)
+                mouse.Touches.Enqueue(new Engine.Touch(0, p - new System.Numerics.Vector2(30 * i, 0), Engine.TouchPhase.Moved, new System.Numerics.Vector2(-30, 0)));
+            mouse.Touches.Enqueue(new Engine.Touch(0, p - new System.Numerics.Vector2(240, 0), Engine.TouchPhase.Ended, default));
+            s.Play(HostLines.Message("OnControllerDoorState", "index=3", "state=True"));
+            Run(40);
+        }
+        return path;
+    }
+
+    private static (int Status, string Report) Replay(Recording recording)
+    {
+        using var s = new HostedScene();
+        var replay = new SessionReplay(recording, s.World);
+        s.Bridge.Tap += replay.Take;
+        var report = new StringWriter();
+        int status = replay.Run(frame => s.World.Step(recording.IntervalOf(frame)), AppOptions.DefaultReplayTolerance, report);
+        return (status, report.ToString());
+    }
+
+    [Fact]
+    public void Pointer_drags_and_frame_intervals_replay_in_step()
+    {
+        var path = RecordDrag();
+        try
+        {
+            var recording = Recording.Load(path);
+            Assert.Equal(10, recording.Pointers.Count);
+            Assert.NotEmpty(recording.Intervals);
+            Assert.Contains(recording.Callbacks, c => c.Name == "CameraCurAngleCallback" && c.Frame > 40);
+
+            var (status, report) = Replay(recording);
+            Assert.True(status == 0, report);
+
+            // at the fixed step instead of the recorded intervals the drag lands elsewhere
+            recording.Intervals.Clear();
+            Assert.Equal(1, Replay(recording).Status);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
