@@ -161,6 +161,32 @@ public class RecordReplayTests
         Assert.StartsWith("line 2: longer than", e.Message);
     }
 
+    private sealed class Zeros : Stream
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Clear(buffer, offset, count);
+            return count;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_stream_that_never_ends_a_line_is_refused_at_the_size_cap()
+    {
+        var e = Assert.Throws<RecordingException>(() => Recording.Read(new Zeros(), 1 << 20));
+        Assert.StartsWith("it is over 1 MB", e.Message);
+    }
+
     [Fact]
     public void A_damaged_recording_exits_2_with_one_line()
     {
