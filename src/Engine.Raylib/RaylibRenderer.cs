@@ -226,9 +226,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             {
                 var entry = text.Prepare(tm);
                 if (entry is null) continue;
+                // the atlas is white with the glyphs in its alpha and text meshes are white, so the
+                // unlit program draws the text colour cut out by the glyphs: no program of its own to compile
                 Add(ref transparent, ref transparentCount, new DrawItem
                 {
-                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = Program("Text"), TextureOverride = entry.TextureId,
+                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = Program("Unlit"), TextureOverride = entry.TextureId,
                     TextColor = tm.Color, Queue = 3000, SortingOrder = r.SortingOrder, Distance = dist, Blend = BlendMode.Transparent,
                 });
                 continue;
@@ -562,7 +564,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             float t = Math.Clamp((Vec(block, m.Properties, ShaderProperty.Smoothness, new Vector4(0.5f)).X - 0.7f) / 0.22f, 0f, 1f);
             cc = t * t * (3f - 2f * t);
         }
-        return cc > 0f ? Program("Lit") : Program(LitNoCoat);
+        // The first frame draws these with the full program too, which gives the same picture (the
+        // coat adds nothing at zero): one program fewer to compile before anything is shown. A
+        // software GL compiles a program on its first draw; this one then compiles with the second frame.
+        return cc > 0f || frameIndex <= 1 ? Program("Lit") : Program(LitNoCoat);
     }
 
     private const string LitNoCoat = "Lit (no clear coat)";
@@ -582,7 +587,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             "Unlit" => "unlit.frag",
             "Emissive" => "emissive.frag",
             "ShadowBlob" => "shadowblob.frag",
-            "Text" => "text.frag",
             "Sky" => "sky.frag",
             "EdgeAA" => "edgeaa.frag",
             "Copy" => "copy.frag",
