@@ -37,7 +37,7 @@ public class RecordReplayTests
     [Theory]
     // a boolean turned over, a float moved past the tolerance, a callback dropped
     [InlineData("\"args\":[0,false]", "\"args\":[0,true]", "141")]
-    [InlineData("\"args\":[5.125801,", "\"args\":[5.2,", "67")]
+    [InlineData("\"args\":[5.125802,", "\"args\":[5.2,", "67")]
     [InlineData("\"callback\":\"TrunkStateCallback\",\"class\":\"com.korvel.vantrix.tool.JavaBridge\",\"args\":[true]", null, "31")]
     public void An_edited_recording_fails_naming_the_frame(string find, string? replace, string frame)
     {
@@ -68,7 +68,7 @@ public class RecordReplayTests
     [Fact]
     public void A_float_within_the_stated_tolerance_agrees()
     {
-        var text = File.ReadAllText(DemoSession).Replace("\"args\":[5.125801,", "\"args\":[5.1262,", StringComparison.Ordinal);
+        var text = File.ReadAllText(DemoSession).Replace("\"args\":[5.125802,", "\"args\":[5.1262,", StringComparison.Ordinal);
         var path = TempFile(text);
         try
         {

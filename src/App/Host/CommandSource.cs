@@ -16,6 +16,9 @@ public interface ICommandSource
 
     /// <summary>Sends an error back to whoever wrote the lines, if it can be reached.</summary>
     void ReplyError(string message);
+
+    /// <summary>Most commands the source may run now: its host's output has room for about one line per command.</summary>
+    int Room => int.MaxValue;
 }
 
 /// <summary>
@@ -39,6 +42,11 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     public string Name { get; }
     public HostOutput? Replies { get; }
     public int Count => queue.Count;
+
+    /// <summary>The output this host's callbacks go to; the pump takes no more commands from here than it has room for.</summary>
+    public HostOutput? Flow { get; init; }
+
+    public int Room => Flow?.Room ?? int.MaxValue;
 
     /// <summary>Reader side: waits for room; false when the source has been cancelled or completed.</summary>
     public bool Add(HostCommand command)

@@ -62,7 +62,7 @@ public sealed class HostLink : IDisposable
         var output = new HostOutput(Console.OpenStandardOutput(), "stdout");
         parts.Add(output);
         Bridge.Output = output;
-        var source = new QueuedCommandSource("stdio");
+        var source = new QueuedCommandSource("stdio") { Flow = output };
         Pump.Add(source, () =>
         {
             Log.Info("host stdio: end of input");

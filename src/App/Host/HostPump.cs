@@ -84,7 +84,10 @@ public sealed class HostPump : IDisposable
     private void Run(Entry e, ref bool touched)
     {
         if (world.Time.GameTimeDouble < e.ResumeAt - Epsilon) return;
-        for (int n = 0; n < MaxCommandsPerFrame; n++)
+        // Callbacks are host data: a host that does not keep up with its output is read no faster
+        // than it reads (its commands wait in its queue, then in its socket), so none is dropped.
+        int limit = Math.Min(MaxCommandsPerFrame, e.Source.Room);
+        for (int n = 0; n < limit; n++)
         {
             HostCommand cmd;
             if (e.Held is { } held)

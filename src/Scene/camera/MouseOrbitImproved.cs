@@ -44,6 +44,16 @@ public class MouseOrbitImproved : Behaviour
     internal bool isIgnoreInput;
     public MouseState CurMouseState = MouseState.Up;
     internal Routine? delayCameraAngle;
+    // Set when a target-angle report laid the icons out while the view still trailed its target.
+    internal bool relayoutWhenSettled;
+
+    /// <summary>Degrees the view may still be from its target and count as settled.</summary>
+    internal const float SettledAngle = 0.05f;
+
+    /// <summary>True while the view turns: a touch holds it, a target animation runs, or it still eases toward its target.</summary>
+    public bool IsMoving =>
+        CurMouseState is MouseState.Down or MouseState.Press || _eMouseEnum == EMouseEnum.Pause ||
+        (cacheTransform != null && Rotation.Angle(cacheTransform.LocalRotation, targetQuaternion) > SettledAngle);
 
     protected override void OnWake()
     {
@@ -102,6 +112,7 @@ public class MouseOrbitImproved : Behaviour
                     else
                     {
                         CurMouseState = MouseState.Down;
+                        relayoutWhenSettled = false;
                         lastMousePos = touch.Position;
                         startPos = touch.Position;
                         IconController.Instance!.SetNegative();
@@ -184,6 +195,13 @@ public class MouseOrbitImproved : Behaviour
         if (CurMouseState == MouseState.Down && delayCameraAngle != null) StopRoutine(delayCameraAngle);
         if (CurMouseState == MouseState.Up) delayCameraAngle = StartRoutine(DelayCameraAngleCallback(0.55f));
         CurMouseState = MouseState.None;
+        // The report at the end of a target animation comes while the view still trails its target, and
+        // icons placed then would point beside their parts once it arrives: lay them out again on arrival.
+        if (relayoutWhenSettled && _eMouseEnum == EMouseEnum.Ready && Rotation.Angle(r, targetQuaternion) <= SettledAngle)
+        {
+            relayoutWhenSettled = false;
+            IconController.Instance?.SetActive(cacheTransform.LocalEulerAngles);
+        }
     }
 
     /// <summary>Easing factor per frame for a frame rate, so a second closes about the same share of the turn.</summary>
@@ -242,6 +260,7 @@ public class MouseOrbitImproved : Behaviour
             .OnComplete(() =>
             {
                 _eMouseEnum = EMouseEnum.Ready;
+                relayoutWhenSettled = true;
                 CameraAngleCallback();
             });
     }
@@ -255,7 +274,15 @@ public class MouseOrbitImproved : Behaviour
     internal void CameraAngleCallback()
     {
         var e = cacheTransform.LocalEulerAngles;
-        IconController.Instance!.SetActive(e);
+        try
+        {
+            IconController.Instance?.SetActive(e);
+        }
+        catch (Exception ex)
+        {
+            // the host hears the angle whatever became of the overlay
+            Logger.Error("icon layout failed: " + ex);
+        }
         SdkAndroid.CameraCurAngleCallback(e.X, e.Y);
     }
 
