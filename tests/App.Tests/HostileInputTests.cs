@@ -98,7 +98,7 @@ public class HostileInputTests
         };
         using var s = new HostedScene();
         var seen = new List<string>();
-        s.Bridge.Tap = line => seen.Add(Encoding.UTF8.GetString(line));
+        s.Bridge.Tap += line => seen.Add(Encoding.UTF8.GetString(line));
         s.Play(Wait(0.1));
 
         int round = 0;
