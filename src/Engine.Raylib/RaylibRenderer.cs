@@ -385,7 +385,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Vector3 CamPos, SkyTop, SkyHorizon, SkyGround, SunColor, Ambient;
         public Vector4 Sun, Fog;
-        public float Reflection, SceneTime, SkyExposure;
+        public float Reflection, SceneTime;
         public Matrix4x4 InvViewProj;
     }
 
@@ -441,7 +441,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             ProceduralSkyColours(procedural);
             return;
         }
-        frame.SkyExposure = 1f;
         var top = V3(rs.SkyTop);
         var horizon = V3(rs.SkyHorizon);
         var ground = V3(rs.GroundColor);
