@@ -65,6 +65,7 @@ public sealed class SceneApp
                 if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
                 else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
                 startup?.Mark("scene");
+                ApplyRenderOptions(world);
             }
 
             if (options.NoWindow)
@@ -77,6 +78,15 @@ public sealed class SceneApp
             world.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Command-line choices that stand in for the scene author's: the starting anti-aliasing and the frame-rate readout.</summary>
+    private void ApplyRenderOptions(World world)
+    {
+        if (options.StartAntialiasing is { } aa)
+            foreach (var cam in world.Registry.Cameras)
+                if (cam.SceneObject.GetComponent<PostProcessLayer>() is { } layer) aa.ApplyTo(layer);
+        if (options.ShowFps) new SceneObject("FPS").AddComponent<CarModel.FPSOnGUIText>();
     }
 
     /// <summary>Plays a recording's input in a headless run with the recorded frame step and compares the callbacks.</summary>
@@ -118,8 +128,24 @@ public sealed class SceneApp
             world.Step(options.FixedDt);
             frames++;
             if (frames == 1) Mark("first_frame");
+            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
         }
         startup?.Print();
+    }
+
+    /// <summary>"memory: frame N managed X MiB rss Y MiB", for soak runs.</summary>
+    internal static void MemoryLine(int frames)
+    {
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        long rss = Environment.WorkingSet;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info("memory: frame " + frames + " managed " + (managed / 1048576.0).ToString("F1", inv) + " MiB rss " + (rss / 1048576.0).ToString("F1", inv) + " MiB");
     }
 
     private void Mark(string step)
@@ -146,8 +172,7 @@ public sealed class SceneApp
                 Height = options.Height,
                 Title = "Vehicle status scene",
                 Uncapped = bench && !options.BenchCapped,
-                // the scene's wish is known once it is built; only multisampling must be asked of the window
-                AntiAliasing = options.AntiAliasing ?? AntiAliasing.Edge,
+                AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
             });
         }
         catch
@@ -160,7 +185,6 @@ public sealed class SceneApp
         using var owned = window;
         Mark("window");
         building.GetAwaiter().GetResult();
-        if (window.Renderer is { } r) r.EdgeAntiAliasing = WindowAntiAliasing(world) == AntiAliasing.Edge;
         var bencher = bench ? new Bencher(options, window) : null;
         // the host panel is made on first use: F1 in any windowed run, or --panel from the start
         HostPanel? panel = null;
@@ -183,17 +207,33 @@ public sealed class SceneApp
             if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
             panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
             if (frames == 1) Mark("first_present");
+            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
             bencher?.AfterFrame(frames);
             if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
         }
         window.Run(world, Stop, AfterFrame);
         startup?.Print();
-        if (bencher is not null) Console.Error.WriteLine(bencher.Report(WindowAntiAliasing(world)));
+        if (bencher is not null) Console.Error.WriteLine(bencher.Report(AntialiasingName(world)));
     }
 
-    // the scene asks for smooth edges; the cheap edge pass gives them on a software GL
-    private AntiAliasing WindowAntiAliasing(World world) =>
-        options.AntiAliasing ?? (world.Registry.RenderSettings.AntiAliasing > 0 ? AntiAliasing.Edge : AntiAliasing.None);
+    /// <summary>The anti-aliasing in effect, as --aa names it, with "+ssr" while reflections apply.</summary>
+    private string AntialiasingName(World world)
+    {
+        if (options.AntiAliasing == AntiAliasing.Msaa4x) return "msaa";
+        foreach (var cam in world.Registry.Cameras)
+        {
+            if (cam.SceneObject.GetComponent<PostProcessLayer>() is not { } layer) continue;
+            string name = layer.Antialiasing switch
+            {
+                AntialiasingMode.FastApproximate => layer.FastApproximateAntialiasing.FastMode ? "fxaa-fast" : "fxaa",
+                AntialiasingMode.SubpixelMorphological => "smaa-" + layer.SubpixelMorphologicalAntialiasing.Quality.ToString().ToLowerInvariant(),
+                AntialiasingMode.Temporal => "taa",
+                _ => "none",
+            };
+            return layer.ActiveEffect<ScreenSpaceReflections>(world.Registry.PostProcessVolumes) is null ? name : name + "+ssr";
+        }
+        return "none";
+    }
 
     // kept out of the per-frame step so its closure is made only when a screenshot is taken
     private static void RequestScreenshot(World world, string path) =>

@@ -30,7 +30,7 @@ public static class SceneAssembly
 
         RaisePivot(car, OrbitCentreHeight);
         var camObj = BuildCameraRig(car, rs);
-        var post = camObj.AddComponent<PostProcessLayer>();
+        var post = BuildPostProcessing(camObj);
 
         BuildOverlay();
 
@@ -46,6 +46,29 @@ public static class SceneAssembly
         handler._processLayer = post;
         handler.FogObj = fog;
     }
+
+    /// <summary>
+    /// The camera's post-processing layer and the volume on the "Post" layer with the reflections.
+    /// The starting look is the best that still holds 60 frames per second at 1280x720 on a software GL.
+    /// </summary>
+    private static PostProcessLayer BuildPostProcessing(SceneObject camObj)
+    {
+        var layer = camObj.AddComponent<PostProcessLayer>();
+        layer.Antialiasing = DefaultAntialiasing;
+        layer.VolumeLayerMask = 1 << Layers.Post;
+
+        var profile = new PostProcessProfile { Name = "Scene post-processing" };
+        profile.Add(new ScreenSpaceReflections { Enabled = DefaultReflections });
+        var volumeObj = new SceneObject("PostProcessVolume") { Layer = Layers.Post };
+        var volume = volumeObj.AddComponent<PostProcessVolume>();
+        volume.IsGlobal = true;
+        volume.SharedProfile = profile;
+        volumeObj.AddComponent<PostProcessController>(c => c.postProcessVolume = volume);
+        return layer;
+    }
+
+    public const AntialiasingMode DefaultAntialiasing = AntialiasingMode.FastApproximate;
+    public const bool DefaultReflections = false;
 
     // The orbit camera circles its target's origin, so the car's origin sits at its middle.
     private const float OrbitCentreHeight = 0.62f;

@@ -22,6 +22,8 @@ public class HostLineParserTests
         { "{\"touch\":{\"phase\":\"ended\",\"x\":1,\"y\":1}}", new TouchCommand(TouchPhase.Ended, 1, 1) },
         { "{\"touch\":{\"phase\":\"canceled\",\"x\":1,\"y\":1}}", new TouchCommand(TouchPhase.Canceled, 1, 1) },
         { "{\"screenshot\":\"out/frame.png\"}", new ScreenshotCommand("out/frame.png") },
+        { "{\"query\":\"icons\"}", new QueryCommand("icons") },
+        { "{\"query\":\"camera\"}", new QueryCommand("camera") },
         { "{\"quit\":true}", new QuitCommand() },
         { "\uFEFF{\"quit\":true}", new QuitCommand() },
     };
@@ -61,6 +63,8 @@ public class HostLineParserTests
     [InlineData("{\"screenshot\":\"../x.png\"}", "\"screenshot\" wants a relative .png path")]
     [InlineData("{\"screenshot\":\"out/../../x.png\"}", "\"screenshot\" wants a relative .png path")]
     [InlineData("{\"screenshot\":\"out/x.txt\"}", "\"screenshot\" wants a relative .png path")]
+    [InlineData("{\"query\":\"Icons\"}", "\"query\" wants \"icons\" or \"camera\"")]
+    [InlineData("{\"query\":null}", "\"query\" wants \"icons\" or \"camera\"")]
     [InlineData("{\"quit\":false}", "\"quit\" wants true")]
     [InlineData("{\"quit\":1}", "\"quit\" wants true")]
     [InlineData("# a comment", "not JSON")]

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine;
 
 namespace App.Host;
 
@@ -16,6 +17,9 @@ public interface ICommandSource
 
     /// <summary>Sends an error back to whoever wrote the lines, if it can be reached.</summary>
     void ReplyError(string message);
+
+    /// <summary>Sends the answer to a query (one JSON line, without its line feed) to whoever wrote the lines.</summary>
+    void Reply(byte[] line) => Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
 
     /// <summary>Most commands the source may run now: its host's output has room for about one line per command.</summary>
     int Room => int.MaxValue;
@@ -97,6 +101,16 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     public bool IsCompleted => queue.IsCompleted;
 
     public void ReplyError(string message) => Replies?.WriteError(message);
+
+    /// <summary>Where answers to queries go: the host's own output (stdout for stdio), else the replies.</summary>
+    public HostOutput? Answers { get; init; }
+
+    public void Reply(byte[] line)
+    {
+        var to = Answers ?? Replies;
+        if (to is null) Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
+        else to.TryWriteLine(line);
+    }
 
     public void Dispose()
     {

@@ -10,7 +10,7 @@ public static class HostLineParser
 {
     public const int MaxLineBytes = 64 * 1024;
 
-    public const string KnownCommands = "message, wait, touch, screenshot, quit";
+    public const string KnownCommands = "message, wait, touch, screenshot, query, quit";
 
     /// <summary>Longest wait a line may ask for, in seconds; a longer one would hold every later line (a quit too) for good.</summary>
     public const double MaxWaitSeconds = 3600;
@@ -110,13 +110,17 @@ public static class HostLineParser
                 if (!IsSafeScreenshotPath(path))
                     throw new BadLine("\"screenshot\" wants a relative .png path inside the working folder, got " + Shown(v));
                 return new ScreenshotCommand(path);
+            case "query":
+                if (v.ValueKind != JsonValueKind.String || v.GetString() is not ("icons" or "camera"))
+                    throw new BadLine("\"query\" wants \"icons\" or \"camera\", got " + Shown(v));
+                return new QueryCommand(v.GetString()!);
             default: // quit
                 if (v.ValueKind != JsonValueKind.True) throw new BadLine("\"quit\" wants true, got " + Shown(v));
                 return new QuitCommand();
         }
     }
 
-    private static bool IsKnown(string key) => key is "message" or "wait" or "touch" or "screenshot" or "quit";
+    private static bool IsKnown(string key) => key is "message" or "wait" or "touch" or "screenshot" or "query" or "quit";
 
     private const string TouchShape = "\"touch\" wants {\"phase\":began|moved|stationary|ended|canceled,\"x\":number,\"y\":number}";
 

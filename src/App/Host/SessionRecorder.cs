@@ -210,6 +210,9 @@ public static class HostCommandJson
             case QuitCommand:
                 w.WriteBoolean("quit", true);
                 break;
+            case QueryCommand q:
+                w.WriteString("query", q.What);
+                break;
             default:
                 // a command this writer does not know yet still leaves a readable trace
                 w.WriteString("unknown", command.GetType().Name);

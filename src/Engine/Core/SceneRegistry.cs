@@ -8,6 +8,7 @@ public sealed class SceneRegistry
     public List<Light> Lights { get; } = new();
     public List<Collider> Colliders { get; } = new();
     public List<Animator> Animators { get; } = new();
+    public List<PostProcessVolume> PostProcessVolumes { get; } = new();
     public List<Canvas> Canvases { get; } = new();
     public List<UIRaycaster> UIRaycasters { get; } = new();
     public RenderSettings RenderSettings { get; set; } = new();

@@ -228,6 +228,22 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// The immediate-mode GUI pass: every started, active behaviour that draws GUI, in registration
+    /// order. The renderer calls it once per frame after the scene and its post-processing.
+    /// </summary>
+    public void DrawGui(IGui gui)
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.HasGui || !b.started || !b.IsActiveAndEnabled) continue;
+            try { b.OnGui(gui); }
+            catch (Exception e) { Log.Error("GUI pass of " + b.GetType().Name + " failed: " + e); }
+        }
+    }
+
     /// <summary>Runs every frame's steps for count frames of dt each.</summary>
     public void StepFrames(int count, float dt)
     {

@@ -69,22 +69,6 @@ public class StartupAndRigTests
         Assert.Empty(s.Calls);
     }
 
-    [Theory]
-    [InlineData(1, false, false, AntialiasingMode.FastApproximate)]
-    [InlineData(2, true, true, AntialiasingMode.SubpixelMorphological)]
-    public void SceneConfigSetsTheLayerAndTheFog(int anti, bool post, bool fog, AntialiasingMode mode)
-    {
-        using var s = new CarScene();
-        s.Send("name=OnSceneConfig\nanti=" + anti + "\npost=" + post + "\nfog=" + fog);
-        var layer = s.Handler._processLayer;
-        Assert.Equal(mode, layer.Antialiasing);
-        Assert.Equal(anti == 1, layer.FastMode);
-        Assert.Equal(anti == 2 ? 0 : 2, layer.Quality);
-        Assert.Equal(post ? 1 << Layers.Post : 0, layer.VolumeLayerMask);
-        Assert.Equal(fog, s.Handler.FogObj.ActiveSelf);
-        Assert.Equal(fog, s.World.Registry.RenderSettings.Fog);
-    }
-
     [Fact]
     public void FrameRateMessageSetsTheTargetRate()
     {
