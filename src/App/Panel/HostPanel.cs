@@ -77,6 +77,13 @@ public sealed partial class HostPanel : IDisposable
     {
         if (IsOpen) return;
         if (root is null || root.IsDestroyed) Build();
+        else if (builtFor != (world.Screen.Width, world.Screen.Height))
+        {
+            int shown = page;
+            EngineObject.Destroy(root);
+            Build();
+            ShowPage(shown);
+        }
         root!.SetActive(true);
         IsOpen = true;
         SendBounds();
@@ -130,9 +137,18 @@ public sealed partial class HostPanel : IDisposable
             foreach (var c in held) source.Post(c);
             held.Clear();
         }
-        // a resized window moves the border the panel covers, so the scene is told again
-        if (IsOpen && (world.Screen.Width != sentScreenWidth || world.Screen.Height != sentScreenHeight) && Width != sentWidth) SendBounds();
-        else if (IsOpen) { sentScreenWidth = world.Screen.Width; sentScreenHeight = world.Screen.Height; }
+        // a resized window: the panel is laid out again, and told again if its border changed
+        if (IsOpen && (world.Screen.Width != sentScreenWidth || world.Screen.Height != sentScreenHeight))
+        {
+            int shown = page;
+            EngineObject.Destroy(root!);
+            pressed.Clear();
+            Build();
+            ShowPage(shown);
+            if (Width != sentWidth) SendBounds();
+            sentScreenWidth = world.Screen.Width;
+            sentScreenHeight = world.Screen.Height;
+        }
         if (logDirty) RefreshLog();
     }
 
@@ -318,13 +334,11 @@ public sealed partial class HostPanel : IDisposable
         return row;
     }
 
-    private static void Select(PanelButton[] row, int index)
-    {
-        for (int i = 0; i < row.Length; i++) row[i].On = i == index;
-    }
+    private (int, int) builtFor;
 
     private void Build()
     {
+        builtFor = (world.Screen.Width, world.Screen.Height);
         buttons.Clear();
         pages.Clear();
         tabs.Clear();
@@ -376,8 +390,11 @@ public sealed partial class HostPanel : IDisposable
         ShowPage(0);
     }
 
+    private int page;
+
     private void ShowPage(int index)
     {
+        page = index;
         for (int i = 0; i < pages.Count; i++)
         {
             pages[i].SetActive(i == index);
