@@ -1,11 +1,24 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Engine;
 using Engine.RaylibBackend;
 
 namespace App;
 
 public enum HostMode { None, Stdio, Tcp }
+
+/// <summary>An anti-aliasing mode of the post-processing layer with the setting that goes with it.</summary>
+public readonly record struct PostAntialiasing(AntialiasingMode Mode, bool FastMode = false,
+    SubpixelMorphologicalQuality Quality = SubpixelMorphologicalQuality.High)
+{
+    public void ApplyTo(PostProcessLayer layer)
+    {
+        layer.Antialiasing = Mode;
+        if (Mode == AntialiasingMode.FastApproximate) layer.FastApproximateAntialiasing.FastMode = FastMode;
+        if (Mode == AntialiasingMode.SubpixelMorphological) layer.SubpixelMorphologicalAntialiasing.Quality = Quality;
+    }
+}
 
 /// <summary>Command line of the scene app.</summary>
 public sealed class AppOptions
@@ -20,6 +33,7 @@ public sealed class AppOptions
     public string? Script { get; set; }
     public bool ExitAfterScript { get; set; }
     public int? BenchFrames { get; set; }
+    public int? MemoryEvery { get; set; }
     /// <summary>Bench at the scene's own frame-rate cap instead of uncapped (CPU use at the normal rate).</summary>
     public bool BenchCapped { get; set; }
     /// <summary>Print the times of the start-up steps once the first frame is shown.</summary>
@@ -28,8 +42,41 @@ public sealed class AppOptions
     public string Scene { get; set; } = "main";
     public string? Screenshot { get; set; }
     public int ScreenshotFrame { get; set; } = 30;
-    /// <summary>Edge smoothing of the window; unset leaves it to the scene.</summary>
+    /// <summary>Multisampling of the window; unset: none.</summary>
     public AntiAliasing? AntiAliasing { get; set; }
+
+    /// <summary>The anti-aliasing the scene starts with; unset leaves the scene's own.</summary>
+    public PostAntialiasing? StartAntialiasing { get; set; }
+
+    /// <summary>Place the frame-rate readout in the scene.</summary>
+    public bool ShowFps { get; set; }
+
+    /// <summary>Names --aa takes, with what each selects (edge is the older name of fxaa).</summary>
+    public static readonly IReadOnlyList<(string Name, PostAntialiasing Mode)> AntialiasingNames =
+    [
+        ("none", new(AntialiasingMode.None)),
+        ("fxaa", new(AntialiasingMode.FastApproximate)),
+        ("fxaa-fast", new(AntialiasingMode.FastApproximate, FastMode: true)),
+        ("smaa", new(AntialiasingMode.SubpixelMorphological)),
+        ("smaa-low", new(AntialiasingMode.SubpixelMorphological, Quality: SubpixelMorphologicalQuality.Low)),
+        ("smaa-medium", new(AntialiasingMode.SubpixelMorphological, Quality: SubpixelMorphologicalQuality.Medium)),
+        ("smaa-high", new(AntialiasingMode.SubpixelMorphological, Quality: SubpixelMorphologicalQuality.High)),
+        ("taa", new(AntialiasingMode.Temporal)),
+        ("edge", new(AntialiasingMode.FastApproximate)),
+    ];
+
+    private static void ApplyAa(AppOptions o, string v)
+    {
+        if (v == "msaa")
+        {
+            // the window multisamples; the stack adds nothing
+            o.AntiAliasing = Engine.RaylibBackend.AntiAliasing.Msaa4x;
+            o.StartAntialiasing = new(AntialiasingMode.None);
+            return;
+        }
+        o.StartAntialiasing = Choice("--aa", v, AntialiasingNames.Concat([("msaa", default(PostAntialiasing))]).ToArray());
+        o.AntiAliasing = Engine.RaylibBackend.AntiAliasing.None;
+    }
 
     /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
@@ -47,6 +94,9 @@ public sealed class AppOptions
 
     /// <summary>The host panel is open from the start (F1 toggles it in any windowed run).</summary>
     public bool Panel { get; set; }
+
+    /// <summary>Seed of the scene's random numbers (the weather), so a session replays alike; unset: a new sequence each run.</summary>
+    public int? Seed { get; set; }
 
     public bool HelpRequested { get; set; }
     public bool VersionRequested { get; set; }
@@ -84,22 +134,31 @@ public sealed class AppOptions
             (o, v) => o.Replay = Text("--replay", v)),
         new("--replay-tolerance", "X", DefaultReplayTolerance.ToString(CultureInfo.InvariantCulture), "largest difference allowed between a replayed float and the recorded one",
             (o, v) => o.ReplayTolerance = Seconds("--replay-tolerance", v, 0, 1e6)),
+        new("--panel", null, "off", "open the host panel at start (F1 opens and closes it in any windowed run)",
+            (o, _) => o.Panel = true),
         new("--scene", "main|showcase", "main", "the car scene, or a small material showcase",
             (o, v) => o.Scene = Choice("--scene", v, ("main", "main"), ("showcase", "showcase"))),
         new("--screenshot", "FILE", "none", "write a PNG of frame --screenshot-frame; needs a window",
             (o, v) => o.Screenshot = Text("--screenshot", v)),
         new("--screenshot-frame", "N", "30", "the frame --screenshot writes",
             (o, v) => o.ScreenshotFrame = Int("--screenshot-frame", v, 1, int.MaxValue)),
-        new("--aa", "edge|msaa|none", "edge when the scene asks for smoothing", "anti-aliasing: an edge-smoothing pass around the outlines, 4x multisampling, or none",
-            (o, v) => o.AntiAliasing = Choice("--aa", v, ("edge", Engine.RaylibBackend.AntiAliasing.Edge), ("msaa", Engine.RaylibBackend.AntiAliasing.Msaa4x), ("none", Engine.RaylibBackend.AntiAliasing.None))),
+        new("--aa", "none|fxaa|fxaa-fast|smaa|smaa-low|smaa-medium|smaa-high|taa|msaa", "the scene's own (fxaa)",
+            "anti-aliasing the scene starts with: fast approximate (fxaa, or its fast mode; edge is an older name of it), subpixel morphological (smaa, at high quality unless a quality is given), temporal (taa), 4x multisampling of the window (msaa), or none",
+            ApplyAa),
+        new("--show-fps", null, "off", "place the frame-rate readout in the top-left corner of the scene",
+            (o, _) => o.ShowFps = true),
         new("--msaa", "0|4", "as --aa", "the same as --aa none / --aa msaa",
             (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.RaylibBackend.AntiAliasing.None), ("4", Engine.RaylibBackend.AntiAliasing.Msaa4x))),
         new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary",
             (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
+        new("--memory-every", "N", "off", "every N frames, print the frame count, the managed heap after a full collection and the resident set size to stderr (for soak runs)",
+            (o, v) => o.MemoryEvery = Int("--memory-every", v, 1, int.MaxValue)),
         new("--bench-capped", null, "off", "bench at the scene's own frame-rate cap instead of uncapped (CPU use in normal running)",
             (o, _) => o.BenchCapped = true),
         new("--startup-report", null, "off", "print the ms from process start to Main, scene built, window open, first frame, first present and \"OrvoInited\" to stderr",
             (o, _) => o.StartupReport = true),
+        new("--seed", "N", "a new one each run", "seed of the scene's random numbers (the clouds' weather), so a recorded host session replays the same sky",
+            (o, v) => o.Seed = Int("--seed", v, int.MinValue, int.MaxValue)),
         new("--version", null, "", "print the version and exit",
             (o, _) => o.VersionRequested = true),
         new("--help", null, "", "print this help and exit (also -h)",
@@ -200,6 +259,7 @@ public sealed class AppOptions
             opt.Apply(o, value);
         }
         if (o.Replay is not null && o.Record is not null) throw new ArgumentException("--replay and --record cannot be used together");
+        if (o.Panel && (o.NoWindow || o.Replay is not null)) throw new ArgumentException("--panel needs a window; it cannot go with --no-window or --replay");
         return o;
     }
 

@@ -58,10 +58,9 @@ internal sealed class Bencher
         }
     }
 
-    public string Report(AntiAliasing aa)
+    public string Report(string aaName)
     {
         var ic = CultureInfo.InvariantCulture;
-        string aaName = aa switch { AntiAliasing.Edge => "edge", AntiAliasing.Msaa4x => "msaa", _ => "none" };
         return string.Create(ic, $"bench size={options.Width}x{options.Height} aa={aaName} capped={(options.BenchCapped ? "yes" : "no")} ") +
             frameFields +
             string.Create(ic, $" cpu_ms_per_s={cpuMsPerSecond:0} cpu_ms_per_frame={cpuMsPerFrame:0.00} faults_per_frame={faultsPerFrame:0.0} rss_mb={Environment.WorkingSet / 1048576.0:0} ") +

@@ -28,6 +28,9 @@ public static class Program
             return 0;
         }
 
+        // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
+        // before the GL driver is loaded, so its heap use is shaped from the start
+        if (!options.NoWindow) NativeHeap.KeepFreedMemory();
         try
         {
             var startup = options.StartupReport ? new StartupReport(entered, StartupReport.ProcessStartToNowMs()) : null;
@@ -37,6 +40,10 @@ public static class Program
         {
             Log.Error("the scene stopped: " + e);
             return 1;
+        }
+        finally
+        {
+            Log.Flush(TimeSpan.FromSeconds(2));
         }
     }
 }

@@ -1,4 +1,5 @@
 using App.Host;
+using App.Panel;
 using Engine;
 using Engine.RaylibBackend;
 
@@ -23,6 +24,7 @@ public sealed class SceneApp
         var world = options.NoWindow
             ? new World(null, options.Width, options.Height)
             : new World(new StopwatchClock(), options.Width, options.Height);
+        if (options.Seed is int seed) world.Random.Seed(seed);
 
         HostLink host;
         try
@@ -58,16 +60,33 @@ public sealed class SceneApp
                 {
                     if (m == "OrvoInited") Mark("orvoinited");
                 };
-            if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
-            else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
-            startup?.Mark("scene");
+            void Build()
+            {
+                if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
+                else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+                startup?.Mark("scene");
+                ApplyRenderOptions(world);
+            }
 
-            if (options.NoWindow) RunHeadless(world);
-            else RunWindowed(world);
+            if (options.NoWindow)
+            {
+                Build();
+                RunHeadless(world);
+            }
+            else RunWindowed(world, Build, host);
 
             world.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Command-line choices that stand in for the scene author's: the starting anti-aliasing and the frame-rate readout.</summary>
+    private void ApplyRenderOptions(World world)
+    {
+        if (options.StartAntialiasing is { } aa)
+            foreach (var cam in world.Registry.Cameras)
+                if (cam.SceneObject.GetComponent<PostProcessLayer>() is { } layer) aa.ApplyTo(layer);
+        if (options.ShowFps) new SceneObject("FPS").AddComponent<CarModel.FPSOnGUIText>();
     }
 
     /// <summary>Plays a recording's input in a headless run with the recorded frame step and compares the callbacks.</summary>
@@ -87,9 +106,10 @@ public sealed class SceneApp
                  recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
 
         var world = new World(null, recording.Width, recording.Height);
+        if (options.Seed is int seed) world.Random.Seed(seed);
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
-        host.Bridge.Tap = replay.Take;
+        host.Bridge.Tap += replay.Take;
         if (recording.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
         else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
         int status = replay.Run(frame => world.Step(recording.IntervalOf(frame)), options.ReplayTolerance, Console.Out);
@@ -108,8 +128,24 @@ public sealed class SceneApp
             world.Step(options.FixedDt);
             frames++;
             if (frames == 1) Mark("first_frame");
+            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
         }
         startup?.Print();
+    }
+
+    /// <summary>"memory: frame N managed X MiB rss Y MiB", for soak runs.</summary>
+    internal static void MemoryLine(int frames)
+    {
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        long rss = Environment.WorkingSet;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info("memory: frame " + frames + " managed " + (managed / 1048576.0).ToString("F1", inv) + " MiB rss " + (rss / 1048576.0).ToString("F1", inv) + " MiB");
     }
 
     private void Mark(string step)
@@ -119,19 +155,45 @@ public sealed class SceneApp
         if (startup.Complete(window: !options.NoWindow)) startup.Print();
     }
 
-    private void RunWindowed(World world)
+    /// <summary>
+    /// Opens the window while a worker thread builds the scene: the build is plain C# that touches
+    /// no GL and nothing else runs yet, and opening the window takes about as long as the build.
+    /// </summary>
+    private void RunWindowed(World world, Action build, HostLink host)
     {
         bool bench = options.BenchFrames is not null;
-        using var window = new RaylibWindow(new WindowOptions
+        var building = Task.Run(build);
+        RaylibWindow window;
+        try
         {
-            Width = options.Width,
-            Height = options.Height,
-            Title = "Vehicle status scene",
-            Uncapped = bench && !options.BenchCapped,
-            AntiAliasing = WindowAntiAliasing(world),
-        });
+            window = new RaylibWindow(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Vehicle status scene",
+                Uncapped = bench && !options.BenchCapped,
+                AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
+            });
+        }
+        catch
+        {
+            // the world must not be torn down under the build
+            try { building.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        using var owned = window;
         Mark("window");
+        building.GetAwaiter().GetResult();
         var bencher = bench ? new Bencher(options, window) : null;
+        // the host panel is made on first use: F1 in any windowed run, or --panel from the start
+        HostPanel? panel = null;
+        if (options.Panel)
+        {
+            panel = new HostPanel(world, host.Pump, host.Bridge);
+            panel.Open();
+        }
+        using var panelLifetime = new DisposeLater(() => panel?.Dispose());
         int frames = 0;
         bool Stop() => bencher is not null ? bencher.Done || world.Settings.QuitRequested : ShouldStop(world, frames);
         window.BeforePresent = () =>
@@ -141,18 +203,37 @@ public sealed class SceneApp
         void AfterFrame()
         {
             frames++;
+            var keys = KeyPresses.Poll();
+            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
+            panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
             if (frames == 1) Mark("first_present");
+            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
             bencher?.AfterFrame(frames);
             if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
         }
         window.Run(world, Stop, AfterFrame);
         startup?.Print();
-        if (bencher is not null) Console.Error.WriteLine(bencher.Report(WindowAntiAliasing(world)));
+        if (bencher is not null) Console.Error.WriteLine(bencher.Report(AntialiasingName(world)));
     }
 
-    // the scene asks for smooth edges; the cheap edge pass gives them on a software GL
-    private AntiAliasing WindowAntiAliasing(World world) =>
-        options.AntiAliasing ?? (world.Registry.RenderSettings.AntiAliasing > 0 ? AntiAliasing.Edge : AntiAliasing.None);
+    /// <summary>The anti-aliasing in effect, as --aa names it, with "+ssr" while reflections apply.</summary>
+    private string AntialiasingName(World world)
+    {
+        if (options.AntiAliasing == AntiAliasing.Msaa4x) return "msaa";
+        foreach (var cam in world.Registry.Cameras)
+        {
+            if (cam.SceneObject.GetComponent<PostProcessLayer>() is not { } layer) continue;
+            string name = layer.Antialiasing switch
+            {
+                AntialiasingMode.FastApproximate => layer.FastApproximateAntialiasing.FastMode ? "fxaa-fast" : "fxaa",
+                AntialiasingMode.SubpixelMorphological => "smaa-" + layer.SubpixelMorphologicalAntialiasing.Quality.ToString().ToLowerInvariant(),
+                AntialiasingMode.Temporal => "taa",
+                _ => "none",
+            };
+            return layer.ActiveEffect<ScreenSpaceReflections>(world.Registry.PostProcessVolumes) is null ? name : name + "+ssr";
+        }
+        return "none";
+    }
 
     // kept out of the per-frame step so its closure is made only when a screenshot is taken
     private static void RequestScreenshot(World world, string path) =>
@@ -161,4 +242,9 @@ public sealed class SceneApp
             if (e is null) Log.Info("screenshot written to " + path);
             else Log.Error("screenshot failed: " + e.Message);
         });
+}
+
+internal sealed class DisposeLater(Action action) : IDisposable
+{
+    public void Dispose() => action();
 }

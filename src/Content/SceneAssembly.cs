@@ -19,17 +19,18 @@ public static class SceneAssembly
         var car = CarFactory.Build();
 
         var sun = new SceneObject("Sun");
-        sun.Transform.LocalRotation = Rotation.Euler(52f, 35f, 0f);
+        sun.Transform.LocalRotation = Rotation.Euler(52f, 215f, 0f);
         var sunLight = sun.AddComponent<Light>();
         sunLight.Type = LightType.Directional;
         sunLight.Color = new Color(1f, 0.96f, 0.9f);
         sunLight.Intensity = 1.1f;
         sunLight.Shadows = true;
         rs.Sun = sunLight;
+        Environment.EnvironmentAssembly.Build(sunLight);
 
         RaisePivot(car, OrbitCentreHeight);
         var camObj = BuildCameraRig(car, rs);
-        var post = camObj.AddComponent<PostProcessLayer>();
+        var post = BuildPostProcessing(camObj);
 
         BuildOverlay();
 
@@ -45,6 +46,29 @@ public static class SceneAssembly
         handler._processLayer = post;
         handler.FogObj = fog;
     }
+
+    /// <summary>
+    /// The camera's post-processing layer and the volume on the "Post" layer with the reflections.
+    /// The starting look is the best that still holds 60 frames per second at 1280x720 on a software GL.
+    /// </summary>
+    private static PostProcessLayer BuildPostProcessing(SceneObject camObj)
+    {
+        var layer = camObj.AddComponent<PostProcessLayer>();
+        layer.Antialiasing = DefaultAntialiasing;
+        layer.VolumeLayerMask = 1 << Layers.Post;
+
+        var profile = new PostProcessProfile { Name = "Scene post-processing" };
+        profile.Add(new ScreenSpaceReflections { Enabled = DefaultReflections });
+        var volumeObj = new SceneObject("PostProcessVolume") { Layer = Layers.Post };
+        var volume = volumeObj.AddComponent<PostProcessVolume>();
+        volume.IsGlobal = true;
+        volume.SharedProfile = profile;
+        volumeObj.AddComponent<PostProcessController>(c => c.postProcessVolume = volume);
+        return layer;
+    }
+
+    public const AntialiasingMode DefaultAntialiasing = AntialiasingMode.FastApproximate;
+    public const bool DefaultReflections = false;
 
     // The orbit camera circles its target's origin, so the car's origin sits at its middle.
     private const float OrbitCentreHeight = 0.62f;
@@ -68,7 +92,7 @@ public static class SceneAssembly
     private static SceneObject BuildCameraRig(CarModel.Car car, RenderSettings rs)
     {
         var rig = new SceneObject("CameraRig");
-        rig.Transform.LocalRotation = Rotation.Euler(11f, 322f, 0f);
+        rig.Transform.LocalRotation = Rotation.Euler(11f, 142f, 0f);
         var camObj = new SceneObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 30f;
@@ -89,22 +113,50 @@ public static class SceneAssembly
         return camObj;
     }
 
-    /// <summary>The status-icon overlay: a screen-space canvas on the UI layer.</summary>
+    /// <summary>
+    /// The status-icon overlay: a screen-space canvas on the UI layer. The car-bound icons live under
+    /// the controller's object, which hides while the view turns; the warnings stand in a row at the
+    /// bottom edge beside it and stay, and the canvas's one ray caster sees both.
+    /// </summary>
     private static void BuildOverlay()
     {
+        Overlay.OverlayAssets.Register();
         var overlay = new SceneObject("IconOverlay", uiRect: true) { Layer = Layers.UI };
-        var rect = (UIRect)overlay.Transform;
+        Stretch((UIRect)overlay.Transform);
+        var canvas = overlay.AddComponent<Canvas>();
+        var raycaster = overlay.AddComponent<UIRaycaster>();
+
+        var icons = new SceneObject("CarIcons", overlay.Transform, uiRect: true);
+        Stretch((UIRect)icons.Transform);
+
+        var grid = new SceneObject("WarningGrid", overlay.Transform, uiRect: true);
+        var gridRect = (UIRect)grid.Transform;
+        float cell = Overlay.OverlayAssets.IconSize, gap = 8f;
+        gridRect.AnchorMin = gridRect.AnchorMax = new Vector2(0.5f, 0f);
+        gridRect.Pivot = new Vector2(0.5f, 0f);
+        gridRect.SizeDelta = new Vector2(WarningColumns * cell + (WarningColumns - 1) * gap, cell);
+        gridRect.AnchoredPosition = new Vector2(0f, 12f);
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(cell, cell);
+        layout.Spacing = new Vector2(gap, gap);
+        layout.ConstraintCount = WarningColumns;
+
+        icons.AddComponent<IconController>(c =>
+        {
+            c.Raycaster = raycaster;
+            c.UICanvas = canvas;
+            c.GridViewTrans = gridRect;
+        });
+    }
+
+    private const int WarningColumns = 7;
+
+    private static void Stretch(UIRect rect)
+    {
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.OffsetMin = Vector2.Zero;
         rect.OffsetMax = Vector2.Zero;
-        var canvas = overlay.AddComponent<Canvas>();
-        var raycaster = overlay.AddComponent<UIRaycaster>();
-        overlay.AddComponent<IconController>(c =>
-        {
-            c.Raycaster = raycaster;
-            c.UICanvas = canvas;
-        });
     }
 
     internal const float GroundSolidRadius = 14f, GroundFadeRadius = 70f;
@@ -115,6 +167,8 @@ public static class SceneAssembly
         var ground = new SceneObject("Ground");
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = CarGeometry.GroundDisc(GroundSolidRadius);
+        // a sealed showroom floor: with screen-space reflections on, it mirrors the car faintly
+        mats.Ground.SetFloat("_SsrStrength", 0.3f);
         r.SharedMaterial = mats.Ground;
         r.CastShadows = false;
         r.SmoothEdges = false;

@@ -13,7 +13,9 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
 {
-    private const int PixelSize = 64, Padding = 4;
+    private const int Padding = 4;
+    /// <summary>Size the glyphs are rasterised at; small atlases are drawn at about that size, so they skip mipmaps.</summary>
+    private readonly int glyphPixels;
     /// <summary>Distinct characters one atlas takes; a host text of thousands of rare characters must not stall a frame.</summary>
     public const int MaxCodepoints = 1024;
 
@@ -25,13 +27,14 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     private bool loaded, overflowWarned;
 
     public int Generation { get; private set; }
-    public float BaseSize => PixelSize;
+    public float BaseSize => glyphPixels;
     public Vector2 AtlasSize => new(texture.Width, texture.Height);
     public uint TextureId => texture.Id;
 
-    public FontAtlas(GlyphFaces faces)
+    public FontAtlas(GlyphFaces faces, int pixelSize = 64)
     {
         this.faces = faces;
+        glyphPixels = Math.Clamp(pixelSize, 8, 128);
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         codepoints.Add(0xB7);   // the middle dot of plate numbers
     }
@@ -101,7 +104,7 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
                 GlyphInfo* g;
                 fixed (byte* pd = data)
                 fixed (int* pc = arr)
-                    g = Raylib.LoadFontData(pd, data.Length, PixelSize, pc, arr.Length, FontType.Default);
+                    g = Raylib.LoadFontData(pd, data.Length, glyphPixels, pc, arr.Length, FontType.Default);
                 if (g == null) { boxes.AddRange(cps.Where(c => c != 32)); continue; }
                 owned.Add(((IntPtr)g, arr.Length));
                 for (int i = 0; i < arr.Length; i++) all.Add(g[i]);
@@ -113,18 +116,25 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
             Rectangle* recs = null;
             Raylib_cs.Image atlas;
             fixed (GlyphInfo* pi = infos)
-                atlas = Raylib.GenImageFontAtlas(pi, &recs, infos.Length, PixelSize, Padding, 0);
-            texture = Raylib.LoadTextureFromImage(atlas);
+                atlas = Raylib.GenImageFontAtlas(pi, &recs, infos.Length, glyphPixels, Padding, 0);
+            if (glyphPixels >= 32)
+            {
+                texture = MipmappedTexture(atlas);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            }
+            else
+            {
+                texture = Raylib.LoadTextureFromImage(atlas);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            }
             Raylib.UnloadImage(atlas);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
 
             glyphs.Clear();
             for (int i = 0; i < infos.Length; i++)
             {
                 var g = infos[i];
                 var rec = recs[i];
-                float adv = g.AdvanceX != 0 ? g.AdvanceX : rec.Width != 0 ? rec.Width : PixelSize * 0.3f;
+                float adv = g.AdvanceX != 0 ? g.AdvanceX : rec.Width != 0 ? rec.Width : glyphPixels * 0.3f;
                 glyphs[g.Value] = new GlyphMetrics(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding,
                     g.OffsetX - Padding, g.OffsetY - Padding, adv);
             }
@@ -140,9 +150,9 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     }
 
     /// <summary>A hollow box a little narrower than a Chinese character, standing on the baseline.</summary>
-    private static GlyphInfo Box(int codepoint)
+    private GlyphInfo Box(int codepoint)
     {
-        int w = PixelSize * 9 / 16, h = PixelSize * 3 / 4, line = Math.Max(2, PixelSize / 16);
+        int w = glyphPixels * 9 / 16, h = glyphPixels * 3 / 4, line = Math.Max(2, glyphPixels / 16);
         var px = (byte*)Raylib.MemAlloc((uint)(w * h));
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -150,11 +160,34 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         return new GlyphInfo
         {
             Value = codepoint,
-            OffsetX = PixelSize / 16,
-            OffsetY = PixelSize - h - PixelSize / 8,
-            AdvanceX = w + PixelSize / 8,
+            OffsetX = glyphPixels / 16,
+            OffsetY = glyphPixels - h - glyphPixels / 8,
+            AdvanceX = w + glyphPixels / 8,
             Image = new Raylib_cs.Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
         };
+    }
+
+    /// <summary>The atlas as a texture with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
+    private static Raylib_cs.Texture2D MipmappedTexture(Raylib_cs.Image atlas)
+    {
+        int bytesPerTexel = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerTexel == 0 || atlas.Data == null)
+        {
+            var t = Raylib.LoadTextureFromImage(atlas);
+            Raylib.GenTextureMipmaps(ref t);
+            return t;
+        }
+        int w = atlas.Width, h = atlas.Height;
+        var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, w * h * bytesPerTexel), w, h, bytesPerTexel, out int mips);
+        uint id;
+        fixed (byte* p = levels) id = Rlgl.LoadTexture(p, w, h, atlas.Format, mips);
+        return new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = mips, Format = atlas.Format };
     }
 
     private void Unload()

@@ -4,7 +4,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The few GL entry points the backend calls past rlgl: indexed drawing with 32-bit indices, which
-/// rlgl's element drawing (16-bit only) cannot do, a depth-only clear and flushing. Resolved from
+/// rlgl's element drawing (16-bit only) cannot do, a depth-only clear, flushing and framebuffer copies. Resolved from
 /// the system GL library at start-up.
 /// </summary>
 internal static unsafe class GlDirect
@@ -16,6 +16,7 @@ internal static unsafe class GlDirect
     private static delegate* unmanaged<int, int, int, void*, void> drawElements;
     private static delegate* unmanaged<uint, void> clear;
     private static delegate* unmanaged<void> flush;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
     private static delegate* unmanaged<void> finish;
     private static bool tried;
 
@@ -43,6 +44,7 @@ internal static unsafe class GlDirect
                 drawElements = (delegate* unmanaged<int, int, int, void*, void>)fn;
                 if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
                 if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
+                if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)b;
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var g)) finish = (delegate* unmanaged<void>)g;
                 return;
             }
@@ -66,6 +68,19 @@ internal static unsafe class GlDirect
         if (!tried) Resolve();
         if (flush != null) flush();
     }
+
+    /// <summary>True when framebuffer copies are available.</summary>
+    public static bool CanBlit
+    {
+        get
+        {
+            if (!tried) Resolve();
+            return blit != null;
+        }
+    }
+
+    /// <summary>Copies the colour of the bound read framebuffer to the bound draw framebuffer, pixel for pixel.</summary>
+    public static void BlitColor(int w, int h) => blit(0, 0, w, h, 0, 0, w, h, 0x4000, 0x2600);
 
     /// <summary>Waits until the GL has executed everything submitted (no-op where GL could not be reached).</summary>
     public static void Finish()

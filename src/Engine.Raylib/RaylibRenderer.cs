@@ -14,8 +14,9 @@ namespace Engine.RaylibBackend;
 /// What changes is the winding: our front faces are clockwise on screen, so the pass culls GL's
 /// "front" (counter-clockwise) faces and flips facing in the shaders.
 ///
-/// With <see cref="EdgeAntiAliasing"/> on, the cameras draw into an offscreen image, which one
-/// full-screen pass smooths onto the screen: on a software GL that costs a fraction of multisampling.
+/// When the camera's post-processing layer asks for anti-aliasing or its volumes for reflections,
+/// the cameras draw into an offscreen colour and depth image that <see cref="PostStack"/> finishes
+/// onto the screen. The immediate-mode GUI is drawn last, over the finished frame.
 /// </summary>
 public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -45,8 +46,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private int frameIndex;
     private ShaderProgram? current;
     private int unflushedIndices;
-    private RenderTexture2D offscreen;
-    private int edgeTexel = -1, edgeScene = -1, copyScene = -1;
+    private readonly PostStack post;
+    private readonly GuiText gui = new();
+    private PostPlan plan;
+    private bool ssrActive, edgeAreaActive;
+    private Matrix4x4 layerViewProj, layerPlainViewProj;
 
     private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
@@ -72,6 +76,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly int SkyGroundId = ShaderProperty.ToId("_GroundColor");
     private static readonly int ExposureId = ShaderProperty.ToId("_Exposure");
     private static readonly int SunSizeId = ShaderProperty.ToId("_SunSize");
+    /// <summary>How strongly a lit surface takes screen-space reflections; unset: from its gloss.</summary>
+    public static readonly int SsrStrengthId = ShaderProperty.ToId("_SsrStrength");
+
+    public RaylibRenderer() => post = new PostStack((name, frag, defines) => new ShaderProgram(name, "post.vert", frag, defines));
 
     /// <summary>
     /// Times of the frame's passes. Code that draws a pass wraps it in
@@ -85,8 +93,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     public int LastDrawCalls { get; private set; }
     /// <summary>Triangles submitted in the last frame.</summary>
     public int LastTriangles { get; private set; }
-    /// <summary>Draw the cameras offscreen and smooth their edges on the way to the screen.</summary>
-    public bool EdgeAntiAliasing { get; set; }
+    /// <summary>The window is multisampled: framebuffer copies into it are not allowed, the stack draws instead.</summary>
+    public bool ScreenMultisampled { get; set; }
+    /// <summary>Post-processing passes of the last frame.</summary>
+    public int LastPostPasses { get; private set; }
 
     public void Render(World world)
     {
@@ -109,20 +119,36 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             cameras[j + 1] = c;
         }
 
-        bool post;
+        bool offscreen;
+        int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
         using (Passes.Measure(FramePass.Scene))
         {
             text.BeginFrame(world);
             CollectLights(world.Registry);
-            post = EdgeAntiAliasing && cameras.Count > 0 && BeginOffscreen();
+            plan = post.Decide(world, cameras);
+            offscreen = plan.Offscreen && cameras.Count > 0 && post.BeginScene(fw, fh);
+            ssrActive = offscreen && plan.Reflections is not null;
+            edgeAreaActive = offscreen && plan.EdgeArea;
             edgeMin = new Vector2(float.MaxValue);
             edgeMax = new Vector2(float.MinValue);
             for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
         }
-        if (post)
-            using (Passes.Measure(FramePass.Post)) ResolveOffscreen();
+        LastPostPasses = 0;
+        if (offscreen)
+            using (Passes.Measure(FramePass.Post))
+            {
+                Rlgl.DrawRenderBatchActive();
+                LastPostPasses = post.Resolve(plan, layerViewProj, layerPlainViewProj, EdgeRect(fw, fh), FullScreenTriangle(), ScreenMultisampled);
+                current = null;
+                LastDrawCalls += LastPostPasses;
+            }
         RestoreRaylibState();
-        using (Passes.Measure(FramePass.UI)) DrawCanvases(world);
+        // everything drawn over the scene comes after its post-processing: the UI, then GUI labels
+        using (Passes.Measure(FramePass.UI))
+        {
+            DrawCanvases(world);
+            gui.Draw(world);
+        }
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
@@ -132,19 +158,26 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         var settings = world.Registry.RenderSettings;
         var view = cam.ViewMatrix;
-        var viewProj = view * cam.ProjectionMatrix;
+        int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
+        var viewProj = view * post.Projection(plan, cam, fw, fh);
+        if (ReferenceEquals(cam, plan.Camera))
+        {
+            layerViewProj = viewProj;
+            layerPlainViewProj = view * cam.ProjectionMatrix;
+        }
         var camPos = cam.Transform.Position;
         SetFrameUniforms(settings, viewProj, camPos);
+        frame.SceneTime = world.Time.GameTimeSinceSceneLoad;
         int stamp = frameIndex * 8 + cameraIndex;
 
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                ClearColorAndDepth(cam.BackgroundColor);
-                break;
             case CameraClearFlags.SolidColor:
-                ClearColorAndDepth(cam.BackgroundColor);
+                // with reflections on, alpha holds how strongly each pixel reflects: none by default
+                var bg = cam.BackgroundColor;
+                ClearColorAndDepth(ssrActive ? new Color(bg.R, bg.G, bg.B, 0f) : bg);
                 break;
             case CameraClearFlags.Depth:
                 GlDirect.ClearDepth();
@@ -160,12 +193,19 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableColorBlend();
         for (int i = 0; i < opaqueCount; i++) Draw(ref opaque[i], viewProj, stamp);
         // the sky fills only what the opaque pass left empty, so it shades few pixels
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(viewProj, stamp);
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            // the sky reflects nothing: it leaves the cleared alpha as it is
+            if (ssrActive) Rlgl.ColorMask(true, true, true, false);
+            if (settings.Skybox is { Shader: ProceduralSkyShader } sky) DrawProceduralSky(sky, viewProj, stamp);
+            else DrawSky(viewProj, stamp);
+        }
 
         Rlgl.DisableDepthMask();
         Rlgl.EnableColorBlend();
         for (int i = 0; i < transparentCount; i++) Draw(ref transparent[i], viewProj, stamp);
         Rlgl.EnableDepthMask();
+        if (ssrActive) Rlgl.ColorMask(true, true, true, true);
 
         // drop references so destroyed objects are not kept alive by the arrays
         Array.Clear(opaque, 0, opaqueCount);
@@ -215,15 +255,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             if (!r.IsVisible || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var bounds = r.Bounds;
             float dist = Vector3.DistanceSquared(bounds.Center, camPos);
-            if (r.SmoothEdges && EdgeAntiAliasing) AddEdgeArea(bounds, viewProj);
+            if (r.SmoothEdges && edgeAreaActive) AddEdgeArea(bounds, viewProj);
 
             if (r is TextMesh tm)
             {
                 var entry = text.Prepare(tm);
                 if (entry is null) continue;
+                // the atlas is white with the glyphs in its alpha and text meshes are white, so the
+                // unlit program draws the text colour cut out by the glyphs: no program of its own to compile
                 Add(ref transparent, ref transparentCount, new DrawItem
                 {
-                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = Program("Text"), TextureOverride = entry.TextureId,
+                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = Program("Unlit"), TextureOverride = entry.TextureId,
                     TextColor = tm.Color, Queue = 3000, SortingOrder = r.SortingOrder, Distance = dist, Blend = BlendMode.Transparent,
                 });
                 continue;
@@ -284,6 +326,15 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             ShaderProgram.Set(p.NormalMat, Matrix4x4.Transpose(inv));
         }
         ShaderProgram.Set(p.FrontSign, mirrored ? -1f : 1f);
+        if (p.Ssr >= 0)
+        {
+            // only opaque lit surfaces say how much they reflect; the rest keep the alpha below them
+            bool writes = ssrActive && d.Blend == BlendMode.Opaque && d.Material is not null;
+            float strength = d.Material is { } sm ? Vec(d.Block?.Properties, sm.Properties, SsrStrengthId, new Vector4(-1f)).X : -1f;
+            ShaderProgram.Set(p.Ssr, new Vector2(writes ? 1f : 0f, strength));
+            if (ssrActive) Rlgl.ColorMask(true, true, true, writes);
+        }
+        else if (ssrActive) Rlgl.ColorMask(true, true, true, false);
 
         if (d.Material is { } m)
         {
@@ -301,6 +352,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             if (b is not null && b.TryGetTexture(ShaderProperty.MainTex, out var bt)) tex = bt;
             else if (props.TryGetTexture(ShaderProperty.MainTex, out var mt)) tex = mt;
             ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
+            SetMaterialUniforms(p, b, props);
         }
         else
         {
@@ -334,7 +386,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Vector3 CamPos, SkyTop, SkyHorizon, SkyGround, SunColor, Ambient;
         public Vector4 Sun, Fog;
-        public float Reflection;
+        public float Reflection, SceneTime;
         public Matrix4x4 InvViewProj;
     }
 
@@ -378,6 +430,18 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private void SetFrameUniforms(RenderSettings rs, in Matrix4x4 viewProj, Vector3 camPos)
     {
+        float reflection = float.IsFinite(rs.ReflectionIntensity) ? MathF.Max(rs.ReflectionIntensity, 0f) : 1f;
+        frame.CamPos = camPos;
+        // the environment's strength dims what the sky lends surfaces: reflections and ambient light
+        frame.Ambient = Linear(rs.AmbientLight) * reflection;
+        frame.Reflection = reflection;
+        frame.Fog = rs.Fog ? new Vector4(Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
+        Matrix4x4.Invert(viewProj, out frame.InvViewProj);
+        if (rs.Skybox is { Shader: ProceduralSkyShader } procedural)
+        {
+            ProceduralSkyColours(procedural);
+            return;
+        }
         var top = V3(rs.SkyTop);
         var horizon = V3(rs.SkyHorizon);
         var ground = V3(rs.GroundColor);
@@ -399,14 +463,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             }
             if (props.TryGetVector(SunSizeId, out var ss)) frame.Sun.W = ss.X;
         }
-        frame.CamPos = camPos;
         frame.SkyTop = Linear(top);
         frame.SkyHorizon = Linear(horizon);
         frame.SkyGround = Linear(ground);
-        frame.Ambient = Linear(rs.AmbientLight);
-        frame.Reflection = rs.ReflectionIntensity;
-        frame.Fog = rs.Fog ? new Vector4(Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
-        Matrix4x4.Invert(viewProj, out frame.InvViewProj);
     }
 
     private static Vector3 V3(Color c) => new(c.R, c.G, c.B);
@@ -467,69 +526,14 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    // ------------------------------------------------------------------ edge anti-aliasing
+    // ------------------------------------------------------------------ post-processing
 
-    /// <summary>Points drawing at the offscreen image, made or remade at the screen's size.</summary>
-    private bool BeginOffscreen()
+    /// <summary>Pixels around everything with outlines (two more for the edge walks' reach), clamped to the screen.</summary>
+    private (int, int, int, int) EdgeRect(int w, int h)
     {
-        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
-        if (w <= 0 || h <= 0) return false;
-        if (offscreen.Id == 0 || offscreen.Texture.Width != w || offscreen.Texture.Height != h)
-        {
-            if (offscreen.Id != 0) Raylib.UnloadRenderTexture(offscreen);
-            offscreen = Raylib.LoadRenderTexture(w, h);
-            if (offscreen.Id == 0) return false;
-            uint tex = offscreen.Texture.Id;
-            Rlgl.TextureParameters(tex, 0x2802, 0x812F);    // clamp to edge
-            Rlgl.TextureParameters(tex, 0x2803, 0x812F);
-            Rlgl.TextureParameters(tex, 0x2800, 0x2601);    // bilinear, no mipmaps
-            Rlgl.TextureParameters(tex, 0x2801, 0x2601);
-        }
-        Rlgl.EnableFramebuffer(offscreen.Id);
-        return true;
-    }
-
-    private void ResolveOffscreen()
-    {
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        var triangle = FullScreenTriangle();
-        // a plain copy first; the smoothing pass then only shades (and writes) pixels on edges
-        var copy = Program("Copy");
-        copy.Use();
-        if (copyScene < 0) copyScene = copy.Loc("uScene");
-        ShaderProgram.SetSampler(copyScene, 0, offscreen.Texture.Id);
-        triangle.Draw(0);
-        LastDrawCalls++;
-        // smooth only around what has outlines (two pixels more for the edge walk's reach)
-        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
         int x0 = Math.Clamp((int)MathF.Floor(edgeMin.X) - 2, 0, w), y0 = Math.Clamp((int)MathF.Floor(edgeMin.Y) - 2, 0, h);
         int x1 = Math.Clamp((int)MathF.Ceiling(edgeMax.X) + 2, 0, w), y1 = Math.Clamp((int)MathF.Ceiling(edgeMax.Y) + 2, 0, h);
-        if (x1 <= x0 || y1 <= y0)
-        {
-            Rlgl.EnableDepthMask();
-            return;
-        }
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
-        var p = Program("EdgeAA");
-        p.Use();
-        current = p;
-        if (edgeTexel < 0)
-        {
-            edgeTexel = p.Loc("uTexel");
-            edgeScene = p.Loc("uScene");
-        }
-        ShaderProgram.Set(edgeTexel, new Vector2(1f / offscreen.Texture.Width, 1f / offscreen.Texture.Height));
-        ShaderProgram.SetSampler(edgeScene, 0, offscreen.Texture.Id);
-        triangle.Draw(0);
-        LastDrawCalls++;
-        Rlgl.DisableScissorTest();
-        Rlgl.EnableDepthMask();
+        return (x0, y0, x1, y1);
     }
 
     // ------------------------------------------------------------------ resources
@@ -548,7 +552,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             float t = Math.Clamp((Vec(block, m.Properties, ShaderProperty.Smoothness, new Vector4(0.5f)).X - 0.7f) / 0.22f, 0f, 1f);
             cc = t * t * (3f - 2f * t);
         }
-        return cc > 0f ? Program("Lit") : Program(LitNoCoat);
+        // The first frame draws these with the full program too, which gives the same picture (the
+        // coat adds nothing at zero): one program fewer to compile before anything is shown. A
+        // software GL compiles a program on its first draw; this one then compiles with the second frame.
+        return cc > 0f || frameIndex <= 1 ? Program("Lit") : Program(LitNoCoat);
     }
 
     private const string LitNoCoat = "Lit (no clear coat)";
@@ -568,10 +575,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             "Unlit" => "unlit.frag",
             "Emissive" => "emissive.frag",
             "ShadowBlob" => "shadowblob.frag",
-            "Text" => "text.frag",
             "Sky" => "sky.frag",
-            "EdgeAA" => "edgeaa.frag",
-            "Copy" => "copy.frag",
+            ProceduralSkyShader => "proceduralsky.frag",
+            CloudsShader => "clouds.frag",
             _ => null,
         };
         if (frag is null)
@@ -581,7 +587,13 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            p = new ShaderProgram(name, name is "Sky" or "EdgeAA" or "Copy" ? "sky.vert" : "standard.vert", frag);
+            string vert = name switch
+            {
+                "Sky" => "sky.vert",
+                ProceduralSkyShader => "proceduralsky.vert",
+                _ => "standard.vert",
+            };
+            p = new ShaderProgram(name, vert, frag);
         }
         programs[name] = p;
         return p;
@@ -652,10 +664,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             bytes[i * 4 + 3] = ToByte(px[i].A);
         }
         uint id;
-        fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         int mips = 1;
         bool filtered = t.Filter == FilterMode.Bilinear;
-        if (filtered) Rlgl.GenTextureMipmaps(id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        if (filtered) bytes = MipChain.Build(bytes, t.Width, t.Height, 4, out mips);
+        fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, mips);
         int wrap = t.Wrap switch { WrapMode.Clamp => 0x812F, WrapMode.Mirror => 0x8370, _ => 0x2901 };
         Rlgl.TextureParameters(id, 0x2802, wrap);
         Rlgl.TextureParameters(id, 0x2803, wrap);
@@ -688,9 +700,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var p in programs.Values.Distinct()) p.Dispose();
         programs.Clear();
         skyTriangle?.Dispose();
-        if (offscreen.Id != 0) Raylib.UnloadRenderTexture(offscreen);
-        offscreen = default;
+        skyDome?.Dispose();
+        post.Dispose();
+        gui.Dispose();
         text.Dispose();
+        DisposeUIText();
     }
 
     private struct DrawItem

@@ -4,13 +4,11 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>How the window smooths edges.</summary>
+/// <summary>Multisampling of the window itself (the post-processing stack smooths edges more cheaply on a software GL).</summary>
 public enum AntiAliasing
 {
     None,
-    /// <summary>A full-screen pass over the finished frame; cheap on a software GL.</summary>
-    Edge,
-    /// <summary>4x multisampling; several times dearer than <see cref="Edge"/> on a software GL.</summary>
+    /// <summary>4x multisampling; several times dearer than the stack's passes on a software GL.</summary>
     Msaa4x,
 }
 
@@ -19,7 +17,7 @@ public sealed class WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Scene";
-    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Edge;
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.None;
     /// <summary>Ignore the world's frame-rate cap and vertical sync (for measuring).</summary>
     public bool Uncapped { get; init; }
 }
@@ -52,7 +50,7 @@ public sealed class RaylibWindow : IDisposable
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
-        renderer = new RaylibRenderer { EdgeAntiAliasing = options.AntiAliasing == AntiAliasing.Edge };
+        renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x };
     }
 
     /// <summary>Steps the world once per presented frame until stop() says so or the window closes.</summary>

@@ -23,6 +23,7 @@ public sealed partial class RaylibRenderer
         LastUIImages = 0;
         UIDrawList.Canvases(world, uiCanvases);
         if (uiCanvases.Count == 0) return;
+        PrepareTexts(uiCanvases);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -43,6 +44,7 @@ public sealed partial class RaylibRenderer
             {
                 UIDrawList.Images(uiCanvases[c], uiImages);
                 for (int i = 0; i < uiImages.Count; i++) DrawImage(uiImages[i]);
+                DrawTexts(uiCanvases[c]);
             }
         }
         finally

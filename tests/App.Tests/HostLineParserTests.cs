@@ -14,12 +14,16 @@ public class HostLineParserTests
         { "  {\"wait\" : 0.5}  \r", new WaitCommand(0.5) },
         { "{\"wait\":0}", new WaitCommand(0) },
         { "{\"wait\":2e1}", new WaitCommand(20) },
+        { "{\"wait\":3600}", new WaitCommand(3600) },
+        { "{\"touch\":{\"phase\":\"began\",\"x\":-1000000,\"y\":1000000}}", new TouchCommand(TouchPhase.Began, -1e6f, 1e6f) },
         { "{\"touch\":{\"phase\":\"began\",\"x\":640,\"y\":360}}", new TouchCommand(TouchPhase.Began, 640, 360) },
         { "{\"touch\":{\"y\":-1.5,\"x\":0.25,\"phase\":\"moved\"}}", new TouchCommand(TouchPhase.Moved, 0.25f, -1.5f) },
         { "{\"touch\":{\"phase\":\"stationary\",\"x\":1,\"y\":1}}", new TouchCommand(TouchPhase.Stationary, 1, 1) },
         { "{\"touch\":{\"phase\":\"ended\",\"x\":1,\"y\":1}}", new TouchCommand(TouchPhase.Ended, 1, 1) },
         { "{\"touch\":{\"phase\":\"canceled\",\"x\":1,\"y\":1}}", new TouchCommand(TouchPhase.Canceled, 1, 1) },
         { "{\"screenshot\":\"out/frame.png\"}", new ScreenshotCommand("out/frame.png") },
+        { "{\"query\":\"icons\"}", new QueryCommand("icons") },
+        { "{\"query\":\"camera\"}", new QueryCommand("camera") },
         { "{\"quit\":true}", new QuitCommand() },
         { "\uFEFF{\"quit\":true}", new QuitCommand() },
     };
@@ -59,9 +63,21 @@ public class HostLineParserTests
     [InlineData("{\"screenshot\":\"../x.png\"}", "\"screenshot\" wants a relative .png path")]
     [InlineData("{\"screenshot\":\"out/../../x.png\"}", "\"screenshot\" wants a relative .png path")]
     [InlineData("{\"screenshot\":\"out/x.txt\"}", "\"screenshot\" wants a relative .png path")]
+    [InlineData("{\"query\":\"Icons\"}", "\"query\" wants \"icons\" or \"camera\"")]
+    [InlineData("{\"query\":null}", "\"query\" wants \"icons\" or \"camera\"")]
     [InlineData("{\"quit\":false}", "\"quit\" wants true")]
     [InlineData("{\"quit\":1}", "\"quit\" wants true")]
     [InlineData("# a comment", "not JSON")]
+    [InlineData("{\"message\":\"\\ud800\"}", "unpaired surrogate")]
+    [InlineData("{\"message\":\"name=OnCarLicense\\nlicense=\\udfff\\ud800\"}", "unpaired surrogate")]
+    [InlineData("{\"\\ud800\":1}", "unpaired surrogate")]
+    [InlineData("{\"touch\":{\"phase\":\"\\udc00\",\"x\":1,\"y\":1}}", "unpaired surrogate")]
+    [InlineData("{\"touch\":{\"\\ud800\":1}}", "unpaired surrogate")]
+    [InlineData("{\"screenshot\":\"out/\\ud800.png\"}", "unpaired surrogate")]
+    [InlineData("{\"touch\":{\"phase\":\"began\",\"x\":3.4e38,\"y\":1}}", "bad x")]
+    [InlineData("{\"touch\":{\"phase\":\"began\",\"x\":1,\"y\":-1000001}}", "bad y")]
+    [InlineData("{\"wait\":1e300}", "\"wait\" wants a number of seconds from 0 to 3600")]
+    [InlineData("{\"wait\":3600.5}", "\"wait\" wants a number")]
     public void Rejects_bad_lines_with_a_reason(string line, string reason)
     {
         var bad = Assert.IsType<InvalidLine>(HostLineParser.Parse(line, 7));
@@ -87,4 +103,32 @@ public class HostLineParserTests
     [InlineData("   # indented comment", true)]
     public void Skips_lines_that_carry_nothing(string line, bool comments) =>
         Assert.Null(HostLineParser.Parse(line, 3, comments));
+
+    [Fact]
+    public void A_screenshot_path_through_a_link_must_still_end_inside_the_folder()
+    {
+        var root = Directory.CreateTempSubdirectory("shots");
+        var outside = Directory.CreateTempSubdirectory("elsewhere");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "out"));
+            Directory.CreateSymbolicLink(Path.Combine(root.FullName, "away"), outside.FullName);
+            Directory.CreateSymbolicLink(Path.Combine(root.FullName, "here"), Path.Combine(root.FullName, "out"));
+            File.CreateSymbolicLink(Path.Combine(root.FullName, "out", "file.png"), Path.Combine(outside.FullName, "x.png"));
+            File.CreateSymbolicLink(Path.Combine(root.FullName, "loop.png"), Path.Combine(root.FullName, "loop.png"));
+
+            Assert.True(HostLineParser.StaysInside(root.FullName, "out/new.png"));
+            Assert.True(HostLineParser.StaysInside(root.FullName, "here/new.png"));
+            Assert.True(HostLineParser.StaysInside(root.FullName, "missing/dir/new.png"));
+            Assert.False(HostLineParser.StaysInside(root.FullName, "away/new.png"));
+            Assert.False(HostLineParser.StaysInside(root.FullName, "away/sub/new.png"));
+            Assert.False(HostLineParser.StaysInside(root.FullName, "out/file.png"));
+            Assert.False(HostLineParser.StaysInside(root.FullName, "loop.png"));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+            outside.Delete(recursive: true);
+        }
+    }
 }

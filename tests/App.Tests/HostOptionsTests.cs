@@ -25,6 +25,13 @@ public class HostOptionsTests
     [InlineData("--port", "0")]
     [InlineData("--port", "70000")]
     [InlineData("--host", "pipe")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
     public void Rejects_bad_host_options(string option, string value) =>
         Assert.Throws<ArgumentException>(() => AppOptions.Parse([option, value]));
+
+    [Theory]
+    [InlineData("42", 42)]
+    [InlineData("-7", -7)]
+    public void Reads_the_seed(string value, int seed) => Assert.Equal(seed, AppOptions.Parse(["--seed", value]).Seed);
 }

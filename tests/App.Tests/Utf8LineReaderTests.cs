@@ -81,4 +81,18 @@ public class Utf8LineReaderTests
         Assert.Equal(new QuitCommand(), reader.ReadCommand(allowComments: true));
         Assert.Null(reader.ReadCommand(allowComments: true));
     }
+
+    [Fact]
+    public void A_line_the_json_reader_rejects_is_one_bad_line_and_the_stream_goes_on()
+    {
+        var text = "{\"message\":\"\\ud800\"}\n{\"\\udc00\":1}\n{\"quit\":true}\n";
+        var source = new QueuedCommandSource("stdio");
+        Assert.Null(source.Pump(new Utf8LineReader(new MemoryStream(Encoding.UTF8.GetBytes(text)))));
+        var got = new List<HostCommand>();
+        while (source.TryTake(out var c)) got.Add(c);
+        Assert.Collection(got,
+            c => Assert.Equal(1, Assert.IsType<InvalidLine>(c).LineNumber),
+            c => Assert.Equal(2, Assert.IsType<InvalidLine>(c).LineNumber),
+            c => Assert.IsType<QuitCommand>(c));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine;
 
 namespace App.Host;
 
@@ -16,6 +17,12 @@ public interface ICommandSource
 
     /// <summary>Sends an error back to whoever wrote the lines, if it can be reached.</summary>
     void ReplyError(string message);
+
+    /// <summary>Sends the answer to a query (one JSON line, without its line feed) to whoever wrote the lines.</summary>
+    void Reply(byte[] line) => Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
+
+    /// <summary>Most commands the source may run now: its host's output has room for about one line per command.</summary>
+    int Room => int.MaxValue;
 }
 
 /// <summary>
@@ -39,6 +46,11 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     public string Name { get; }
     public HostOutput? Replies { get; }
     public int Count => queue.Count;
+
+    /// <summary>The output this host's callbacks go to; the pump takes no more commands from here than it has room for.</summary>
+    public HostOutput? Flow { get; init; }
+
+    public int Room => Flow?.Room ?? int.MaxValue;
 
     /// <summary>Reader side: waits for room; false when the source has been cancelled or completed.</summary>
     public bool Add(HostCommand command)
@@ -89,6 +101,16 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     public bool IsCompleted => queue.IsCompleted;
 
     public void ReplyError(string message) => Replies?.WriteError(message);
+
+    /// <summary>Where answers to queries go: the host's own output (stdout for stdio), else the replies.</summary>
+    public HostOutput? Answers { get; init; }
+
+    public void Reply(byte[] line)
+    {
+        var to = Answers ?? Replies;
+        if (to is null) Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
+        else to.TryWriteLine(line);
+    }
 
     public void Dispose()
     {

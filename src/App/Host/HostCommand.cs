@@ -19,6 +19,9 @@ public sealed record ScreenshotCommand(string Path) : HostCommand;
 
 public sealed record QuitCommand : HostCommand;
 
+/// <summary>A question about the scene's state ("icons" or "camera"), answered with one line to the host.</summary>
+public sealed record QueryCommand(string What) : HostCommand;
+
 /// <summary>A line that could not be used; reported when the pump reaches it, so errors stay in line order.</summary>
 public sealed record InvalidLine(long LineNumber, string Error) : HostCommand
 {

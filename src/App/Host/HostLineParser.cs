@@ -10,7 +10,14 @@ public static class HostLineParser
 {
     public const int MaxLineBytes = 64 * 1024;
 
-    public const string KnownCommands = "message, wait, touch, screenshot, quit";
+    public const string KnownCommands = "message, wait, touch, screenshot, query, quit";
+
+    /// <summary>Longest wait a line may ask for, in seconds; a longer one would hold every later line (a quit too) for good.</summary>
+    public const double MaxWaitSeconds = 3600;
+
+    /// <summary>Touch coordinates beyond this many pixels either way are refused: no screen is that big, and
+    /// the rays cast from them are no longer finite.</summary>
+    public const float MaxTouchCoordinate = 1_000_000f;
 
     private static readonly JsonDocumentOptions jsonOptions = new() { MaxDepth = 16 };
 
@@ -55,6 +62,11 @@ public static class HostLineParser
             {
                 return new InvalidLine(lineNumber, e.Message);
             }
+            catch (InvalidOperationException)
+            {
+                // the reader checks escapes only when a string is read: "\ud800" alone has no character
+                return new InvalidLine(lineNumber, "a string or key holds an unpaired surrogate escape (\\ud800-\\udfff)");
+            }
         }
     }
 
@@ -86,8 +98,8 @@ public static class HostLineParser
                 if (v.ValueKind != JsonValueKind.String) throw new BadLine("\"message\" wants a string, got " + Kind(v));
                 return new MessageCommand(v.GetString()!);
             case "wait":
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double s) || !double.IsFinite(s) || s < 0)
-                    throw new BadLine("\"wait\" wants a number of seconds, 0 or more, got " + Shown(v));
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double s) || !double.IsFinite(s) || s < 0 || s > MaxWaitSeconds)
+                    throw new BadLine("\"wait\" wants a number of seconds from 0 to " + MaxWaitSeconds + ", got " + Shown(v));
                 return new WaitCommand(s);
             case "touch":
                 return Touch(v);
@@ -98,13 +110,17 @@ public static class HostLineParser
                 if (!IsSafeScreenshotPath(path))
                     throw new BadLine("\"screenshot\" wants a relative .png path inside the working folder, got " + Shown(v));
                 return new ScreenshotCommand(path);
+            case "query":
+                if (v.ValueKind != JsonValueKind.String || v.GetString() is not ("icons" or "camera"))
+                    throw new BadLine("\"query\" wants \"icons\" or \"camera\", got " + Shown(v));
+                return new QueryCommand(v.GetString()!);
             default: // quit
                 if (v.ValueKind != JsonValueKind.True) throw new BadLine("\"quit\" wants true, got " + Shown(v));
                 return new QuitCommand();
         }
     }
 
-    private static bool IsKnown(string key) => key is "message" or "wait" or "touch" or "screenshot" or "quit";
+    private static bool IsKnown(string key) => key is "message" or "wait" or "touch" or "screenshot" or "query" or "quit";
 
     private const string TouchShape = "\"touch\" wants {\"phase\":began|moved|stationary|ended|canceled,\"x\":number,\"y\":number}";
 
@@ -137,8 +153,8 @@ public static class HostLineParser
 
     private static float Coordinate(JsonElement v, string name)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !float.IsFinite((float)d))
-            throw new BadLine(TouchShape + "; bad " + name + " " + Shown(v));
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !(Math.Abs(d) <= MaxTouchCoordinate))
+            throw new BadLine(TouchShape + "; bad " + name + " " + Shown(v) + " (pixels, at most " + MaxTouchCoordinate + " either way)");
         return (float)d;
     }
 
@@ -184,5 +200,43 @@ public static class HostLineParser
         !Path.IsPathRooted(path) &&
         path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) &&
         !path.Split('/', '\\').Any(part => part == "..") &&
-        path.IndexOfAny(Path.GetInvalidPathChars()) < 0;
+        path.IndexOfAny(Path.GetInvalidPathChars()) < 0 &&
+        StaysInside(Environment.CurrentDirectory, path);
+
+    /// <summary>
+    /// True when path, taken from root, still lies below root once every symbolic link on the way
+    /// (folders and the file itself) has been followed: a link inside the folder may point anywhere.
+    /// </summary>
+    internal static bool StaysInside(string root, string path)
+    {
+        try
+        {
+            string realRoot = Resolve(Path.GetFullPath(root));
+            string real = Resolve(Path.GetFullPath(Path.Combine(root, path)));
+            string prefix = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+            return real.StartsWith(prefix, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    // Follows links part by part from the top; parts that do not exist yet are taken as they are.
+    // A dangling link counts by where it points, since writing through it creates the target.
+    private static string Resolve(string full, int hops = 0)
+    {
+        string current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string next = Path.Combine(current, part);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                if (++hops > 40) throw new IOException("too many links");
+                next = Resolve(Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target)), hops);
+            }
+            current = next;
+        }
+        return current;
+    }
 }

@@ -10,7 +10,7 @@ public sealed class HostLink : IDisposable
     private HostLink(World world)
     {
         Bridge = new JavaBridgeHost(world);
-        Pump = new HostPump(world);
+        Pump = new HostPump(world) { Queries = q => SceneQueries.Answer(world, q.What) };
     }
 
     public JavaBridgeHost Bridge { get; }
@@ -62,7 +62,7 @@ public sealed class HostLink : IDisposable
         var output = new HostOutput(Console.OpenStandardOutput(), "stdout");
         parts.Add(output);
         Bridge.Output = output;
-        var source = new QueuedCommandSource("stdio");
+        var source = new QueuedCommandSource("stdio") { Flow = output, Answers = output };
         Pump.Add(source, () =>
         {
             Log.Info("host stdio: end of input");

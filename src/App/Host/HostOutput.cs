@@ -6,11 +6,18 @@ namespace App.Host;
 
 /// <summary>
 /// JSON lines to a host, written by a thread of their own so that a slow or stuck reader on the
-/// other side never blocks the frame loop. The queue is bounded; lines that find it full are dropped.
+/// other side never blocks the frame loop. The queue is bounded. Once it is three-quarters full the
+/// output is congested: the pump stops taking that host's input until it drains, so a host that
+/// reads loses nothing. Only a host that has read nothing for <see cref="StallLimit"/> while the
+/// queue is that full is taken to have stopped reading: its input runs again and lines that find the
+/// queue full are dropped, with a warning.
 /// </summary>
 public sealed class HostOutput : IDisposable
 {
     public const int DefaultCapacity = 4096;
+
+    /// <summary>How long a congested output may make no progress before it counts as stalled.</summary>
+    public static readonly TimeSpan DefaultStallLimit = TimeSpan.FromSeconds(10);
 
     private readonly Stream stream;
     private readonly BlockingCollection<byte[]> lines;
@@ -18,11 +25,15 @@ public sealed class HostOutput : IDisposable
     private long dropped;
     private volatile bool broken;
     private volatile bool closed;
+    private long lastProgress = Environment.TickCount64;
+    private bool stallWarned;
 
-    public HostOutput(Stream stream, string name, int capacity = DefaultCapacity)
+    public HostOutput(Stream stream, string name, int capacity = DefaultCapacity, TimeSpan? stallLimit = null)
     {
         this.stream = stream;
         Name = name;
+        HighWater = Math.Max(1, capacity * 3 / 4);
+        StallLimit = stallLimit ?? DefaultStallLimit;
         lines = new BlockingCollection<byte[]>(new ConcurrentQueue<byte[]>(), capacity);
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "host output " + name };
         writer.Start();
@@ -31,6 +42,39 @@ public sealed class HostOutput : IDisposable
     public string Name { get; }
     public long Dropped => Interlocked.Read(ref dropped);
     public bool IsBroken => broken;
+    public int Queued => lines.Count;
+    public int HighWater { get; }
+    public TimeSpan StallLimit { get; }
+
+    /// <summary>
+    /// Lines that may still be queued before the high-water mark: whoever feeds this output takes no
+    /// more input than that in one go. 0 while the queue is at the mark and the host is still
+    /// reading; unbounded once the host has read nothing for the stall limit (lines are then
+    /// dropped instead), or when the output is gone. Main thread.
+    /// </summary>
+    public int Room
+    {
+        get
+        {
+            long now = Environment.TickCount64;
+            if (broken || closed) return int.MaxValue;
+            int queued = lines.Count;
+            if (queued < HighWater)
+            {
+                Volatile.Write(ref lastProgress, now);
+                stallWarned = false;
+                return HighWater - queued;
+            }
+            if (now - Volatile.Read(ref lastProgress) <= (long)StallLimit.TotalMilliseconds) return 0;
+            if (!stallWarned)
+            {
+                stallWarned = true;
+                Log.Warning("host output " + Name + " has taken no line for " + StallLimit.TotalSeconds
+                    + " s; its input runs again and lines that find the queue full are dropped");
+            }
+            return int.MaxValue;
+        }
+    }
 
     /// <summary>Queues one line (without its line feed). False when it was dropped.</summary>
     public bool TryWriteLine(byte[] utf8)
@@ -78,6 +122,7 @@ public sealed class HostOutput : IDisposable
                 stream.Write(line);
                 stream.WriteByte((byte)'\n');
                 if (lines.Count == 0) stream.Flush();
+                Volatile.Write(ref lastProgress, Environment.TickCount64);
             }
             stream.Flush();
         }

@@ -37,6 +37,31 @@ public sealed class HostPump : IDisposable
         this.world = world;
         MaxCommandsPerFrame = maxCommandsPerFrame;
         world.FrameStarted += OnFrameStarted;
+        world.InputRead += AnswerQueries;
+    }
+
+    /// <summary>Answers a query with one JSON line; without it queries get an error.</summary>
+    public Func<QueryCommand, byte[]>? Queries { get; set; }
+
+    private readonly List<(ICommandSource Source, QueryCommand Query)> queries = new();
+
+    private void AnswerQueries()
+    {
+        if (queries.Count == 0) return;
+        for (int i = 0; i < queries.Count; i++)
+        {
+            var (source, q) = queries[i];
+            try
+            {
+                if (Queries is null) Report(source, "query \"" + q.What + "\" cannot be answered here");
+                else source.Reply(Queries(q));
+            }
+            catch (Exception ex)
+            {
+                Report(source, "query \"" + q.What + "\" failed: " + ex.Message);
+            }
+        }
+        queries.Clear();
     }
 
     /// <summary>Most commands one source runs in one frame; the rest wait for the next frame.</summary>
@@ -84,7 +109,10 @@ public sealed class HostPump : IDisposable
     private void Run(Entry e, ref bool touched)
     {
         if (world.Time.GameTimeDouble < e.ResumeAt - Epsilon) return;
-        for (int n = 0; n < MaxCommandsPerFrame; n++)
+        // Callbacks are host data: a host that does not keep up with its output is read no faster
+        // than it reads (its commands wait in its queue, then in its socket), so none is dropped.
+        int limit = Math.Min(MaxCommandsPerFrame, e.Source.Room);
+        for (int n = 0; n < limit; n++)
         {
             HostCommand cmd;
             if (e.Held is { } held)
@@ -124,6 +152,10 @@ public sealed class HostPump : IDisposable
                 case QuitCommand:
                     quitting = true;
                     return;
+                case QueryCommand q:
+                    // answered once this frame's messages are in, and the next line waits for the next frame
+                    queries.Add((e.Source, q));
+                    return;
                 case InvalidLine bad:
                     Report(e.Source, bad.Describe());
                     break;
@@ -151,6 +183,7 @@ public sealed class HostPump : IDisposable
     public void Dispose()
     {
         world.FrameStarted -= OnFrameStarted;
+        world.InputRead -= AnswerQueries;
         foreach (var e in entries)
             if (e.Source is IDisposable d) d.Dispose();
         entries.Clear();

@@ -40,7 +40,7 @@ public sealed class JavaBridgeHost : IHostClass
     public void Detach(HostOutput o) => Interlocked.CompareExchange(ref output, null, o);
 
     /// <summary>Sees every callback line on the main thread, also while no host is connected (recording, replay).</summary>
-    public Action<byte[]>? Tap { get; set; }
+    public event Action<byte[]>? Tap;
 
     /// <summary>Calls made while no host was connected.</summary>
     public long Dropped => Interlocked.Read(ref dropped);

@@ -17,7 +17,7 @@ public sealed class SessionRecorder : IDisposable
     private readonly World world;
     private readonly HostPump pump;
     private readonly JavaBridgeHost bridge;
-    private readonly Action<byte[]>? previousTap;
+    private readonly Action<byte[]> tap;
     private readonly FileStream file;
     private readonly ArrayBufferWriter<byte> buffer = new(256);
     private readonly float fixedDt;
@@ -53,12 +53,8 @@ public sealed class SessionRecorder : IDisposable
         world.FrameStarted += OnFrameStarted;
         world.InputRead += OnInputRead;
         pump.CommandRun += OnCommand;
-        previousTap = bridge.Tap;
-        bridge.Tap = line =>
-        {
-            previousTap?.Invoke(line);
-            Out(null, line);
-        };
+        tap = line => Out(null, line);
+        bridge.Tap += tap;
     }
 
     /// <summary>Lines written so far, header included.</summary>
@@ -178,7 +174,7 @@ public sealed class SessionRecorder : IDisposable
         world.FrameStarted -= OnFrameStarted;
         world.InputRead -= OnInputRead;
         pump.CommandRun -= OnCommand;
-        bridge.Tap = previousTap;
+        bridge.Tap -= tap;
         Write(w => w.WriteBoolean("end", true));
         ended = true;
         Flush();
@@ -213,6 +209,9 @@ public static class HostCommandJson
                 break;
             case QuitCommand:
                 w.WriteBoolean("quit", true);
+                break;
+            case QueryCommand q:
+                w.WriteString("query", q.What);
                 break;
             default:
                 // a command this writer does not know yet still leaves a readable trace

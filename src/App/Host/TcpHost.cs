@@ -6,7 +6,9 @@ namespace App.Host;
 
 /// <summary>
 /// The protocol over TCP on the loopback address. One client at a time: a second one gets an error
-/// line and is closed. A client that goes away leaves the scene running for the next one.
+/// line and is closed, unless the connected client has stopped sending (closed its connection or
+/// its sending side), in which case the newcomer takes over at once. A client that goes away leaves
+/// the scene running for the next one.
 /// </summary>
 public sealed class TcpHost : IDisposable
 {
@@ -22,7 +24,7 @@ public sealed class TcpHost : IDisposable
     private int clientCount;
     private volatile bool stopping;
 
-    /// <param name="idleTimeout">A client that sends nothing for this long is closed; zero or less: never.</param>
+    /// <param name="idleTimeout">A client that sends no complete line for this long is closed; zero or less: never.</param>
     public TcpHost(int port, HostPump pump, JavaBridgeHost bridge, TimeSpan idleTimeout)
     {
         this.pump = pump;
@@ -37,6 +39,9 @@ public sealed class TcpHost : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Output capacity per client (tests make it small).</summary>
+    internal int OutputCapacity { get; init; } = HostOutput.DefaultCapacity;
 
     private void AcceptLoop()
     {
@@ -53,16 +58,24 @@ public sealed class TcpHost : IDisposable
                 return;
             }
             int number = Interlocked.Increment(ref clientCount);
+            Session? retired = null;
+            bool accepted = false;
             lock (gate)
             {
-                if (active is null)
+                if (active is null || active.HasStoppedSending)
                 {
+                    retired = active;
                     active = new Session(this, client, number);
                     active.Start();
-                    continue;
+                    accepted = true;
                 }
             }
-            Reject(client, number);
+            if (retired is not null)
+            {
+                Log.Info("host tcp: " + retired.Name + " has stopped sending; client " + number + " takes over");
+                retired.Retire();
+            }
+            if (!accepted) Reject(client, number);
         }
     }
 
@@ -92,45 +105,131 @@ public sealed class TcpHost : IDisposable
 
     private sealed class Session(TcpHost host, TcpClient client, int number)
     {
-        private readonly string name = "tcp client " + number;
+        public readonly string Name = "tcp client " + number;
         private HostOutput? output;
         private QueuedCommandSource? source;
+        private Utf8LineReader? reader;
+        private Timer? watchdog;
+        private readonly ManualResetEventSlim done = new();
+        private volatile bool inputEnded;
+        private volatile bool retired;
+        private volatile bool timedOut;
+        private long lastLineNumber;
+        private long lastActivity = Environment.TickCount64;
+        private int closed;
+
+        /// <summary>
+        /// True once the client has sent its last line: its input has ended, or the socket already
+        /// holds the end of its stream (a client that closed and reconnects within the same instant).
+        /// </summary>
+        public bool HasStoppedSending
+        {
+            get
+            {
+                // Readable with nothing to read is the end of the stream, but the reader thread may
+                // have taken the data between the two looks: the state must hold for a moment (or
+                // the reader must see the end) before it counts.
+                for (int i = 0; i < 10; i++)
+                {
+                    if (inputEnded) return true;
+                    try
+                    {
+                        var s = client.Client;
+                        if (!(s.Poll(0, SelectMode.SelectRead) && s.Available == 0)) return false;
+                    }
+                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                    {
+                        return true;
+                    }
+                    Thread.Sleep(5);
+                }
+                return true;
+            }
+        }
 
         public void Start()
         {
             client.NoDelay = true;
             var stream = client.GetStream();
-            if (host.idleTimeout > TimeSpan.Zero) stream.ReadTimeout = (int)Math.Min(int.MaxValue, host.idleTimeout.TotalMilliseconds);
-            output = new HostOutput(stream, name);
-            source = new QueuedCommandSource(name, output);
+            output = new HostOutput(stream, Name, host.OutputCapacity);
+            source = new QueuedCommandSource(Name, output) { Flow = output };
+            reader = new Utf8LineReader(stream);
             host.bridge.Output = output;
             host.pump.Add(source);
-            Log.Info("host tcp: " + name + " connected");
-            new Thread(() => ReadLoop(stream)) { IsBackground = true, Name = "host " + name }.Start();
+            Log.Info("host tcp: " + Name + " connected");
+            watchdog = new Timer(_ => Watch(), null, 200, 200);
+            new Thread(ReadLoop) { IsBackground = true, Name = "host " + Name }.Start();
         }
 
-        private void ReadLoop(Stream stream)
+        private void ReadLoop()
         {
-            var failure = source!.Pump(new Utf8LineReader(stream));
-            if (failure is IOException { InnerException: SocketException { SocketErrorCode: SocketError.TimedOut } })
+            var failure = source!.Pump(reader!);
+            inputEnded = true;
+            // A client that has only shut down its sending side still reads: its replies keep coming
+            // until it closes (a write fails), a newer client takes over, the idle timeout passes or
+            // the scene stops.
+            if (failure is null && !retired && !host.stopping) done.Wait();
+            if (timedOut)
             {
                 string msg = "nothing received for " + host.idleTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; closing the connection";
-                Log.Error("host " + name + ": " + msg);
+                Log.Error("host " + Name + ": " + msg);
                 output!.WriteError(msg);
             }
+            Finish();
+        }
+
+        // The idle timeout counts from the last complete line (a blank one too), so a client that
+        // trickles bytes without ever ending a line cannot hold the slot; lines waiting in our own
+        // queue, held back while the client's output drains, count as activity.
+        private void Watch()
+        {
+            if (Volatile.Read(ref closed) != 0) return;
+            long now = Environment.TickCount64;
+            long line = reader!.LineNumber;
+            if (line != lastLineNumber || source!.Count > 0)
+            {
+                lastLineNumber = line;
+                lastActivity = now;
+            }
+            if (output!.IsBroken)
+            {
+                done.Set();
+                return;
+            }
+            if (host.idleTimeout > TimeSpan.Zero && now - lastActivity > host.idleTimeout.TotalMilliseconds)
+            {
+                timedOut = true;
+                done.Set();
+                // the reader may be blocked reading: shutting the receiving side wakes it
+                try { client.Client.Shutdown(SocketShutdown.Receive); }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            }
+        }
+
+        /// <summary>A newer client has the slot: this one lets its last lines out and closes.</summary>
+        public void Retire()
+        {
+            retired = true;
+            done.Set();
+        }
+
+        private void Finish()
+        {
+            if (Interlocked.Exchange(ref closed, 1) != 0) return;
+            watchdog?.Dispose();
             host.bridge.Detach(output!);
             output!.Complete(TimeSpan.FromSeconds(1));
             client.Close();
             host.Ended(this);
-            Log.Info("host tcp: " + name + " disconnected");
+            Log.Info("host tcp: " + Name + " disconnected");
         }
 
         /// <summary>At shutdown: lets the last lines out, then closes.</summary>
         public void Close()
         {
             source?.Dispose();
-            output?.Complete(TimeSpan.FromSeconds(1));
-            client.Close();
+            done.Set();
+            Finish();
         }
     }
 

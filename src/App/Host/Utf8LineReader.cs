@@ -93,9 +93,23 @@ public sealed class Utf8LineReader
                 case LineStatus.TooLong:
                     return new InvalidLine(LineNumber, "line longer than " + maxLine + " bytes, discarded");
                 default:
-                    if (HostLineParser.Parse(line, LineNumber, allowComments) is { } cmd) return cmd;
+                    if (ParseGuarded(line, allowComments) is { } cmd) return cmd;
                     break;
             }
+        }
+    }
+
+    // Whatever a line holds, it costs that line only: a fault while parsing it is never taken for
+    // the end of the stream (which would end a stdio session or drop a TCP client).
+    private HostCommand? ParseGuarded(ReadOnlyMemory<byte> line, bool allowComments)
+    {
+        try
+        {
+            return HostLineParser.Parse(line, LineNumber, allowComments);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new InvalidLine(LineNumber, "unreadable line (" + e.GetType().Name + ": " + e.Message + ")");
         }
     }
 }

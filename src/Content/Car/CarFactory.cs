@@ -6,8 +6,10 @@ using static Content.Car.BodyShape;
 namespace Content.Car;
 
 /// <summary>
-/// Builds the car and its rig. The car stands on the ground at the origin with its front toward -Z;
-/// its left side (the driver's left) is +X.
+/// Builds the car and its rig. The car is modelled with its front toward -Z and its left side (the
+/// driver's left) at +X, then turned to face the world's forward: it stands on the ground at the
+/// origin with its front toward +Z and its left side at -X, the frame the view-angle rules of the
+/// plate texts and the status icons are written for (a camera at yaw 0 looks at the car's rear).
 /// </summary>
 public static class CarFactory
 {
@@ -17,6 +19,7 @@ public static class CarFactory
     {
         var mats = new CarMaterials();
         var root = new SceneObject("Car", parent) { Tag = "Car" };
+        root.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
         var car = root.AddComponent<CarModel.Car>();
 
         var body = Part("Body", root.Transform, CarGeometry.Body(), mats.Paint, mats.Trim, mats.Chrome);
@@ -227,7 +230,8 @@ public static class CarFactory
         rear.Transform.LocalPosition = new Vector3(0, 0.66f, RearZ + 0.012f);
         rear.Transform.LocalRotation = Rotation.Euler(0, 180, 0);
         car.LicenseRender = rear;
-        car.LicenseTexts = new[] { PlateText(front.Transform), PlateText(rear.Transform) };
+        // element 0 shows while the camera is behind the car (yaw near 0), element 1 from in front
+        car.LicenseTexts = new[] { PlateText(rear.Transform), PlateText(front.Transform) };
     }
 
     private static TextMesh PlateText(Transform plate)
@@ -253,36 +257,56 @@ public static class CarFactory
         engine.Transform.LocalPosition = new Vector3(0, 0.7f, -1.7f);
         car.EngineTrans = engine.Transform;
 
-        var corners = new SceneObject("Corners", markers).Transform;
-        var list = new List<Transform>();
-        foreach (float s in new[] { 1f, -1f })
-        {
-            list.Add(Marker(corners, "FrontLow", new Vector3(s * 0.80f, 0.3f, FrontZ)));
-            list.Add(Marker(corners, "FrontHigh", new Vector3(s * 0.80f, 0.78f, FrontZ + 0.05f)));
-            list.Add(Marker(corners, "Mid", new Vector3(s * 0.93f, 0.66f, 0f)));
-            list.Add(Marker(corners, "Mirror", new Vector3(s * 1.04f, 1.05f, FrontDoorZ0 + 0.2f)));
-            list.Add(Marker(corners, "RearLow", new Vector3(s * 0.80f, 0.36f, RearZ)));
-            list.Add(Marker(corners, "RearHigh", new Vector3(s * 0.82f, 1.0f, RearZ - 0.05f)));
-            list.Add(Marker(corners, "Roof", new Vector3(s * 0.68f, 1.43f, 0.3f)));
-        }
-        car.Corners = list.ToArray();
-
-        var inner = new SceneObject("MinCorners", markers).Transform;
-        var min = new List<Transform>();
-        foreach (float s in new[] { 1f, -1f })
-        {
-            min.Add(Marker(inner, "ScreenBase", new Vector3(s * 0.86f, BeltHeight(ScreenBaseZ), ScreenBaseZ)));
-            min.Add(Marker(inner, "RoofFront", new Vector3(s * 0.7f, RoofEdgeHeight(RoofFrontZ), RoofFrontZ)));
-            min.Add(Marker(inner, "RoofRear", new Vector3(s * 0.7f, RoofEdgeHeight(RoofRearZ), RoofRearZ)));
-            min.Add(Marker(inner, "RearScreenBase", new Vector3(s * 0.86f, BeltHeight(RearScreenBaseZ), RearScreenBaseZ)));
-        }
-        car.MinCorners = min.ToArray();
+        car.Corners = SupportMarkers(car.Transform, new SceneObject("Corners", markers).Transform, ref bodyOutline,
+            n => n is "Body" or "Panel" or "Mirror" or "Lid");
+        car.MinCorners = SupportMarkers(car.Transform, new SceneObject("MinCorners", markers).Transform, ref glassOutline,
+            n => n is "Window" or "Screens");
     }
 
-    private static Transform Marker(Transform parent, string name, Vector3 at)
+    /// <summary>
+    /// Marker points on the outermost vertices of the named parts: for each of a spread of directions,
+    /// the vertex that reaches furthest that way. Together they hug the parts' convex outline, so the
+    /// screen extent of the markers is the parts' own (to a pixel or two) from any view around the car.
+    /// </summary>
+    private static Transform[] SupportMarkers(Transform car, Transform parent, ref Vector3[]? outline, Func<string, bool> part)
     {
-        var so = new SceneObject((at.X > 0 ? "L_" : "R_") + name, parent);
-        so.Transform.LocalPosition = at;
-        return so.Transform;
+        // the car is the same every time it is built: find its outline once
+        outline ??= Outline(car, part);
+        var markers = new Transform[outline.Length];
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var so = new SceneObject("P" + i, parent);
+            so.Transform.Position = car.TransformPoint(outline[i]);
+            markers[i] = so.Transform;
+        }
+        return markers;
+    }
+
+    private static Vector3[]? bodyOutline, glassOutline;
+
+    private static Vector3[] Outline(Transform car, Func<string, bool> part)
+    {
+        var points = new List<Vector3>();
+        foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Mesh is null || !part(r.SceneObject.Name)) continue;
+            foreach (var v in r.Mesh.Vertices) points.Add(car.InverseTransformPoint(r.Transform.TransformPoint(v)));
+        }
+        var chosen = new SortedSet<int>();
+        for (float elevation = -30f; elevation <= 80f; elevation += 10f)
+            for (float azimuth = 0; azimuth < 360; azimuth += 5)
+            {
+                float el = elevation * MathEx.Deg2Rad, az = azimuth * MathEx.Deg2Rad;
+                var dir = new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az));
+                int best = -1;
+                float reach = float.MinValue;
+                for (int i = 0; i < points.Count; i++)
+                {
+                    float d = Vector3.Dot(points[i], dir);
+                    if (d > reach) { reach = d; best = i; }
+                }
+                if (best >= 0) chosen.Add(best);
+            }
+        return chosen.Select(i => points[i]).ToArray();
     }
 }

@@ -29,19 +29,19 @@ public static class CarTables
         // camera yaw ranges in which each position's icons stand on the car's near side
         AngleConfigs = new[]
         {
-            new AngleConfig(new AngleRange(200f, 360f), new AngleRange(0f, 20f)),   // left front
-            new AngleConfig(new AngleRange(0f, 160f), new AngleRange(340f, 360f)),  // right front
-            new AngleConfig(new AngleRange(180f, 340f)),                            // left rear
-            new AngleConfig(new AngleRange(20f, 180f)),                             // right rear
+            new AngleConfig(new AngleRange(20f, 200f)),                             // left front
+            new AngleConfig(new AngleRange(180f, 340f)),                            // right front
+            new AngleConfig(new AngleRange(0f, 160f), new AngleRange(340f, 360f)),  // left rear
+            new AngleConfig(new AngleRange(200f, 360f), new AngleRange(0f, 20f)),   // right rear
         },
-        trunkRanges = new[] { new AngleRange(90f, 270f) },
+        trunkRanges = new[] { new AngleRange(270f, 360f), new AngleRange(0f, 90f) },
     };
 
     /// <summary>Views of the open doors: from the left, from the right, and from high in front for both.</summary>
     public static CameraTarget CameraTargets() => new()
     {
-        leftDoor = Rotation.Euler(15f, 295f, 0f),
-        rightDoor = Rotation.Euler(15f, 65f, 0f),
-        twoSideDoor = Rotation.Euler(45f, 0f, 0f),
+        leftDoor = Rotation.Euler(15f, 115f, 0f),
+        rightDoor = Rotation.Euler(15f, 245f, 0f),
+        twoSideDoor = Rotation.Euler(45f, 180f, 0f),
     };
 }

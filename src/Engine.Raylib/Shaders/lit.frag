@@ -36,5 +36,12 @@ void main()
 
     c += toLinear(uEmission.rgb);
     c = applyFog(c, vWorldPos);
-    fragColor = vec4(toDisplay(toneMap(c)), base.a);
+    // how much screen-space reflection the surface takes, stronger at grazing angles
+    float grazing = pow(1.0 - NdotV, 3.0);
+    float ssr = uSsr.y >= 0.0 ? uSsr.y * mix(0.35, 1.0, grazing)
+                              : metallic * smoothstep(0.6, 0.95, uSmoothness) * 0.5;
+#ifndef NO_CLEAR_COAT
+    ssr = max(ssr, cc * mix(0.12, 0.9, grazing));
+#endif
+    fragColor = vec4(toDisplay(toneMap(c)), mix(base.a, ssr, uSsr.x));
 }

@@ -118,7 +118,7 @@ public abstract class Behaviour : Component
     }
 
     private void Fail(Exception e, string what) =>
-        Log.Error(GetType().Name + " " + what + " step failed on '" + (owner?.Name ?? "?") + "': " + e);
+        Log.Failure("'" + (owner?.Name ?? "?") + "' " + GetType().Name + " " + what + " step", e);
 
     internal override Component CloneShallow()
     {

@@ -36,8 +36,16 @@ public sealed class InputState
     public void RemoveSource(IInputSource source) => sources.Remove(source);
 
     /// <summary>Queues a touch that becomes the first touch of one later frame. Any thread may call it.</summary>
-    public void Inject(TouchPhase phase, Vector2 position, int fingerId = 0) =>
+    public void Inject(TouchPhase phase, Vector2 position, int fingerId = 0)
+    {
+        // a touch that is not finite would poison the pointer and every ray cast made from it
+        if (!MathEx.IsFinite(position))
+        {
+            Log.Warning("touch at " + position + " is not finite; dropped");
+            return;
+        }
         injected.Enqueue(new Touch(fingerId, position, phase, Vector2.Zero));
+    }
 
     public int PendingInjected => injected.Count;
 

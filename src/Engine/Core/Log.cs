@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Text;
+
 namespace Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -7,23 +10,83 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>Writes every line to stderr, so stdout stays free for protocol output.</summary>
-public sealed class StderrLogSink : ILogSink
+/// <summary>
+/// Writes every line to stderr, so stdout stays free for protocol output. Lines go through a bounded
+/// queue that a thread of its own writes out: a reader of stderr that stalls (a host that pipes it and
+/// never reads) costs dropped lines, counted and reported once it reads again, never a waiting frame.
+/// </summary>
+public sealed class StderrLogSink : ILogSink, IDisposable
 {
-    private readonly object gate = new();
+    public const int DefaultCapacity = 8192;
+
+    private readonly BlockingCollection<string> lines;
+    private readonly TextWriter writer;
+    private readonly Thread thread;
+    private long dropped;
+    private long reported;
+
+    public StderrLogSink(TextWriter? writer = null, int capacity = DefaultCapacity)
+    {
+        this.writer = writer ?? Console.Error;
+        lines = new BlockingCollection<string>(new ConcurrentQueue<string>(), capacity);
+        thread = new Thread(WriteLoop) { IsBackground = true, Name = "log writer" };
+        thread.Start();
+    }
+
+    /// <summary>Lines dropped so far because the queue was full.</summary>
+    public long Dropped => Interlocked.Read(ref dropped);
 
     public void Write(LogLevel level, string message)
     {
-        lock (gate)
+        string line = level switch
         {
-            var err = Console.Error;
-            switch (level)
+            LogLevel.Warning => "warning: " + LogText.Escape(message),
+            LogLevel.Error => "error: " + LogText.Escape(message),
+            _ => LogText.Escape(message),
+        };
+        bool added;
+        try { added = lines.TryAdd(line); }
+        catch (InvalidOperationException) { added = false; }
+        if (!added) Interlocked.Increment(ref dropped);
+    }
+
+    private void WriteLoop()
+    {
+        try
+        {
+            foreach (var line in lines.GetConsumingEnumerable())
             {
-                case LogLevel.Warning: err.Write("warning: "); break;
-                case LogLevel.Error: err.Write("error: "); break;
+                long d = Interlocked.Read(ref dropped);
+                if (d != reported)
+                {
+                    writer.WriteLine("warning: log output fell behind; " + (d - reported) + " lines dropped");
+                    reported = d;
+                }
+                writer.WriteLine(line);
+                if (lines.Count == 0) writer.Flush();
             }
-            err.WriteLine(message);
+            writer.Flush();
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // stderr is gone; nothing more can be said
+        }
+    }
+
+    /// <summary>Waits up to the timeout for the queued lines to be written (the process is ending).</summary>
+    public void Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (lines.Count > 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+        try { writer.Flush(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        try { lines.CompleteAdding(); }
+        catch (ObjectDisposedException) { }
+        thread.Join(TimeSpan.FromSeconds(2));
     }
 }
 
@@ -54,6 +117,46 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
+/// <summary>How values are shown in log lines.</summary>
+public static class LogText
+{
+    /// <summary>
+    /// Escapes control characters, so a logged value cannot end, overwrite or forge a line: a carriage
+    /// return shows as \r, an escape as \x1b and so on. A line feed starts an indented continuation,
+    /// so multi-line texts such as stack traces stay readable but no logged text can begin a line.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        int i = 0;
+        for (; i < text.Length; i++)
+            if (NeedsEscape(text[i])) break;
+        if (i == text.Length) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\n    ");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else if (c < 0x100) sb.Append("\\x").Append(((int)c).ToString("x2"));
+            else sb.Append("\\u").Append(((int)c).ToString("x4"));
+        }
+        return sb.ToString();
+    }
+
+    // C0 and C1 controls, DEL, and the line and paragraph separators some terminals honour.
+    private static bool NeedsEscape(char c) => c < 0x20 || (c >= 0x7f && c < 0xa0) || c is '\u2028' or '\u2029';
+
+    /// <summary>At most max characters of a value, with an ellipsis and the full length when cut.</summary>
+    public static string Clip(string? text, int max = 80)
+    {
+        if (text is null) return "(none)";
+        return text.Length <= max ? text : text[..max] + "… (" + text.Length + " characters)";
+    }
+}
+
 /// <summary>The engine's log. Any thread may write.</summary>
 public static class Log
 {
@@ -71,4 +174,55 @@ public static class Log
 
     public static void Exception(Exception e, string? context = null) =>
         sink.Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
+
+    /// <summary>Lets queued lines out before the process ends.</summary>
+    public static void Flush(TimeSpan timeout)
+    {
+        if (sink is StderrLogSink s) s.Flush(timeout);
+    }
+
+    // ------------------------------------------------------------ repeated lines
+
+    private static readonly Dictionary<string, long> repeats = new(StringComparer.Ordinal);
+    private const int MaxRepeatKeys = 4096;
+
+    /// <summary>
+    /// Logs a line the first time its key is seen and then only at the 10th, 100th, 1000th... time,
+    /// with the count, so a fault that repeats every frame does not flood the log. Returns the count.
+    /// </summary>
+    public static long Counted(LogLevel level, string key, string first, string? again = null)
+    {
+        long n;
+        lock (repeats)
+        {
+            if (repeats.Count >= MaxRepeatKeys && !repeats.ContainsKey(key)) repeats.Clear();
+            repeats.TryGetValue(key, out n);
+            repeats[key] = ++n;
+        }
+        if (n == 1) sink.Write(level, first);
+        else if (IsPowerOfTen(n)) sink.Write(level, (again ?? first) + " (" + n + " times so far)");
+        return n;
+    }
+
+    /// <summary>
+    /// A failure of one step of the frame (a behaviour's step, a routine, a tween callback, a handler):
+    /// logged in full once, then counted. where names the object, the behaviour and the step.
+    /// </summary>
+    public static void Failure(string where, Exception e)
+    {
+        string key = where + "\n" + e.GetType().FullName + "\n" + e.Message;
+        Counted(LogLevel.Error, key, where + " failed: " + e, where + " failed again: " + e.GetType().Name + ": " + e.Message);
+    }
+
+    /// <summary>Forgets the counts (tests start afresh).</summary>
+    public static void ResetCounts()
+    {
+        lock (repeats) repeats.Clear();
+    }
+
+    private static bool IsPowerOfTen(long n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
 }

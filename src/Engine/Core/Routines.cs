@@ -133,7 +133,7 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            Log.Error("routine of " + r.owner.GetType().Name + " failed: " + e);
+            Log.Failure("'" + (r.owner.owner?.Name ?? "?") + "' " + r.owner.GetType().Name + " deferred routine", e);
             more = false;
         }
         if (!more || r.body is null)

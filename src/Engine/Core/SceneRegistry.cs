@@ -8,6 +8,7 @@ public sealed class SceneRegistry
     public List<Light> Lights { get; } = new();
     public List<Collider> Colliders { get; } = new();
     public List<Animator> Animators { get; } = new();
+    public List<PostProcessVolume> PostProcessVolumes { get; } = new();
     public List<Canvas> Canvases { get; } = new();
     public List<UIRaycaster> UIRaycasters { get; } = new();
     public RenderSettings RenderSettings { get; set; } = new();
@@ -18,7 +19,10 @@ public sealed class SceneRegistry
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
-            if (a.IsActiveAndEnabled) a.Evaluate(dt);
+            if (!a.IsActiveAndEnabled) continue;
+            // one animator's fault (a member setter of the scene's, an event) costs its own frame only
+            try { a.Evaluate(dt); }
+            catch (Exception e) { Log.Failure("'" + (a.IsAttached ? a.SceneObject.Name : "?") + "' Animator evaluation", e); }
         }
     }
 }

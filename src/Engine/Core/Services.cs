@@ -7,6 +7,7 @@ public sealed class FrameTime
 {
     private double gameTime;
     private double sceneLoad;
+    private double gameTimeAtSceneLoad;
 
     /// <summary>Scale of game time against real time; 0 pauses game time.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -19,6 +20,8 @@ public sealed class FrameTime
     public float RealtimeSinceStartup { get; private set; }
     public double RealtimeDouble { get; private set; }
     public float TimeSinceSceneLoad { get; private set; }
+    /// <summary>Game seconds (scaled, paused with the game) since the scene was loaded.</summary>
+    public float GameTimeSinceSceneLoad => (float)(gameTime - gameTimeAtSceneLoad);
     public int FrameCount { get; private set; }
 
     internal void BeginFrame(float dt, double realNow, double sceneLoadAt)
@@ -36,6 +39,7 @@ public sealed class FrameTime
     internal void SetSceneLoad(double at)
     {
         sceneLoad = at;
+        gameTimeAtSceneLoad = gameTime;
         TimeSinceSceneLoad = (float)(RealtimeDouble - at);
     }
 
@@ -72,6 +76,7 @@ public static class Time
     public static float GameTime => T.GameTime;
     public static float RealtimeSinceStartup => T.RealtimeSinceStartup;
     public static float TimeSinceSceneLoad => T.TimeSinceSceneLoad;
+    public static float GameTimeSinceSceneLoad => T.GameTimeSinceSceneLoad;
     public static int FrameCount => T.FrameCount;
     public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
 }

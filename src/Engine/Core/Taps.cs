@@ -110,7 +110,7 @@ public sealed class TapDispatcher
             }
             catch (Exception e)
             {
-                Log.Error("touch claim check failed: " + e);
+                Log.Failure(claimers[i].GetType().Name + " touch claim check", e);
             }
         }
         return false;
@@ -142,7 +142,7 @@ public sealed class TapDispatcher
             }
             catch (Exception e)
             {
-                Log.Error("click handler on '" + t.SceneObject.Name + "' failed: " + e);
+                Log.Failure("'" + t.SceneObject.Name + "' " + handler.GetType().Name + " tap handler", e);
             }
             return;
         }

@@ -32,6 +32,8 @@ public class Transform : Component
         }
     }
 
+    // A transform never keeps a value that is not finite (nor a rotation that cannot be normalised):
+    // it keeps the last good one and says so once, so one bad number cannot blank the view for good.
     public Vector3 LocalPosition
     {
         get
@@ -41,6 +43,7 @@ public class Transform : Component
         }
         set
         {
+            if (!MathEx.IsFinite(value)) { Refuse("position"); return; }
             localPosition = value;
             OnLocalPositionSet();
             MarkDirty();
@@ -55,13 +58,31 @@ public class Transform : Component
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (!MathEx.IsFinite(q)) { Refuse("rotation"); return; }
+            localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (!MathEx.IsFinite(value)) { Refuse("scale"); return; }
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    private void Refuse(string what)
+    {
+        string obj = IsAttached ? SceneObject.Name : "?";
+        Log.Counted(LogLevel.Warning, "transform not finite " + what + " " + obj,
+            "'" + obj + "' was given a " + what + " that is not finite; it keeps its last one");
     }
 
     public Vector3 LocalEulerAngles
@@ -72,8 +93,14 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (!MathEx.IsFinite(position) || !MathEx.IsFinite(q))
+        {
+            Refuse("position and rotation");
+            return;
+        }
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = q;
         OnLocalPositionSet();
         MarkDirty();
     }

@@ -58,22 +58,41 @@ public sealed class Tween
 
     public void Cancel() => running = false;
 
+    // A value that is not finite (from a non-finite start or end) is not handed on: the receiver
+    // keeps its last finite value and the tween says so once.
     internal void Apply(float t)
     {
         float e = Easing.Apply(ease, t);
         switch (kind)
         {
             case Kind.Float:
-                onFloat?.Invoke(from.X + (to.X - from.X) * e);
+                float f = from.X + (to.X - from.X) * e;
+                if (float.IsFinite(f)) onFloat?.Invoke(f);
+                else NotFinite();
                 break;
             case Kind.Color:
-                onColor?.Invoke(Color.FromVector4(Vector4.Lerp(from, to, e)));
+                var c = Vector4.Lerp(from, to, e);
+                if (MathEx.IsFinite(c)) onColor?.Invoke(Color.FromVector4(c));
+                else NotFinite();
                 break;
             case Kind.Rotation:
-                onRotation?.Invoke(Rotation.SlerpUnclamped(qFrom, qTo, e));
+                var q = Rotation.SlerpUnclamped(qFrom, qTo, e);
+                if (MathEx.IsFinite(q)) onRotation?.Invoke(q);
+                else NotFinite();
                 break;
         }
     }
+
+    private void NotFinite() =>
+        Log.Counted(LogLevel.Warning, "tween not finite " + kind + " " + OwnerName,
+            kind + " tween of " + OwnerName + " reached a value that is not finite; the last finite value stays");
+
+    internal string OwnerName => owner switch
+    {
+        null => "(no owner)",
+        Component comp => "'" + (comp.IsAttached ? comp.SceneObject.Name : "?") + "' " + comp.GetType().Name,
+        _ => "'" + owner.Name + "'",
+    };
 }
 
 /// <summary>Float, colour and rotation tweens bound to an owner object.</summary>
@@ -142,7 +161,8 @@ public sealed class TweenRunner
                 t.delay = 0f;
             }
             t.elapsed += step;
-            bool done = t.duration <= 0f || t.elapsed >= t.duration - 1e-5f;
+            // a duration that is no number (NaN) would never end; it ends at once, as zero does
+            bool done = !(t.duration > 0f) || t.elapsed >= t.duration - 1e-5f;
             float frac = done ? 1f : t.elapsed / t.duration;
             try
             {
@@ -158,7 +178,7 @@ public sealed class TweenRunner
             {
                 t.running = false;
                 anyDone = true;
-                Log.Error("tween callback failed: " + e);
+                Log.Failure(t.OwnerName + " " + t.kind + " tween callback", e);
             }
         }
         if (anyDone) tweens.RemoveAll(x => !x.running);

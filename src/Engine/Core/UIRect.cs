@@ -19,17 +19,17 @@ public sealed class UIRect : Transform
     private bool layoutDirty = true;
     private Vector2 laidOutScreen;
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Changed(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { if (Refuse(value)) return; anchorMin = value; Changed(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (Refuse(value)) return; anchorMax = value; Changed(); } }
 
     /// <summary>Changing the pivot keeps the anchored position: the rect moves around its pivot point.</summary>
-    public Vector2 Pivot { get => pivot; set { pivot = value; Changed(); } }
+    public Vector2 Pivot { get => pivot; set { if (Refuse(value)) return; pivot = value; Changed(); } }
 
     /// <summary>Position of the pivot relative to the anchor reference point (the anchors blended by the pivot).</summary>
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Changed(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { if (Refuse(value)) return; anchoredPosition = value; Changed(); } }
 
     /// <summary>Size minus the size spanned by the anchors; changing it keeps the pivot where it is.</summary>
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Changed(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (Refuse(value)) return; sizeDelta = value; Changed(); } }
 
     /// <summary>Offset of the lower-left corner from its anchor; setting it keeps the upper-right corner.</summary>
     public Vector2 OffsetMin
@@ -37,6 +37,7 @@ public sealed class UIRect : Transform
         get => anchoredPosition - sizeDelta * pivot;
         set
         {
+            if (Refuse(value)) return;
             var max = OffsetMax;
             sizeDelta = max - value;
             anchoredPosition = value + sizeDelta * pivot;
@@ -50,6 +51,7 @@ public sealed class UIRect : Transform
         get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
         set
         {
+            if (Refuse(value)) return;
             var min = OffsetMin;
             sizeDelta = value - min;
             anchoredPosition = min + sizeDelta * pivot;
@@ -62,6 +64,14 @@ public sealed class UIRect : Transform
     {
         get => Engine.Rotation.ToEuler(LocalRotation).Z;
         set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathEx.Deg2Rad);
+    }
+
+    // Layout never keeps a value that is not finite: the rectangle keeps its last one.
+    private bool Refuse(Vector2 v)
+    {
+        if (MathEx.IsFinite(v)) return false;
+        Finite.Refused("layout of '" + (IsAttached ? SceneObject.Name : "?") + "'");
+        return true;
     }
 
     public Vector2 ParentSize => Parent is UIRect p ? p.RectSize : ScreenSize();

@@ -56,17 +56,40 @@ public sealed class World
     public MessageDelivery Messages { get; } = new();
     public ScreenshotRequests Screenshots { get; } = new();
     public TapDispatcher Taps { get; } = new();
+    public RandomSource Random { get; } = new();
     /// <summary>Turns touches on UI raycast targets into clicks; such touches are no 3D taps.</summary>
     public EventSystem EventSystem { get; }
     public IRenderBackend? Renderer { get; set; }
     public string SceneName { get; private set; } = "";
     public bool IsPlaying { get; private set; } = true;
 
+    // Handlers held as arrays, replaced on change, so each can be guarded on its own without a
+    // per-frame allocation.
+    private Action[] frameStarted = Array.Empty<Action>();
+    private Action[] inputRead = Array.Empty<Action>();
+
     /// <summary>Runs at the start of each frame on the main thread, before input (message delivery hooks here).</summary>
-    public event Action? FrameStarted;
+    public event Action? FrameStarted
+    {
+        add { if (value is not null) frameStarted = [.. frameStarted, value]; }
+        remove { frameStarted = Without(frameStarted, value); }
+    }
 
     /// <summary>Runs after input is read and before the per-frame steps.</summary>
-    public event Action? InputRead;
+    public event Action? InputRead
+    {
+        add { if (value is not null) inputRead = [.. inputRead, value]; }
+        remove { inputRead = Without(inputRead, value); }
+    }
+
+    private static Action[] Without(Action[] list, Action? value)
+    {
+        int i = value is null ? -1 : Array.LastIndexOf(list, value);
+        if (i < 0) return list;
+        var copy = new List<Action>(list);
+        copy.RemoveAt(i);
+        return copy.ToArray();
+    }
 
     /// <summary>Creates a world and makes it current. Without a clock, real time follows the stepped frames.</summary>
     public World(IRealClock? clock = null, int width = 1280, int height = 720)
@@ -100,19 +123,28 @@ public sealed class World
 
     // ---------------------------------------------------------------- frame loop
 
-    /// <summary>Runs one frame whose interval is dt seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame whose interval is dt seconds of real time. Every stage is guarded on its own:
+    /// a fault costs that stage (or that behaviour's step) for this frame, never the frame or the run.
+    /// </summary>
     public void Step(float dt)
     {
         current = this;
         steppedClock?.Advance(dt);
         Time.BeginFrame(dt, realClock.Now, sceneLoadTime);
-        FrameStarted?.Invoke();
-        if (Messages.Pending > 0) Messages.DeliverAll(this);
-        Input.BeginFrame(Screen);
+        RunHandlers(frameStarted, "frame start handler");
+        if (Messages.Pending > 0)
+        {
+            try { Messages.DeliverAll(this); }
+            catch (Exception e) { Log.Failure("host message delivery", e); }
+        }
+        try { Input.BeginFrame(Screen); }
+        catch (Exception e) { Log.Failure("input", e); }
         try { EventSystem.Process(Input); }
-        catch (Exception e) { Log.Error("UI event processing failed: " + e); }
-        Taps.Process(Input);
-        InputRead?.Invoke();
+        catch (Exception e) { Log.Failure("UI event processing", e); }
+        try { Taps.Process(Input); }
+        catch (Exception e) { Log.Failure("tap dispatch", e); }
+        RunHandlers(inputRead, "input handler");
 
         stepping = true;
         try
@@ -123,40 +155,67 @@ public sealed class World
         {
             stepping = false;
         }
-        ProcessDestroyQueue();
+        try { ProcessDestroyQueue(); }
+        catch (Exception e) { Log.Failure("end-of-frame destruction", e); }
+    }
+
+    private static void RunHandlers(Action[] handlers, string what)
+    {
+        for (int i = 0; i < handlers.Length; i++)
+        {
+            try { handlers[i](); }
+            catch (Exception e) { Log.Failure(what + " " + (handlers[i].Target?.GetType().Name ?? "") + "." + handlers[i].Method.Name, e); }
+        }
     }
 
     // Set while the behaviour lists are walked, so nothing compacts them under the loops.
     private bool stepping;
 
+    // Behaviour steps, tweens and routines guard each of their entries; the guards here catch what
+    // fails around them (a list walk, the engine's own bookkeeping) so the stages after still run.
     private void RunFrameSteps()
     {
-        RunStarts();
+        try { RunStarts(); }
+        catch (Exception e) { Log.Failure("start steps", e); }
+        try { RunUpdates(); }
+        catch (Exception e) { Log.Failure("per-frame steps", e); }
+        try { Tweens.Update(Time.DeltaTime, Time.FrameCount); }
+        catch (Exception e) { Log.Failure("tweens", e); }
+        try { Routines.ResumeFrame(); }
+        catch (Exception e) { Log.Failure("deferred routines", e); }
+        try { Registry.UpdateAnimators(Time.DeltaTime); }
+        catch (Exception e) { Log.Failure("animators", e); }
+        try { RunLateUpdates(); }
+        catch (Exception e) { Log.Failure("after-update steps", e); }
+
+        if (Renderer is not null)
+        {
+            try { Renderer.Render(this); }
+            catch (Exception e) { Log.Failure("rendering", e); }
+        }
+
+        try { Routines.ResumeEndOfFrame(); }
+        catch (Exception e) { Log.Failure("end-of-frame routines", e); }
+    }
+
+    private void RunUpdates()
+    {
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
             if (b.started && b.IsActiveAndEnabled) b.RunUpdate();
         }
+    }
 
-        Tweens.Update(Time.DeltaTime, Time.FrameCount);
-        Routines.ResumeFrame();
-        Registry.UpdateAnimators(Time.DeltaTime);
-
-        n = behaviours.Count;
+    private void RunLateUpdates()
+    {
+        int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
             if (b.started && b.IsActiveAndEnabled) b.RunLateUpdate();
         }
-
-        if (Renderer is not null)
-        {
-            try { Renderer.Render(this); }
-            catch (Exception e) { Log.Error("rendering failed: " + e); }
-        }
-
-        Routines.ResumeEndOfFrame();
     }
 
     private void RunStarts()
@@ -166,6 +225,22 @@ public sealed class World
         {
             var b = behaviours[i];
             if (!b.started && !b.destroyed && b.IsActiveAndEnabled) b.RunStart();
+        }
+    }
+
+    /// <summary>
+    /// The immediate-mode GUI pass: every started, active behaviour that draws GUI, in registration
+    /// order. The renderer calls it once per frame after the scene and its post-processing.
+    /// </summary>
+    public void DrawGui(IGui gui)
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.HasGui || !b.started || !b.IsActiveAndEnabled) continue;
+            try { b.OnGui(gui); }
+            catch (Exception e) { Log.Error("GUI pass of " + b.GetType().Name + " failed: " + e); }
         }
     }
 

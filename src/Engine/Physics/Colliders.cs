@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal override void OnRegistered(World world) => world.Registry.Colliders.Add(this);
     internal override void OnUnregistered(World world) => world.Registry.Colliders.Remove(this);
 
+    /// <summary>A ray whose origin or direction is not finite (a touch far off screen, a broken camera) hits nothing.</summary>
+    public static bool IsFinite(in Ray ray) => MathEx.IsFinite(ray.Origin) && MathEx.IsFinite(ray.Direction);
+
     protected static Ray ToLocal(Transform t, Ray ray)
     {
         var inv = t.WorldToLocal;
@@ -41,6 +44,7 @@ public sealed class BoxCollider : Collider
     {
         hit = default;
         var local = ToLocal(Transform, ray);
+        if (!IsFinite(local)) return false;
         var box = new Bounds(Center, Size);
         if (!box.IntersectRay(local, out float d)) return false;
         var localPoint = local.GetPoint(d);
@@ -48,11 +52,18 @@ public sealed class BoxCollider : Collider
         float dist = Vector3.Distance(ray.Origin, world);
         if (dist > maxDistance) return false;
         var rel = (localPoint - Center) / (Size * 0.5f);
-        var n = MathF.Abs(rel.X) >= MathF.Abs(rel.Y) && MathF.Abs(rel.X) >= MathF.Abs(rel.Z) ? new Vector3(MathF.Sign(rel.X), 0, 0)
-            : MathF.Abs(rel.Y) >= MathF.Abs(rel.Z) ? new Vector3(0, MathF.Sign(rel.Y), 0) : new Vector3(0, 0, MathF.Sign(rel.Z));
+        // A flat box (a size of 0) divides by zero here: that axis is the face hit, facing the ray.
+        float ax = Face(rel.X), ay = Face(rel.Y), az = Face(rel.Z);
+        var n = ax >= ay && ax >= az ? new Vector3(Side(rel.X, local.Direction.X), 0, 0)
+            : ay >= az ? new Vector3(0, Side(rel.Y, local.Direction.Y), 0) : new Vector3(0, 0, Side(rel.Z, local.Direction.Z));
+        if (!MathEx.IsFinite(world)) return false;
         hit = new RaycastHit { Point = world, Distance = dist, Normal = Vector3.Normalize(Transform.TransformDirection(n)), Collider = this };
         return true;
     }
+
+    private static float Face(float rel) => float.IsNaN(rel) ? float.PositiveInfinity : MathF.Abs(rel);
+
+    private static float Side(float rel, float direction) => float.IsNaN(rel) ? (direction > 0f ? -1f : 1f) : rel >= 0f ? 1f : -1f;
 }
 
 /// <summary>Exact triangle collider over a mesh, reporting the interpolated texture coordinate.</summary>
@@ -66,7 +77,7 @@ public sealed class MeshCollider : Collider
         var mesh = Mesh;
         if (mesh is null) return false;
         var local = ToLocal(Transform, ray);
-        if (!mesh.Bounds.IntersectRay(local, out _)) return false;
+        if (!IsFinite(local) || !mesh.Bounds.IntersectRay(local, out _)) return false;
         var verts = mesh.Vertices;
         var uvs = mesh.UV;
         float best = float.PositiveInfinity;
@@ -129,6 +140,7 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         hit = default;
+        if (!Collider.IsFinite(ray) || float.IsNaN(maxDistance)) return false;
         bool found = false;
         float best = maxDistance;
         foreach (var c in World.Current.Registry.Colliders)

@@ -45,7 +45,7 @@ public sealed class MessageDelivery
         catch (Exception e)
         {
             var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-            Log.Error("host message " + NameOf(text) + " failed: " + inner.GetType().Name + ": " + inner.Message);
+            Log.Error("host message " + LogText.Clip(NameOf(text)) + " failed: " + inner.GetType().Name + ": " + inner.Message);
             Delivered?.Invoke(text, inner);
         }
     }

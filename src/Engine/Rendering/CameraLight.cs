@@ -10,9 +10,10 @@ public sealed class Camera : Behaviour
 {
     /// <summary>What the camera fills its view with before drawing.</summary>
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
-    public float FieldOfView { get; set; } = 60f;
-    public float NearClip { get; set; } = 0.1f;
-    public float FarClip { get; set; } = 500f;
+    private float fieldOfView = 60f, nearClip = 0.1f, farClip = 500f;
+    public float FieldOfView { get => fieldOfView; set => Finite.Set(ref fieldOfView, value, "camera field of view"); }
+    public float NearClip { get => nearClip; set => Finite.Set(ref nearClip, value, "camera near clip"); }
+    public float FarClip { get => farClip; set => Finite.Set(ref farClip, value, "camera far clip"); }
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
     /// <summary>Cameras draw in ascending depth.</summary>
     public int Depth { get; set; }
@@ -23,7 +24,11 @@ public sealed class Camera : Behaviour
     public float Aspect
     {
         get => aspectOverride ?? World.Current.Screen.Aspect;
-        set => aspectOverride = value;
+        set
+        {
+            if (float.IsFinite(value) && value > 0f) aspectOverride = value;
+            else Finite.Refused("camera aspect");
+        }
     }
 
     public void ResetAspect() => aspectOverride = null;
@@ -118,11 +123,13 @@ public enum LightType { Directional, Point, Spot }
 public sealed class Light : Behaviour
 {
     public LightType Type { get; set; } = LightType.Directional;
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
-    public float Range { get; set; } = 10f;
+    private Color color = Color.White;
+    private float intensity = 1f, range = 10f, spotAngle = 30f;
+    public Color Color { get => color; set => Finite.Set(ref color, value, "light colour"); }
+    public float Intensity { get => intensity; set => Finite.Set(ref intensity, value, "light intensity"); }
+    public float Range { get => range; set => Finite.Set(ref range, value, "light range"); }
     /// <summary>Full cone angle of a spot light, degrees.</summary>
-    public float SpotAngle { get; set; } = 30f;
+    public float SpotAngle { get => spotAngle; set => Finite.Set(ref spotAngle, value, "light spot angle"); }
     public bool Shadows { get; set; }
 
     internal override void OnRegistered(World world) => world.Registry.Lights.Add(this);

@@ -34,11 +34,30 @@ public sealed class PropertySet
     internal readonly Dictionary<int, Vector4> vectors = new();
     internal readonly Dictionary<int, Texture?> textures = new();
     public int Version { get; private set; }
+    /// <summary>Called with the property id after each single write, for tools that trace what changes a material.</summary>
+    public Action<int>? Written { get; set; }
 
-    public void SetFloat(int id, float v) { vectors[id] = new Vector4(v, 0, 0, 0); Version++; }
-    public void SetColor(int id, Color c) { vectors[id] = c.ToVector4(); Version++; }
-    public void SetVector(int id, Vector4 v) { vectors[id] = v; Version++; }
-    public void SetTexture(int id, Texture? t) { textures[id] = t; Version++; }
+    public void SetFloat(int id, float v) => SetVector(id, new Vector4(v, 0, 0, 0));
+    public void SetColor(int id, Color c) => SetVector(id, c.ToVector4());
+
+    public void SetVector(int id, Vector4 v)
+    {
+        // a shader fed a NaN draws black or nothing; the property keeps its last finite value
+        if (!MathEx.IsFinite(v))
+        {
+            Finite.Refused("shader property " + ShaderProperty.NameOf(id));
+            return;
+        }
+        vectors[id] = v;
+        Wrote(id);
+    }
+    public void SetTexture(int id, Texture? t) { textures[id] = t; Wrote(id); }
+
+    private void Wrote(int id)
+    {
+        Version++;
+        Written?.Invoke(id);
+    }
 
     public bool TryGetVector(int id, out Vector4 v) => vectors.TryGetValue(id, out v);
     public bool TryGetTexture(int id, out Texture? t) => textures.TryGetValue(id, out t);

@@ -83,7 +83,7 @@ public sealed class ButtonClickedEvent
             }
             catch (Exception e)
             {
-                Log.Error("click listener failed: " + e);
+                Log.Failure("click listener " + (current[i].Target?.GetType().Name ?? "") + "." + current[i].Method.Name, e);
             }
         }
     }
@@ -187,6 +187,23 @@ public static class UIDrawList
     {
         into.Clear();
         Walk(canvas.Transform, into);
+    }
+
+    /// <summary>The texts of a canvas in hierarchy order; they draw after its images.</summary>
+    public static void Texts(Canvas canvas, List<UIText> into)
+    {
+        into.Clear();
+        WalkTexts(canvas.Transform, into);
+    }
+
+    private static void WalkTexts(Transform t, List<UIText> into)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIText text && text.IsDrawn) into.Add(text);
+        for (int i = 0; i < t.ChildCount; i++) WalkTexts(t.GetChild(i), into);
     }
 
     private static void Walk(Transform t, List<Image> into)

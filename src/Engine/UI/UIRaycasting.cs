@@ -51,7 +51,8 @@ public sealed class UIRaycaster : Behaviour
 
     public void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
-        if (!IsActiveAndEnabled) return;
+        // a pointer that is not finite is over nothing
+        if (!IsActiveAndEnabled || !MathEx.IsFinite(eventData.Position)) return;
         int start = results.Count;
         int depth = 0;
         int order = GetComponent<Canvas>()?.SortingOrder ?? 0;
@@ -63,7 +64,7 @@ public sealed class UIRaycaster : Behaviour
     public bool RaycastTop(Vector2 position, out RaycastResult top)
     {
         top = default;
-        if (!IsActiveAndEnabled) return false;
+        if (!IsActiveAndEnabled || !MathEx.IsFinite(position)) return false;
         int depth = 0;
         bool found = false;
         int order = GetComponent<Canvas>()?.SortingOrder ?? 0;
@@ -227,7 +228,7 @@ public sealed class EventSystem : ITouchClaimer
                 }
                 catch (Exception e)
                 {
-                    Log.Error("click handler on '" + t.SceneObject.Name + "' failed: " + e);
+                    Log.Failure("'" + t.SceneObject.Name + "' " + h.GetType().Name + " UI click handler", e);
                 }
                 return;
             }

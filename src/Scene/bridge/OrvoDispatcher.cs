@@ -235,8 +235,19 @@ public sealed class OrvoDispatcher : Behaviour
                 handlers?.Invoke(bgValue, texValue);
                 break;
             }
+            default:
+                // Raises nothing, as before, but says so: a host whose name never matches (CR LF line
+                // ends, a typing slip) would otherwise look at a scene that ignores it without a trace.
+                WarnUnknown(name);
+                break;
         }
         BridgeUtils.ReleaseMap(props);
+    }
+
+    private static void WarnUnknown(string name)
+    {
+        string hint = name.EndsWith('\r') ? " (it ends in a carriage return: end the message's lines with a line feed alone)" : "";
+        Engine.Log.Warning("host message name \"" + LogText.Clip(name) + "\" matches no message; nothing raised" + hint);
     }
 
     internal static int ToInt(string s)
@@ -248,18 +259,33 @@ public sealed class OrvoDispatcher : Behaviour
             foreach (char c in s)
             {
                 uint d = (uint)(c - '0');
-                if (d > 9) return int.Parse(s, NumberStyles.Integer, CultureInfo.CurrentCulture);
+                if (d > 9) return ParseInt(s);
                 v = v * 10 + (int)d;
             }
             return v;
         }
+        return ParseInt(s);
+    }
+
+    private static int ParseInt(string s)
+    {
+        // the integer grammar allows only white space around the digits; the culture's parser also skips trailing NULs
+        if (s.Contains('\0')) throw new FormatException("the integer \"" + LogText.Clip(s, 40) + "\" holds a NUL character");
         return int.Parse(s, NumberStyles.Integer, CultureInfo.CurrentCulture);
     }
 
     // "True"/"False" in any case, white space and NUL trimmed at both ends; nothing else.
     internal static bool ToBool(string s) => bool.Parse(s);
 
-    internal static float ToFloat(string s) => float.Parse(s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture);
+    // Digits only: the culture's parser also takes NaN and infinity symbols and rounds values past
+    // the 32-bit range to infinity, none of which a scene can use; those fail like any other text.
+    internal static float ToFloat(string s)
+    {
+        if (s.Contains('\0')) throw new FormatException("the number \"" + LogText.Clip(s, 40) + "\" holds a NUL character");
+        float v = float.Parse(s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture);
+        if (!float.IsFinite(v)) throw new FormatException("\"" + LogText.Clip(s, 40) + "\" is not a finite 32-bit number");
+        return v;
+    }
 
     internal static string ToText(string s) => s;
 

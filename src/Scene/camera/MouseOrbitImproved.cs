@@ -44,6 +44,16 @@ public class MouseOrbitImproved : Behaviour
     internal bool isIgnoreInput;
     public MouseState CurMouseState = MouseState.Up;
     internal Routine? delayCameraAngle;
+    // Set when a target-angle report laid the icons out while the view still trailed its target.
+    internal bool relayoutWhenSettled;
+
+    /// <summary>Degrees the view may still be from its target and count as settled.</summary>
+    internal const float SettledAngle = 0.05f;
+
+    /// <summary>True while the view turns: a touch holds it, a target animation runs, or it still eases toward its target.</summary>
+    public bool IsMoving =>
+        CurMouseState is MouseState.Down or MouseState.Press || _eMouseEnum == EMouseEnum.Pause ||
+        (cacheTransform != null && Rotation.Angle(cacheTransform.LocalRotation, targetQuaternion) > SettledAngle);
 
     protected override void OnWake()
     {
@@ -102,6 +112,7 @@ public class MouseOrbitImproved : Behaviour
                     else
                     {
                         CurMouseState = MouseState.Down;
+                        relayoutWhenSettled = false;
                         lastMousePos = touch.Position;
                         startPos = touch.Position;
                         IconController.Instance!.SetNegative();
@@ -111,7 +122,10 @@ public class MouseOrbitImproved : Behaviour
                     if (!isIgnoreInput)
                     {
                         CurMouseState = MouseState.Press;
-                        x += (touch.Position.X - lastMousePos.X) * xSpeed * distance * 0.0008f;
+                        float turned = x + (touch.Position.X - lastMousePos.X) * xSpeed * distance * 0.0008f;
+                        // a huge speed from the host can overflow the yaw; the drag then turns nothing
+                        if (float.IsFinite(turned)) x = turned;
+                        else NotFinite("drag", turned);
                         PitchSnapCheck();
                         lastMousePos = Input.PointerPosition;
                     }
@@ -163,27 +177,60 @@ public class MouseOrbitImproved : Behaviour
         if (target == null) return;
         var r = Rotation.Slerp(Transform.LocalRotation, targetQuaternion, _realMoveSpeed);
         float p = MathEx.NormalizeAngle(Rotation.ToEuler(r).X);
-        distance = distanceMin + p / yMaxLimit * distanceStep;
-        var position = target.Position + Vector3.Transform(new Vector3(0f, 0f, -distance), r);
-        Transform.SetLocalPositionAndRotation(position, r);
+        float d = distanceMin + p / yMaxLimit * distanceStep;
+        var position = target.Position + Vector3.Transform(new Vector3(0f, 0f, -d), r);
+        if (MathEx.IsFinite(r) && float.IsFinite(d) && MathEx.IsFinite(position))
+        {
+            distance = d;
+            Transform.SetLocalPositionAndRotation(position, r);
+        }
+        else
+        {
+            // the camera stays where it was; the rest of the step (reports, input state) goes on
+            NotFinite("placement", d);
+            r = Transform.LocalRotation;
+        }
         CarHandler.Instance!.SetLicenseState(r);
 
         if (CurMouseState == MouseState.Down && delayCameraAngle != null) StopRoutine(delayCameraAngle);
         if (CurMouseState == MouseState.Up) delayCameraAngle = StartRoutine(DelayCameraAngleCallback(0.55f));
         CurMouseState = MouseState.None;
+        // The report at the end of a target animation comes while the view still trails its target, and
+        // icons placed then would point beside their parts once it arrives: lay them out again on arrival.
+        if (relayoutWhenSettled && _eMouseEnum == EMouseEnum.Ready && Rotation.Angle(r, targetQuaternion) <= SettledAngle)
+        {
+            relayoutWhenSettled = false;
+            IconController.Instance?.SetActive(cacheTransform.LocalEulerAngles);
+        }
     }
 
     /// <summary>Easing factor per frame for a frame rate, so a second closes about the same share of the turn.</summary>
     public void setRealMoveSpeed(int frameRate)
     {
-        _realMoveSpeed = moveSpeed * 30f / frameRate;
+        // A negative rate would clamp the factor to 0 and the camera would never follow again.
+        if (frameRate < 0)
+        {
+            Engine.Log.Warning("target frame rate " + frameRate + " is below 0; the camera's easing stays at " + _realMoveSpeed);
+            return;
+        }
+        // 0 jumps straight to the target, as an unbounded factor would after clamping; kept finite.
+        _realMoveSpeed = frameRate == 0 ? 1f : moveSpeed * 30f / frameRate;
         Logger.Debug("_realMoveSpeed:" + _realMoveSpeed);
     }
+
+    private static void NotFinite(string what, float value) =>
+        Engine.Log.Counted(LogLevel.Warning, "camera not finite " + what,
+            "camera " + what + " gave a value that is not finite (" + value + "); the last finite one stays");
 
     // ------------------------------------------------------------------ host-facing
 
     public void SetTargetAngle(Quaternion angle)
     {
+        if (!MathEx.IsFinite(angle))
+        {
+            NotFinite("target rotation", float.NaN);
+            return;
+        }
         isPerfectY = false;
         var e = Rotation.ToEuler(angle);
         x = e.Y;
@@ -193,6 +240,11 @@ public class MouseOrbitImproved : Behaviour
 
     public void SetTargetAngle(float x, float y)
     {
+        if (!float.IsFinite(x) || !float.IsFinite(y))
+        {
+            NotFinite("target angle", float.IsFinite(x) ? y : x);
+            return;
+        }
         float roll = MathEx.NormalizeAngle(Rotation.ToEuler(defaultRot).Z);
         var end = Rotation.Euler(x, y, roll);
         isPerfectY = false;
@@ -208,6 +260,7 @@ public class MouseOrbitImproved : Behaviour
             .OnComplete(() =>
             {
                 _eMouseEnum = EMouseEnum.Ready;
+                relayoutWhenSettled = true;
                 CameraAngleCallback();
             });
     }
@@ -221,7 +274,15 @@ public class MouseOrbitImproved : Behaviour
     internal void CameraAngleCallback()
     {
         var e = cacheTransform.LocalEulerAngles;
-        IconController.Instance!.SetActive(e);
+        try
+        {
+            IconController.Instance?.SetActive(e);
+        }
+        catch (Exception ex)
+        {
+            // the host hears the angle whatever became of the overlay
+            Logger.Error("icon layout failed: " + ex);
+        }
         SdkAndroid.CameraCurAngleCallback(e.X, e.Y);
     }
 
@@ -260,17 +321,27 @@ public class MouseOrbitImproved : Behaviour
     private void OrvoDispatcherOnOnControllerScreenBounds(int up, int bottom, int left, int right)
     {
         int w = Screen.Width, h = Screen.Height;
-        int usableW = w - left - right;
-        int usableH = h - up - bottom;
-        viewportWidthPercent = (float)usableW / w;
-        viewportHeightPercent = (float)usableH / h;
+        // in 64 bits: borders near the integer limits must not wrap round into a plausible area
+        long freeW = (long)w - left - right;
+        long freeH = (long)h - up - bottom;
+        // No free area would make the distance infinite and blank the view; the framing stays.
+        if (freeW <= 0 || freeH <= 0 || w <= 0 || h <= 0)
+        {
+            Engine.Log.Error("screen bounds up=" + up + " bottom=" + bottom + " left=" + left + " right=" + right
+                + " leave no free area on a " + w + "x" + h + " screen; the framing stays as it was");
+            return;
+        }
+        float usableW = freeW;
+        float usableH = freeH;
+        viewportWidthPercent = usableW / w;
+        viewportHeightPercent = usableH / h;
         float m = viewportHeightPercent < viewportWidthPercent ? viewportHeightPercent : viewportWidthPercent;
         distanceMin = perfectMin / m;
-        aspect = (float)usableW / usableH;
+        aspect = usableW / usableH;
         if (cacheCamera == null) return; // before start: the next event applies the tilt
         float k = 0.5f / MathF.Tan(cacheCamera.FieldOfView * MathEx.Deg2Rad / 2f);
-        float tilt = MathF.Atan((bottom - up) * 0.5f / h / k) * MathEx.Rad2Deg;
-        float turn = MathF.Atan((right - left) * 0.5f / w / aspect / k) * MathEx.Rad2Deg;
+        float tilt = MathF.Atan(((float)bottom - up) * 0.5f / h / k) * MathEx.Rad2Deg;
+        float turn = MathF.Atan(((float)right - left) * 0.5f / w / aspect / k) * MathEx.Rad2Deg;
         cacheCamera.Transform.LocalEulerAngles = new Vector3(tilt, turn, 0f);
     }
 

@@ -18,7 +18,7 @@ public sealed class Car : Behaviour
     public Transform EngineTrans = null!;
     /// <summary>Material 1 is the plate background.</summary>
     public Renderer LicenseRender = null!;
-    /// <summary>Element 0 reads from the front, element 1 from behind.</summary>
+    /// <summary>Element 0 shows for yaws around 0 (the camera behind the car), element 1 for yaws around 180.</summary>
     public TextMesh[] LicenseTexts = Array.Empty<TextMesh>();
     public Transform[] Corners = Array.Empty<Transform>();
     public Transform[] MinCorners = Array.Empty<Transform>();

@@ -84,8 +84,8 @@ public sealed partial class CarHandler
     public void OrvoDispatcherOnSceneConfig(int anti, bool post, bool isFog)
     {
         _processLayer.Antialiasing = (AntialiasingMode)anti;
-        if (anti == 2) _processLayer.Quality = 0;
-        else if (anti == 1) _processLayer.FastMode = true;
+        if (anti == 2) _processLayer.SubpixelMorphologicalAntialiasing.Quality = SubpixelMorphologicalQuality.Low;
+        else if (anti == 1) _processLayer.FastApproximateAntialiasing.FastMode = true;
         _processLayer.VolumeLayerMask = post ? 1 << Layers.NameToLayer("Post") : 0;
         if (isFog) FogObj.Show();
         else FogObj.Hide();

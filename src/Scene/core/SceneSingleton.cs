@@ -7,14 +7,29 @@ public interface ISingleton
     void OnSingletonInit();
 }
 
+internal interface ISingletonInitMark
+{
+    bool InitRun { get; set; }
+}
+
 /// <summary>
 /// A behaviour that exists once per scene: <see cref="Instance"/> finds the one placed in the scene
 /// or builds an object for it, and runs <see cref="OnSingletonInit"/> at that moment.
 /// </summary>
-public abstract class SceneSingleton<T> : Behaviour, ISingleton where T : SceneSingleton<T>
+public abstract class SceneSingleton<T> : Behaviour, ISingleton, ISingletonInitMark where T : SceneSingleton<T>
 {
     private static T? mInstance;
     private static bool mApplicationQuit;
+
+    // Set once the creator has initialised this behaviour, so it is never initialised (and its
+    // host events never subscribed) twice.
+    private bool singletonInitRun;
+
+    bool ISingletonInitMark.InitRun
+    {
+        get => singletonInitRun;
+        set => singletonInitRun = value;
+    }
 
     public static T? Instance
     {
@@ -51,7 +66,12 @@ public abstract class SceneSingleton<T> : Behaviour, ISingleton where T : SceneS
         }
     }
 
-    protected override void OnDestroyed() => mInstance = null;
+    // Only the registered instance clears the registration: clearing it for a second, short-lived T
+    // made the next read initialise the living one again, subscribing it twice to every event.
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(mInstance, this)) mInstance = null;
+    }
 
     /// <summary>Back to the state of a fresh process, for tests.</summary>
     internal static void ResetForTests()
@@ -70,13 +90,25 @@ public static class SceneSingletonCreator
         var placed = world.FindObjectOfType<T>();
         if (placed is not null)
         {
-            placed.OnSingletonInit();
+            Init(placed);
             return placed;
         }
         var obj = new SceneObject(typeof(T).Name);
         world.MarkPersistent(obj);
         var created = (T)obj.AddComponent(typeof(T));
-        created.OnSingletonInit();
+        Init(created);
         return created;
+    }
+
+    // Marked before it runs: an initialisation that fails (no host class, say) fails once, in the
+    // step that first asked, and later reads get the behaviour as it is instead of failing every frame.
+    private static void Init<T>(T s) where T : Behaviour, ISingleton
+    {
+        if (s is ISingletonInitMark m)
+        {
+            if (m.InitRun) return;
+            m.InitRun = true;
+        }
+        s.OnSingletonInit();
     }
 }

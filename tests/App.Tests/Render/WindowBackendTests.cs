@@ -96,7 +96,6 @@ public class ShaderSourceTests
     [InlineData("unlit.frag")]
     [InlineData("emissive.frag")]
     [InlineData("shadowblob.frag")]
-    [InlineData("text.frag")]
     [InlineData("sky.frag")]
     public void SourcesAreEmbeddedWithTheirIncludesExpanded(string file)
     {
@@ -104,5 +103,38 @@ public class ShaderSourceTests
         Assert.StartsWith("#version 330 core\n", src);
         Assert.DoesNotContain("#include", src);
         Assert.Contains("void main()", src);
+    }
+}
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(48, 96, 7)]     // 96 48 24 12 6 3 1
+    [InlineData(256, 4, 9)]
+    [InlineData(5, 3, 3)]       // 5x3, 2x1, 1x1
+    public void LevelsRunDownToOneByOne(int w, int h, int expected)
+    {
+        var data = MipChain.Build(new byte[w * h * 2], w, h, 2, out int levels);
+        Assert.Equal(expected, levels);
+        int total = 0;
+        for (int l = 0; l < levels; l++) total += Math.Max(1, w >> l) * Math.Max(1, h >> l) * 2;
+        Assert.Equal(total, data.Length);
+    }
+
+    [Fact]
+    public void EvenSidesAverageTwoByTwoAndOddSidesSampleAtTheNewCentres()
+    {
+        // 4x2 one channel: the level below averages each 2x2 block, rounding to nearest
+        byte[] l0 = [0, 10, 100, 200, 20, 31, 100, 0];
+        var d = MipChain.Build(l0, 4, 2, 1, out int levels);
+        Assert.Equal(3, levels);
+        Assert.Equal(l0, d[..8]);
+        Assert.Equal(new byte[] { 15, 100, 58 }, d[8..]);    // (0+10+20+31)/4 = 15.25, (100+200+100+0)/4, then (15+100)/2 = 57.5
+
+        // 3x1 halves to 1x1 at the middle texel's centre
+        var odd = MipChain.Build([10, 70, 250], 3, 1, 1, out _);
+        Assert.Equal(70, odd[3]);
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[5], 2, 2, 1, out _));
     }
 }

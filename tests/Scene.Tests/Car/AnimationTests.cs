@@ -23,9 +23,10 @@ public class AnimationTests
 
         Assert.InRange(SignedYaw(s.Car.Doors[0].Transform), 60f, 70f);
         Assert.InRange(SignedYaw(s.Car.Doors[1].Transform), -70f, -60f);
-        // the rear edge of the opened left door has moved out to +X
+        // the rear edge of the opened left door has moved out to +X of the car's own frame
         var panel = s.Car.Doors[0].Transform;
-        Assert.True(panel.TransformPoint(new Vector3(0, 0, 0.9f)).X > panel.Position.X + 0.6f);
+        var car = s.Car.Transform;
+        Assert.True(car.InverseTransformPoint(panel.TransformPoint(new Vector3(0, 0, 0.9f))).X > car.InverseTransformPoint(panel.Position).X + 0.6f);
         var window = s.Car.Doors[2].Transform.Find("Window")!;
         Assert.True(window.LocalPosition.Y < -0.3f);
         Assert.Equal(0f, SignedYaw(s.Car.Doors[2].Transform), 3);

@@ -12,11 +12,12 @@ internal sealed class CarScene : IDisposable
     public readonly RecordingHostClass Host = new(SdkAndroid.BridgeClassName);
     public readonly MemoryLogSink Log = new();
 
-    public CarScene(bool start = true)
+    public CarScene(bool start = true, bool registerHost = true)
     {
         ResetStatics();
         Engine.Log.Sink = Log;
-        HostClasses.Register(Host);
+        Engine.Log.ResetCounts();
+        if (registerHost) HostClasses.Register(Host);
         World = new World();
         World.LoadScene("Main", () => Content.SceneAssembly.Build(World));
         if (start)

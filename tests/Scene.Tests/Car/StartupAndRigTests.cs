@@ -50,10 +50,10 @@ public class StartupAndRigTests
         Assert.True(car.Corners.Length > 0 && car.MinCorners.Length > 0);
         Assert.True(s.Handler.CarConfig.AngleConfigs.Length >= 4);
 
-        // left is +X with the front toward -Z; the front plate text sits at the front
-        Assert.True(car.Doors[(int)ECarIdx.LeftFront].Transform.Position.X > 0);
-        Assert.True(car.Doors[(int)ECarIdx.LeftFront].Transform.Position.Z < car.Doors[(int)ECarIdx.LeftRear].Transform.Position.Z);
-        Assert.True(car.CarTires[(int)ECarIdx.RightRear].Position.X < 0 && car.CarTires[(int)ECarIdx.RightRear].Position.Z > 0);
+        // the car faces +Z with its left at -X; plate text 0 is the rear one, seen from yaw 0
+        Assert.True(car.Doors[(int)ECarIdx.LeftFront].Transform.Position.X < 0);
+        Assert.True(car.Doors[(int)ECarIdx.LeftFront].Transform.Position.Z > car.Doors[(int)ECarIdx.LeftRear].Transform.Position.Z);
+        Assert.True(car.CarTires[(int)ECarIdx.RightRear].Position.X > 0 && car.CarTires[(int)ECarIdx.RightRear].Position.Z < 0);
         Assert.True(car.LicenseTexts[0].Transform.Position.Z < 0 && car.LicenseTexts[1].Transform.Position.Z > 0);
         // each plate text reads from outside: its -Z faces away from the car
         Assert.True(Vector3.Transform(-Vector3.UnitZ, car.LicenseTexts[0].Transform.Rotation).Z < -0.99f);
@@ -67,22 +67,6 @@ public class StartupAndRigTests
         EngineObject.DestroyImmediate(s.Handler.SceneObject);
         CarModel.Bridge.OrvoDispatcher.Instance!.ForwardEvent("name=OnControllerDoorState\nindex=0\nstate=True");
         Assert.Empty(s.Calls);
-    }
-
-    [Theory]
-    [InlineData(1, false, false, AntialiasingMode.FastApproximate)]
-    [InlineData(2, true, true, AntialiasingMode.SubpixelMorphological)]
-    public void SceneConfigSetsTheLayerAndTheFog(int anti, bool post, bool fog, AntialiasingMode mode)
-    {
-        using var s = new CarScene();
-        s.Send("name=OnSceneConfig\nanti=" + anti + "\npost=" + post + "\nfog=" + fog);
-        var layer = s.Handler._processLayer;
-        Assert.Equal(mode, layer.Antialiasing);
-        Assert.Equal(anti == 1, layer.FastMode);
-        Assert.Equal(anti == 2 ? 0 : 2, layer.Quality);
-        Assert.Equal(post ? 1 << Layers.Post : 0, layer.VolumeLayerMask);
-        Assert.Equal(fog, s.Handler.FogObj.ActiveSelf);
-        Assert.Equal(fog, s.World.Registry.RenderSettings.Fog);
     }
 
     [Fact]

@@ -147,6 +147,19 @@ public class DispatcherTests : IDisposable
     [InlineData("name=OnMoveSpeed\nspeed=")]
     [InlineData("name=OnCarDoorIconState\nenable=True\nstate=1\nindex=x")]
     [InlineData("state=True")]
+    [InlineData("name=OnCarLicenseType\ntype=1\0")]
+    [InlineData("name=OnCarLicenseType\ntype=1\0\0")]
+    [InlineData("name=OnCarLicenseType\ntype=-2147483649")]
+    [InlineData("name=OnMoveSpeed\nspeed=NaN")]
+    [InlineData("name=OnMoveSpeed\nspeed=nan")]
+    [InlineData("name=OnMoveSpeed\nspeed=Infinity")]
+    [InlineData("name=OnMoveSpeed\nspeed=-Infinity")]
+    [InlineData("name=OnMoveSpeed\nspeed=∞")]
+    [InlineData("name=OnMoveSpeed\nspeed=1e39")]
+    [InlineData("name=OnMoveSpeed\nspeed=-3.5e38")]
+    [InlineData("name=OnMoveSpeed\nspeed=1.5\0")]
+    [InlineData("name=OnCarTargetAngle\nx=20\ny=NaN")]
+    [InlineData("name=OnCarTargetAngle\nx=1e39\ny=0")]
     public void BadOrMissingValuesFailEvenWithoutSubscribers(string message)
     {
         Assert.ThrowsAny<Exception>(() => dispatcher.ForwardEvent(message));
@@ -182,6 +195,8 @@ public class DispatcherTests : IDisposable
     [InlineData("en-US", " -2.5e2 ", -250f)]
     [InlineData("de-DE", "1,5", 1.5f)]
     [InlineData("de-DE", "1.000,25", 1000.25f)]
+    [InlineData("en-US", "3.4e38", 3.4e38f)]
+    [InlineData("en-US", "1e-50", 0f)]
     public void FloatsFollowTheCurrentLocale(string culture, string text, float expected)
     {
         var saved = CultureInfo.CurrentCulture;
@@ -200,13 +215,20 @@ public class DispatcherTests : IDisposable
     }
 
     [Fact]
-    public void UnknownNamesAndOtherCasesAreIgnoredSilently()
+    public void UnknownNamesRaiseNothingAndAreNamedInAWarning()
     {
         OrvoDispatcher.OnCarLicense += l => seen.Add(l);
         Send("name=oncarlicense", "license=x");
         Send("name=OnSomethingElse");
+        dispatcher.ForwardEvent("name=OnCarLicense\r\nlicense=x\r\n");
         Assert.Empty(seen);
-        Assert.Empty(fx.Log.Lines);
+        var warnings = fx.Log.Of(LogLevel.Warning).ToArray();
+        Assert.Equal(3, warnings.Length);
+        Assert.Contains("\"oncarlicense\" matches no message", warnings[0]);
+        Assert.Contains("\"OnSomethingElse\"", warnings[1]);
+        Assert.DoesNotContain("carriage return", warnings[1]);
+        Assert.Contains("ends in a carriage return", warnings[2]);
+        Assert.Empty(fx.Log.Of(LogLevel.Error));
     }
 
     [Fact]

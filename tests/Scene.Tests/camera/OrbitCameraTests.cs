@@ -250,19 +250,22 @@ public class OrbitCameraTests
     }
 
     [Fact]
-    public void FrameRateZeroJumpsAndNegativeStops()
+    public void FrameRateZeroJumpsAndANegativeOneLeavesTheEasingAsItWas()
     {
         using var rig = new OrbitRig(new Vector3(20, 0, 0), o => o.yMinLimit = 0f);
         rig.Step();
         rig.Orbit.setRealMoveSpeed(0);
+        Assert.True(float.IsFinite(rig.Orbit._realMoveSpeed));
         rig.Orbit.x = 50f;
         rig.Step();
         Assert.Equal(50f, rig.Orbit.Transform.LocalEulerAngles.Y, 2);
 
-        rig.Orbit.setRealMoveSpeed(-30);
+        // a negative rate would freeze the camera for good; it is refused and the jump stays
+        OrvoDispatcherMessage(rig, "name=OnTargetFrameRate\nframeRate=-30");
+        Assert.Contains(rig.Fx.Log.Of(LogLevel.Warning), w => w.Contains("-30"));
         rig.Orbit.x = 120f;
-        rig.Step(5);
-        Assert.Equal(50f, rig.Orbit.Transform.LocalEulerAngles.Y, 2);
+        rig.Step();
+        Assert.Equal(120f, rig.Orbit.Transform.LocalEulerAngles.Y, 2);
     }
 
     [Fact]

@@ -13,6 +13,16 @@ public sealed class Probe : SceneSingleton<Probe>
     }
 }
 
+public sealed class FailingProbe : SceneSingleton<FailingProbe>
+{
+    public int Inits;
+    public override void OnSingletonInit()
+    {
+        Inits++;
+        throw new InvalidOperationException("no host class");
+    }
+}
+
 public class SceneSingletonTests : IDisposable
 {
     private readonly SceneFixture fx = new();
@@ -70,12 +80,25 @@ public class SceneSingletonTests : IDisposable
     }
 
     [Fact]
-    public void ASecondInstanceDestroyedClearsTheRegisteredOneWhichIsFoundAgain()
+    public void ASecondInstanceDestroyedLeavesTheRegisteredOneInitialisedOnce()
     {
         var first = Probe.Instance!;
         var extra = new SceneObject("Extra").AddComponent<Probe>();
+        fx.Step();
         EngineObject.DestroyImmediate(extra);
         Assert.Same(first, Probe.Instance);
-        Assert.Equal(2, first.Inits);
+        Assert.Equal(1, first.Inits);
+        Assert.Equal(0, extra.Inits);
+    }
+
+    [Fact]
+    public void AFailedInitialisationFailsOnceAndLaterReadsGetTheBehaviour()
+    {
+        var placed = new SceneObject("Holder").AddComponent<FailingProbe>();
+        Assert.Throws<InvalidOperationException>(() => FailingProbe.Instance);
+        Assert.Same(placed, FailingProbe.Instance);
+        Assert.Same(placed, FailingProbe.Instance);
+        Assert.Equal(1, placed.Inits);
+        FailingProbe.ResetForTests();
     }
 }

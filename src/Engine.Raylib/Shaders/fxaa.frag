@@ -1,33 +1,66 @@
-// Edge anti-aliasing of the finished frame, drawn over a plain copy of it: where the luminance
-// steps sharply, find how far the edge runs on either side and blend across it in proportion, as
-// coverage would; flat areas and soft gradients are left as they are.
-in vec2 vNdc;
+// Fast approximate anti-aliasing over a plain copy of the frame: where the luminance steps sharply,
+// blend across the edge in proportion to where the pixel lies along it, as coverage would. The full
+// variant walks along the edge to find its ends; FXAA_FAST blends along the local edge direction
+// from four diagonal samples only. Pixels off edges are discarded, so a software GL skips whole
+// blocks of them; the copy underneath already holds them.
+in vec2 vUV;
 uniform sampler2D uScene;
 uniform vec2 uTexel;        // 1 / size of uScene
 out vec4 fragColor;
 
-const float EdgeMin = 0.03;     // darkest contrast that counts as an edge
-const float EdgeRel = 0.12;     // ... and relative to the brightest neighbour
-const float SubPixel = 0.6;     // blending of single-pixel detail (0: none)
-const int Steps = 8;
-
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 float lumaAt(vec2 uv) { return luma(textureLod(uScene, uv, 0.0).rgb); }
+
+#ifdef FXAA_FAST
+
+const float EdgeMin = 1.0 / 16.0;
+const float EdgeRel = 1.0 / 8.0;
+const float Sharpness = 8.0;
+
+void main()
+{
+    vec2 uv = gl_FragCoord.xy * uTexel;
+    vec3 centre = texelFetch(uScene, ivec2(gl_FragCoord.xy), 0).rgb;
+    float lM = luma(centre);
+    // corners of the pixel: each bilinear sample averages four pixels
+    float lNW = lumaAt(uv + vec2(-0.5, 0.5) * uTexel), lNE = lumaAt(uv + vec2(0.5, 0.5) * uTexel);
+    float lSW = lumaAt(uv + vec2(-0.5, -0.5) * uTexel), lSE = lumaAt(uv + vec2(0.5, -0.5) * uTexel);
+    float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+    float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+    if (hi - lo < max(EdgeMin, hi * EdgeRel)) discard;
+
+    // the gradient across the edge; the blend runs at right angles to it, along the edge
+    vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+    float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
+    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+    dir = clamp(dir * scale, vec2(-Sharpness), vec2(Sharpness)) * uTexel;
+
+    vec3 a = 0.5 * (textureLod(uScene, uv + dir * (1.0 / 3.0 - 0.5), 0.0).rgb + textureLod(uScene, uv + dir * (2.0 / 3.0 - 0.5), 0.0).rgb);
+    vec3 b = a * 0.5 + 0.25 * (textureLod(uScene, uv - dir * 0.5, 0.0).rgb + textureLod(uScene, uv + dir * 0.5, 0.0).rgb);
+    // the wide sample reached over another edge: keep the narrow one
+    float lb = luma(b);
+    fragColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+}
+
+#else
+
+const float EdgeMin = 0.0312;   // darkest contrast that counts as an edge
+const float EdgeRel = 0.125;    // ... and relative to the brightest neighbour
+const float SubPixel = 0.75;    // blending of single-pixel detail (0: none)
+const int Steps = 10;
+
 float lumaFetch(ivec2 p, ivec2 hi) { return luma(texelFetch(uScene, clamp(p, ivec2(0), hi), 0).rgb); }
 
 void main()
 {
     ivec2 p = ivec2(gl_FragCoord.xy);
     ivec2 hi = textureSize(uScene, 0) - 1;
-    vec3 centre = texelFetch(uScene, p, 0).rgb;
-    float lM = luma(centre);
+    float lM = luma(texelFetch(uScene, p, 0).rgb);
     float lN = lumaFetch(p + ivec2(0, 1), hi), lS = lumaFetch(p + ivec2(0, -1), hi);
     float lE = lumaFetch(p + ivec2(1, 0), hi), lW = lumaFetch(p + ivec2(-1, 0), hi);
     float lo = min(lM, min(min(lN, lS), min(lE, lW)));
     float top = max(lM, max(max(lN, lS), max(lE, lW)));
     float range = top - lo;
-    // not an edge: the copy below this pass already holds the pixel. Discarding (rather than
-    // branching) lets a software GL skip whole blocks without an edge.
     if (range < max(EdgeMin, top * EdgeRel)) discard;
 
     float lNE = lumaFetch(p + ivec2(1, 1), hi), lNW = lumaFetch(p + ivec2(-1, 1), hi);
@@ -37,7 +70,7 @@ void main()
     float alongY = 2.0 * abs(lE + lW - 2.0 * lM) + abs(lNE + lNW - 2.0 * lN) + abs(lSE + lSW - 2.0 * lS);
     bool horizontal = alongX >= alongY;
 
-    // which neighbour across the edge differs most: that side is where the edge lies
+    // the neighbour across the edge that differs most is the side the edge lies on
     float lNeg = horizontal ? lS : lW, lPos = horizontal ? lN : lE;
     float gNeg = abs(lNeg - lM), gPos = abs(lPos - lM);
     float across = horizontal ? uTexel.y : uTexel.x;
@@ -46,7 +79,7 @@ void main()
     else lEdge = 0.5 * (lPos + lM);
     float threshold = 0.25 * max(gNeg, gPos);
 
-    // walk along the edge (half a pixel across, where bilinear sampling averages both sides)
+    // walk along the edge half a pixel across, where bilinear sampling averages both sides
     vec2 uv = gl_FragCoord.xy * uTexel;
     vec2 start = uv + (horizontal ? vec2(0.0, 0.5 * across) : vec2(0.5 * across, 0.0));
     vec2 step = horizontal ? vec2(uTexel.x, 0.0) : vec2(0.0, uTexel.y);
@@ -55,7 +88,7 @@ void main()
     bool doneA = abs(ea) >= threshold, doneB = abs(eb) >= threshold;
     for (int i = 1; i < Steps && !(doneA && doneB); i++)
     {
-        float stride = i < 4 ? 1.0 : (i < 6 ? 2.0 : 4.0);
+        float stride = i < 5 ? 1.0 : (i < 7 ? 2.0 : 4.0);
         if (!doneA) { a -= step * stride; ea = lumaAt(a) - lEdge; doneA = abs(ea) >= threshold; }
         if (!doneB) { b += step * stride; eb = lumaAt(b) - lEdge; doneB = abs(eb) >= threshold; }
     }
@@ -76,3 +109,5 @@ void main()
     vec2 at = uv + (horizontal ? vec2(0.0, offset * across) : vec2(offset * across, 0.0));
     fragColor = vec4(textureLod(uScene, at, 0.0).rgb, 1.0);
 }
+
+#endif

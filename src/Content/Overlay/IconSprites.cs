@@ -1,0 +1,283 @@
+using System.Numerics;
+using Engine;
+using static Content.Overlay.GlyphPainter;
+
+namespace Content.Overlay;
+
+/// <summary>
+/// The overlay's sprites, painted at start-up: tell-tale symbols in the colours of a dashboard (red
+/// for danger, amber for a warning, white for a plain state) on a 48-unit grid, painted at twice
+/// their drawn size; plus the icon backing, the dot and the leader line.
+/// </summary>
+public static class IconSprites
+{
+    public const int GlyphUnits = 48;
+    public const float GlyphScale = 2f;
+
+    public static readonly Color Red = new(0.96f, 0.26f, 0.21f);
+    public static readonly Color Amber = new(1f, 0.71f, 0.1f);
+    public static readonly Color Plain = new(0.93f, 0.95f, 0.97f);
+
+    /// <summary>Every symbol by its resource path, with its colour and how it is drawn.</summary>
+    public static readonly (string Path, Color Color, Action<GlyphPainter> Paint)[] Symbols =
+    {
+        ("Sprites/水温高", Red, CoolantHot),
+        ("Sprites/手刹未拉", Red, Handbrake),
+        ("Sprites/电压低", Red, Battery),
+        ("Sprites/安全带", Red, SeatBelt),
+        ("Sprites/发动机故障", Amber, Engine),
+        ("Sprites/油量低", Amber, Fuel),
+        ("Sprites/清洗液2", Amber, Washer),
+        ("Sprites/车门", Plain, DoorClosed),
+        ("Sprites/车门未关", Red, DoorOpen),
+        ("Sprites/车锁未关", Amber, Unlocked),
+        ("Sprites/up", Plain, WindowUp),
+        ("Sprites/down", Amber, WindowDown),
+        ("Sprites/胎压警告", Amber, TyrePressure),
+        ("Sprites/后备箱", Plain, TrunkClosed),
+        ("Sprites/后备箱打开", Red, TrunkOpen),
+    };
+
+    public static Sprite Symbol(string path, Color color, Action<GlyphPainter> paint)
+    {
+        var p = new GlyphPainter(GlyphUnits, GlyphScale);
+        paint(p);
+        return new Sprite(p.ToTexture(color, path), path);
+    }
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    // ------------------------------------------------------------------ warnings
+
+    private static void CoolantHot(GlyphPainter p)
+    {
+        p.Fill(Line(V(21, 22), V(21, 40), 5.5f)).Fill(Circle(V(21, 19), 6f));
+        p.Fill(Line(V(27, 38), V(33, 38), 2.6f)).Fill(Line(V(27, 32.5f), V(33, 32.5f), 2.6f)).Fill(Line(V(27, 27), V(33, 27), 2.6f));
+        foreach (float y0 in new[] { 9.5f, 4.5f })
+        {
+            var pts = new Vector2[17];
+            for (int i = 0; i < pts.Length; i++)
+            {
+                float x = 6 + i * 2.25f;
+                pts[i] = V(x, y0 + 1.6f * MathF.Sin((x - 6) * 0.62f));
+            }
+            p.Fill(Path(2.6f, pts));
+        }
+        // keep the bulb clear of the waves
+        p.Cut(Line(V(12, 12.3f), V(30, 12.3f), 1.2f));
+    }
+
+    private static void Handbrake(GlyphPainter p)
+    {
+        p.Fill(Ring(V(24, 24), 12.5f, 3.2f));
+        p.Fill(Arc(V(24, 24), 19f, 3.2f, 140f, 220f)).Fill(Arc(V(24, 24), 19f, 3.2f, -40f, 40f));
+        // the letter P
+        p.Fill(Line(V(20.5f, 17), V(20.5f, 31), 3.4f));
+        p.Fill(Arc(V(24.5f, 27.3f), 3.7f, 3.2f, -90f, 90f));
+        p.Fill(Line(V(20.5f, 31), V(24.5f, 31), 3.2f)).Fill(Line(V(20.5f, 23.6f), V(24.5f, 23.6f), 3.2f));
+    }
+
+    private static void Battery(GlyphPainter p)
+    {
+        p.Fill(Outline(Box(V(24, 21), V(17, 11), 2.5f), 3.2f));
+        p.Fill(Box(V(14, 34.5f), V(3.5f, 2.5f), 0.8f)).Fill(Box(V(34, 34.5f), V(3.5f, 2.5f), 0.8f));
+        p.Fill(Line(V(11.5f, 21), V(18.5f, 21), 3f));
+        p.Fill(Line(V(29.5f, 21), V(36.5f, 21), 3f)).Fill(Line(V(33, 17.5f), V(33, 24.5f), 3f));
+    }
+
+    private static void SeatBelt(GlyphPainter p)
+    {
+        p.Fill(Circle(V(25, 39.5f), 4.6f));
+        p.Fill(Line(V(24, 30), V(21, 19), 8f));
+        p.Fill(Line(V(21, 15.5f), V(33, 15.5f), 6.5f));
+        p.Fill(Line(V(34, 14), V(36.5f, 5), 5.5f));
+        // the belt across the chest, set off by a gap
+        p.Cut(Line(V(15, 33), V(30, 16), 5.6f));
+        p.Fill(Line(V(16, 32), V(29.5f, 16.5f), 2.6f));
+        p.Fill(Line(V(11, 10), V(11, 36), 2.6f));
+    }
+
+    private static void Engine(GlyphPainter p)
+    {
+        var block = Union(
+            Box(V(25, 21), V(11, 8.5f), 1f),
+            Box(V(24, 32), V(6.5f, 2.5f), 0.5f),
+            Box(V(24, 35.5f), V(9.5f, 1.5f), 0.5f),
+            Box(V(11.5f, 21), V(3f, 4.5f), 0.5f),
+            Box(V(7.5f, 21), V(1.5f, 8f), 0.5f),
+            Box(V(39, 23), V(3.5f, 5f), 0.5f),
+            Box(V(43, 23), V(1.5f, 8.5f), 0.5f));
+        p.Fill(Outline(block, 2.8f));
+        p.Fill(Line(V(24, 33), V(24, 35.5f), 2.8f));
+    }
+
+    private static void Fuel(GlyphPainter p)
+    {
+        p.Fill(Outline(Box(V(19, 22), V(8.5f, 14f), 2f), 3.2f));
+        p.Fill(Box(V(19, 29.5f), V(4.5f, 3.5f), 0.8f));
+        p.Fill(Line(V(7, 6.5f), V(31, 6.5f), 3.2f));
+        p.Fill(Path(2.8f, V(27.5f, 30), V(34, 33.5f), V(37.5f, 29), V(37.5f, 15), V(33.5f, 12), V(30, 14)));
+    }
+
+    private static void Washer(GlyphPainter p)
+    {
+        // the windscreen: a wide curved top, a narrower curved base, slanted sides
+        var screen = Union(
+            Arc(V(24, -14), 44f, 3f, 60f, 120f),
+            Arc(V(24, -14), 24f, 3f, 52f, 128f),
+            Line(V(24 + 44 * 0.5f, -14 + 44 * 0.866f), V(24 + 24 * 0.616f, -14 + 24 * 0.788f), 3f),
+            Line(V(24 - 44 * 0.5f, -14 + 44 * 0.866f), V(24 - 24 * 0.616f, -14 + 24 * 0.788f), 3f));
+        p.Fill(screen);
+        // the spray from a nozzle below the screen, in dashes
+        p.Fill(Circle(V(24, 6.5f), 2.6f));
+        foreach (var dir in new[] { V(-0.6f, 1f), V(0f, 1f), V(0.6f, 1f) })
+        {
+            var d = Vector2.Normalize(dir);
+            for (int k = 0; k < 3; k++)
+            {
+                var a = V(24, 6.5f) + d * (5f + k * 5.2f);
+                p.Fill(Line(a, a + d * 2.6f, 2.4f));
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ doors, windows, tyres, trunk
+
+    private static readonly Vector2[] DoorShape = { V(9, 6), V(38, 6), V(40, 24), V(31, 42), V(12, 42), V(9, 31) };
+    private static readonly Vector2[] DoorWindow = { V(14, 27.5f), V(35, 27.5f), V(29, 37.5f), V(14, 37.5f) };
+
+    private static Vector2[] Ajar(Vector2[] pts) =>
+        pts.Select(q => V(8 + (q.X - 8) * 0.58f, q.Y + (q.X - 8) * 0.2f - 1)).ToArray();
+
+    private static void DoorClosed(GlyphPainter p)
+    {
+        p.Fill(Outline(Polygon(DoorShape), 3f));
+        p.Fill(Polygon(DoorWindow));
+        p.Fill(Line(V(28, 20), V(33, 20), 2.8f));
+    }
+
+    private static void DoorOpen(GlyphPainter p)
+    {
+        // the door swung out on its hinge, the swing shown by an arc with an arrow head
+        p.Fill(Outline(Polygon(Ajar(DoorShape)), 3f));
+        p.Fill(Polygon(Ajar(DoorWindow)));
+        p.Fill(Arc(V(8, 20), 30f, 2.6f, -28f, 8f));
+        var tip = V(8 + 30 * MathF.Cos(-28 * MathEx.Deg2Rad), 20 + 30 * MathF.Sin(-28 * MathEx.Deg2Rad));
+        p.Fill(Line(tip, tip + V(-5.5f, 0.2f), 2.6f)).Fill(Line(tip, tip + V(1.2f, 5.4f), 2.6f));
+    }
+
+    private static void Unlocked(GlyphPainter p)
+    {
+        p.Fill(Box(V(20, 15), V(12, 9.5f), 2f));
+        p.Cut(Circle(V(20, 17), 2.6f)).Cut(Line(V(20, 17), V(20, 10.5f), 2.2f));
+        // the shackle lifted out of the body on one side: open
+        p.Fill(Arc(V(29, 31), 7f, 3.6f, 0f, 180f));
+        p.Fill(Line(V(22, 31), V(22, 24), 3.6f));
+        p.Fill(Line(V(36, 31), V(36, 28), 3.6f));
+    }
+
+    private static readonly Vector2[] Glass = { V(8, 6), V(40, 6), V(40, 27), V(28, 41), V(8, 41) };
+
+    private static void WindowUp(GlyphPainter p)
+    {
+        p.Fill(Outline(Polygon(Glass), 3f));
+        p.Fill(Line(V(24, 12), V(24, 31), 3.2f));
+        p.Fill(Line(V(24, 33), V(17.5f, 26.5f), 3.2f)).Fill(Line(V(24, 33), V(30.5f, 26.5f), 3.2f));
+    }
+
+    private static void WindowDown(GlyphPainter p)
+    {
+        // the glass lowered into the door: its top edge stands below the frame
+        p.Fill(Outline(Polygon(Glass), 3f));
+        p.Fill(Line(V(12, 23), V(36, 23), 2.6f));
+        p.Fill(Line(V(24, 35), V(24, 12), 3.2f));
+        p.Fill(Line(V(24, 10.5f), V(17.5f, 17), 3.2f)).Fill(Line(V(24, 10.5f), V(30.5f, 17), 3.2f));
+    }
+
+    private static void TyrePressure(GlyphPainter p)
+    {
+        // the tyre's cross-section, open at the top, treads below, a "!" inside
+        p.Fill(Arc(V(24, 25), 15.5f, 3.4f, 145f, 395f));
+        foreach (float x in new[] { 15f, 21f, 27f, 33f }) p.Fill(Line(V(x, 9.5f), V(x, 6.2f), 2.8f));
+        p.Fill(Line(V(24, 34), V(24, 22.5f), 3.6f));
+        p.Fill(Circle(V(24, 17), 2.2f));
+    }
+
+    private static readonly Vector2[] Profile =
+        { V(4, 13), V(44, 13), V(44, 22), V(36, 24.5f), V(28, 33), V(14, 33), V(8, 24.5f), V(4, 22.5f) };
+
+    private static void CarProfile(GlyphPainter p, bool lidOpen)
+    {
+        var body = Outline(Polygon(Profile), 3f);
+        p.Fill(body);
+        p.Cut(Circle(V(13, 13), 6.2f)).Cut(Circle(V(36, 13), 6.2f));
+        p.Fill(Circle(V(13, 13), 4f)).Fill(Circle(V(36, 13), 4f));
+        if (!lidOpen) return;
+        // the lid raised from the rear of the roof
+        p.Cut(Line(V(37, 24.2f), V(45, 22), 4.5f));
+        p.Fill(Line(V(36, 24.5f), V(45, 36), 3f));
+    }
+
+    private static void TrunkClosed(GlyphPainter p) => CarProfile(p, lidOpen: false);
+
+    private static void TrunkOpen(GlyphPainter p) => CarProfile(p, lidOpen: true);
+
+    // ------------------------------------------------------------------ parts of the connector
+
+    /// <summary>The icon's backing: a dark disc with a light rim, so symbols read on sky and ground alike.</summary>
+    public static Sprite Backing()
+    {
+        var p = new GlyphPainter(64, 2f);
+        p.Fill(Circle(V(32, 32), 30.5f));
+        var tex = new Texture2D(p.Size, p.Size, "UI/IconBacking") { Wrap = WrapMode.Clamp };
+        var px = new Color[p.Size * p.Size];
+        var rim = new GlyphPainter(64, 2f).Fill(Ring(V(32, 32), 29.6f, 1.3f));
+        var fill = new Color(0.07f, 0.09f, 0.12f, 0.82f);
+        var edge = new Color(0.8f, 0.84f, 0.9f, 0.9f);
+        for (int y = 0; y < p.Size; y++)
+            for (int x = 0; x < p.Size; x++)
+            {
+                float a = p[x, y], r = rim[x, y];
+                var c = Color.Lerp(fill, edge, r);
+                px[y * p.Size + x] = c.WithAlpha(a * Lerp(fill.A, edge.A, r));
+            }
+        tex.SetPixels(px);
+        return new Sprite(tex, "UI/IconBacking");
+    }
+
+    /// <summary>The dot on the car: a light disc with a dark rim.</summary>
+    public static Sprite Dot()
+    {
+        var disc = new GlyphPainter(16, 4f).Fill(Circle(V(8, 8), 7.4f));
+        var core = new GlyphPainter(16, 4f).Fill(Circle(V(8, 8), 5.2f));
+        var tex = new Texture2D(disc.Size, disc.Size, "UI/Dot") { Wrap = WrapMode.Clamp };
+        var px = new Color[disc.Size * disc.Size];
+        var dark = new Color(0.08f, 0.1f, 0.13f);
+        for (int y = 0; y < disc.Size; y++)
+            for (int x = 0; x < disc.Size; x++)
+            {
+                var c = Color.Lerp(dark, Plain, core[x, y]);
+                px[y * disc.Size + x] = c.WithAlpha(disc[x, y] * Lerp(0.75f, 1f, core[x, y]));
+            }
+        tex.SetPixels(px);
+        return new Sprite(tex, "UI/Dot");
+    }
+
+    /// <summary>
+    /// The leader line's cross-section: a light core between dark edges that fade to nothing, so a
+    /// thin quad drawn with it is smooth at any angle.
+    /// </summary>
+    public static Sprite LeaderLine()
+    {
+        var dark = new Color(0.08f, 0.1f, 0.13f);
+        var rows = new[]
+        {
+            dark.WithAlpha(0f), dark.WithAlpha(0.4f), Plain, Plain, Plain, Plain, dark.WithAlpha(0.4f), dark.WithAlpha(0f),
+        };
+        var tex = new Texture2D(1, rows.Length, "UI/Line") { Wrap = WrapMode.Clamp };
+        tex.SetPixels(rows);
+        return new Sprite(tex, "UI/Line");
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}

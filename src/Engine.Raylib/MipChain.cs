@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Mipmap levels made on the CPU, each from the one above by filtering at the new texel centres
+/// (a 2x2 average where a side halves evenly), down to 1x1, packed level after level as GL takes
+/// them. A software GL generates mipmaps with blit shaders that it first has to compile, which
+/// costs about a tenth of a second at start-up; a small texture takes well under a millisecond here.
+/// </summary>
+internal static class MipChain
+{
+    public static int LevelCount(int width, int height) => 1 + BitOperations.Log2((uint)Math.Max(Math.Max(width, height), 1));
+
+    /// <summary>Level 0 followed by every smaller level; channels bytes per texel, rows bottom to top.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> level0, int width, int height, int channels, out int levels)
+    {
+        if (width <= 0 || height <= 0 || channels <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (level0.Length != width * height * channels) throw new ArgumentException("level 0 does not match its size");
+        levels = LevelCount(width, height);
+        int total = 0;
+        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += w * h * channels;
+        var data = new byte[total];
+        level0.CopyTo(data);
+        int src = 0, dst = level0.Length;
+        int sw = width, sh = height;
+        for (int l = 1; l < levels; l++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            Downsample(data.AsSpan(src, sw * sh * channels), sw, sh, data.AsSpan(dst, dw * dh * channels), dw, dh, channels);
+            src = dst;
+            dst += dw * dh * channels;
+            sw = dw;
+            sh = dh;
+        }
+        return data;
+    }
+
+    // Bilinear at each destination texel's centre, edges clamped: what a linear blit to half size does.
+    private static void Downsample(ReadOnlySpan<byte> s, int sw, int sh, Span<byte> d, int dw, int dh, int ch)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            float fy = Math.Clamp((y + 0.5f) * sh / dh - 0.5f, 0f, sh - 1);
+            int y0 = (int)fy, y1 = Math.Min(y0 + 1, sh - 1);
+            float ty = fy - y0;
+            for (int x = 0; x < dw; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) * sw / dw - 0.5f, 0f, sw - 1);
+                int x0 = (int)fx, x1 = Math.Min(x0 + 1, sw - 1);
+                float tx = fx - x0;
+                for (int c = 0; c < ch; c++)
+                {
+                    float a = s[(y0 * sw + x0) * ch + c], b = s[(y0 * sw + x1) * ch + c];
+                    float e = s[(y1 * sw + x0) * ch + c], f = s[(y1 * sw + x1) * ch + c];
+                    float v = (a + (b - a) * tx) + ((e + (f - e) * tx) - (a + (b - a) * tx)) * ty;
+                    d[(y * dw + x) * ch + c] = (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,440 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>What the post-processing stack does this frame, read from the camera's layer and the volumes it blends.</summary>
+internal readonly record struct PostPlan(
+    PostProcessLayer? Layer, Camera? Camera, AntialiasingMode Mode, bool FastMode,
+    SubpixelMorphologicalQuality Quality, ScreenSpaceReflections? Reflections)
+{
+    public bool Offscreen => Mode != AntialiasingMode.None || Reflections is not null;
+    public bool Temporal => Mode == AntialiasingMode.Temporal;
+    /// <summary>Passes that only touch pixels near outlines can be limited to the outlined renderers' screen area.</summary>
+    public bool EdgeArea => Mode is AntialiasingMode.FastApproximate or AntialiasingMode.SubpixelMorphological;
+}
+
+/// <summary>
+/// The post-processing passes between the cameras and the screen: reflections, then one of fast
+/// approximate, morphological or temporal anti-aliasing. The cameras draw into an offscreen colour
+/// and depth image; the last pass writes the screen. Full-screen passes are costly on a software GL,
+/// so the passes that only change pixels on edges run over a plain copy, discard the rest and keep
+/// to the screen area of what has outlines.
+/// </summary>
+internal sealed unsafe class PostStack : IDisposable
+{
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+
+    private sealed class Target
+    {
+        public uint Fbo, Color, Depth;
+        public int Width, Height;
+    }
+
+    private readonly Func<string, string, string[], ShaderProgram> load;
+    private readonly Dictionary<string, ShaderProgram> programs = new();
+    private Target? scene, edges, weights, ssr, historyA, historyB;
+    private uint areaTex, searchTex;
+    private AntialiasingMode warnedMode = AntialiasingMode.None;
+
+    // temporal state
+    private bool historyValid;
+    private int jitterIndex;
+    private Matrix4x4 prevViewProj;
+    private Vector3 prevCamPos, prevCamForward;
+    private bool historyIsA;
+
+    public PostStack(Func<string, string, string[], ShaderProgram> load) => this.load = load;
+
+    /// <summary>The frame's plan: the first camera with an enabled layer decides, where it has one.</summary>
+    public PostPlan Decide(World world, List<Camera> cameras)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var layer = cameras[i].SceneObject.GetComponent<PostProcessLayer>();
+            if (layer is null || !layer.IsActiveAndEnabled) continue;
+            var mode = layer.Antialiasing;
+            if (mode is < AntialiasingMode.None or > AntialiasingMode.Temporal)
+            {
+                if (mode != warnedMode) Log.Warning("anti-aliasing mode " + (int)mode + " is not one of 0..3; drawing without anti-aliasing");
+                warnedMode = mode;
+                mode = AntialiasingMode.None;
+            }
+            else warnedMode = AntialiasingMode.None;
+            var ssr = layer.ActiveEffect<ScreenSpaceReflections>(world.Registry.PostProcessVolumes);
+            if (ssr is not null && !(ssr.Intensity > 0f)) ssr = null;
+            if (mode != AntialiasingMode.Temporal) historyValid = false;
+            return new PostPlan(layer, cameras[i], mode, layer.FastApproximateAntialiasing.FastMode,
+                layer.SubpixelMorphologicalAntialiasing.Quality, ssr);
+        }
+        historyValid = false;
+        return default;
+    }
+
+    /// <summary>Points drawing at the offscreen colour and depth image, made or remade at the screen's size.</summary>
+    public bool BeginScene(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return false;
+        if (!Ensure(ref scene, w, h, depth: true, linear: true)) return false;
+        Rlgl.EnableFramebuffer(scene!.Fbo);
+        return true;
+    }
+
+    /// <summary>
+    /// The camera's projection for this frame: with temporal anti-aliasing, shifted by a sub-pixel
+    /// offset that walks the Halton (2, 3) sequence, so successive frames sample different points of each pixel.
+    /// </summary>
+    public Matrix4x4 Projection(in PostPlan plan, Camera cam, int w, int h)
+    {
+        var proj = cam.ProjectionMatrix;
+        if (!plan.Temporal || !ReferenceEquals(cam, plan.Camera) || w <= 0 || h <= 0) return proj;
+        jitterIndex = jitterIndex % 8 + 1;
+        float spread = Finite(plan.Layer!.TemporalAntialiasing.JitterSpread, 0f, 1f, 0.5f) * 2f;
+        var offset = JitterOffset(jitterIndex) * spread;
+        return Jittered(proj, offset.X * 2f / w, offset.Y * 2f / h);
+    }
+
+    /// <summary>Point index (1 on) of the Halton (2, 3) sequence, centred on the pixel: each axis in -0.5..0.5.</summary>
+    public static Vector2 JitterOffset(int index) => new(Halton(index, 2) - 0.5f, Halton(index, 3) - 0.5f);
+
+    public static float Halton(int index, int radix)
+    {
+        float f = 1f, r = 0f;
+        for (int i = index; i > 0; i /= radix)
+        {
+            f /= radix;
+            r += f * (i % radix);
+        }
+        return r;
+    }
+
+    /// <summary>Moves the projected image by (dx, dy) in clip units (row-vector matrices: clip.xy += d * clip.w).</summary>
+    public static Matrix4x4 Jittered(Matrix4x4 m, float dx, float dy)
+    {
+        m.M11 += dx * m.M14; m.M21 += dx * m.M24; m.M31 += dx * m.M34; m.M41 += dx * m.M44;
+        m.M12 += dy * m.M14; m.M22 += dy * m.M24; m.M32 += dy * m.M34; m.M42 += dy * m.M44;
+        return m;
+    }
+
+    /// <summary>
+    /// Runs the passes and leaves the result on the screen. viewProj is the layer camera's matrix as
+    /// drawn (with its offset), plainViewProj the same without; edgeRect the pixels around outlines.
+    /// </summary>
+    public int Resolve(in PostPlan plan, in Matrix4x4 viewProj, in Matrix4x4 plainViewProj, (int X0, int Y0, int X1, int Y1) edgeRect,
+        GpuMesh triangle, bool screenMultisampled)
+    {
+        int passes = 0;
+        var s = scene!;
+        int w = s.Width, h = s.Height;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+
+        if (plan.Reflections is { } refl && plan.Camera is { } cam)
+        {
+            passes += Reflections(refl, cam, viewProj, triangle);
+            Rlgl.DisableColorBlend();
+        }
+
+        switch (plan.Mode)
+        {
+            case AntialiasingMode.FastApproximate:
+                ToScreen(s, triangle, screenMultisampled);
+                passes++;
+                if (Scissor(edgeRect))
+                {
+                    var p = Program(plan.FastMode ? "FXAA fast" : "FXAA", "fxaa.frag", plan.FastMode ? "FXAA_FAST" : null);
+                    Bind(p, "uScene", 0, s.Color);
+                    ShaderProgram.Set(p.Loc("uTexel"), new Vector2(1f / w, 1f / h));
+                    triangle.Draw(0);
+                    passes++;
+                    Rlgl.DisableScissorTest();
+                }
+                break;
+            case AntialiasingMode.SubpixelMorphological:
+                passes += Morphological(plan.Quality, edgeRect, triangle, screenMultisampled);
+                break;
+            case AntialiasingMode.Temporal:
+                passes += Temporal(plan, viewProj, plainViewProj, triangle, screenMultisampled);
+                break;
+            default:
+                ToScreen(s, triangle, screenMultisampled);
+                passes++;
+                break;
+        }
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        return passes;
+    }
+
+    // ------------------------------------------------------------------ reflections
+
+    private int Reflections(ScreenSpaceReflections refl, Camera cam, in Matrix4x4 viewProj, GpuMesh triangle)
+    {
+        var s = scene!;
+        int hw = Math.Max(1, s.Width / 2), hh = Math.Max(1, s.Height / 2);
+        if (!Ensure(ref ssr, hw, hh, depth: false, linear: true)) return 0;
+        Rlgl.EnableFramebuffer(ssr!.Fbo);
+        Rlgl.Viewport(0, 0, hw, hh);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        var p = Program("SSR", "ssr.frag", null);
+        Bind(p, "uScene", 0, s.Color);
+        Bind(p, "uDepth", 1, s.Depth);
+        Matrix4x4.Invert(viewProj, out var inv);
+        ShaderProgram.Set(p.Loc("uInvViewProj"), inv);
+        ShaderProgram.Set(p.Loc("uViewProj"), viewProj);
+        ShaderProgram.Set(p.Loc("uCamPos"), cam.Transform.Position);
+        ShaderProgram.Set(p.Loc("uTexel"), new Vector2(1f / s.Width, 1f / s.Height));
+        ShaderProgram.Set(p.Loc("uParams"), new Vector4(Finite(refl.MaximumMarchDistance, 0.1f, 100f, 6f), Finite(refl.Vignette, 0f, 0.5f, 0.12f),
+            Finite(refl.Intensity, 0f, 1f, 1f), 0f));
+        ShaderProgram.Set(p.Loc("uClip"), new Vector2(cam.NearClip, cam.FarClip));
+        triangle.Draw(0);
+
+        // premultiplied over the frame: reflection + frame * (1 - strength)
+        Rlgl.EnableFramebuffer(s.Fbo);
+        Rlgl.Viewport(0, 0, s.Width, s.Height);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactors(1, 0x0303, 0x8006);     // ONE, ONE_MINUS_SRC_ALPHA, ADD
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+        var b = Program("Blit", "blit.frag", null);
+        Bind(b, "uScene", 0, ssr.Color);
+        triangle.Draw(0);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableFramebuffer();
+        return 2;
+    }
+
+    private static float Finite(float v, float min, float max, float fallback) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+
+    // ------------------------------------------------------------------ morphological
+
+    private int Morphological(SubpixelMorphologicalQuality quality, (int X0, int Y0, int X1, int Y1) rect, GpuMesh triangle, bool screenMultisampled)
+    {
+        var s = scene!;
+        int w = s.Width, h = s.Height;
+        if (!Ensure(ref edges, w, h, depth: false, linear: true) || !Ensure(ref weights, w, h, depth: false, linear: false))
+        {
+            ToScreen(s, triangle, screenMultisampled);
+            return 1;
+        }
+        EnsureTables();
+        var (threshold, steps) = quality switch
+        {
+            SubpixelMorphologicalQuality.Low => (0.15f, 4),
+            SubpixelMorphologicalQuality.Medium => (0.1f, 8),
+            _ => (0.1f, 16),
+        };
+        bool any = rect.X1 > rect.X0 && rect.Y1 > rect.Y0;
+        if (any)
+        {
+            // edges and weights are cleared whole, then written only near outlines
+            Rlgl.EnableFramebuffer(edges!.Fbo);
+            Rlgl.Viewport(0, 0, w, h);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            Scissor(rect);
+            var pe = Program("SMAA edges", "smaa_edges.frag", null);
+            Bind(pe, "uScene", 0, s.Color);
+            ShaderProgram.Set(pe.Loc("uThreshold"), threshold);
+            triangle.Draw(0);
+
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableFramebuffer(weights!.Fbo);
+            Rlgl.ClearScreenBuffers();
+            Scissor(rect);
+            var pw = Program("SMAA weights", "smaa_weights.frag", null);
+            Bind(pw, "uEdges", 0, edges.Color);
+            Bind(pw, "uArea", 1, areaTex);
+            Bind(pw, "uSearch", 2, searchTex);
+            ShaderProgram.Set(pw.Loc("uTexel"), new Vector2(1f / w, 1f / h));
+            ShaderProgram.Set(pw.Loc("uSteps"), steps);
+            triangle.Draw(0);
+            Rlgl.DisableScissorTest();
+            Rlgl.DisableFramebuffer();
+        }
+        ToScreen(s, triangle, screenMultisampled);
+        if (!any) return 1;
+        Scissor(rect);
+        var pb = Program("SMAA blend", "smaa_blend.frag", null);
+        Bind(pb, "uScene", 0, s.Color);
+        Bind(pb, "uWeights", 1, weights!.Color);
+        triangle.Draw(0);
+        Rlgl.DisableScissorTest();
+        return 4;
+    }
+
+    private void EnsureTables()
+    {
+        if (areaTex == 0) areaTex = Upload(SmaaTables.AreaTexture(), SmaaTables.AreaSize, SmaaTables.AreaSize);
+        if (searchTex == 0) searchTex = Upload(SmaaTables.SearchTexture(), SmaaTables.SearchWidth, SmaaTables.SearchHeight);
+    }
+
+    /// <summary>RG bytes as an RGBA texture (the two-channel format of raylib swizzles its channels), nearest, clamped.</summary>
+    private static uint Upload(byte[] rg, int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            rgba[i * 4] = rg[i * 2];
+            rgba[i * 4 + 1] = rg[i * 2 + 1];
+            rgba[i * 4 + 3] = 255;
+        }
+        uint id;
+        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Parameters(id, linear: false);
+        return id;
+    }
+
+    // ------------------------------------------------------------------ temporal
+
+    private int Temporal(in PostPlan plan, in Matrix4x4 viewProj, in Matrix4x4 plainViewProj, GpuMesh triangle, bool screenMultisampled)
+    {
+        var s = scene!;
+        int w = s.Width, h = s.Height;
+        bool resized = historyA is null || historyA.Width != w || historyA.Height != h;
+        if (!Ensure(ref historyA, w, h, depth: false, linear: true) || !Ensure(ref historyB, w, h, depth: false, linear: true))
+        {
+            ToScreen(s, triangle, screenMultisampled);
+            return 1;
+        }
+        var cam = plan.Camera!;
+        var taa = plan.Layer!.TemporalAntialiasing;
+        var pos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        bool reset = !historyValid || resized || IsCut(prevCamPos, prevCamForward, pos, fwd, taa);
+
+        var target = historyIsA ? historyB! : historyA!;
+        var history = historyIsA ? historyA! : historyB!;
+        Rlgl.EnableFramebuffer(target.Fbo);
+        Rlgl.Viewport(0, 0, w, h);
+        var p = Program("TAA", "taa.frag", null);
+        Bind(p, "uScene", 0, s.Color);
+        Bind(p, "uDepth", 1, s.Depth);
+        Bind(p, "uHistory", 2, history.Color);
+        Matrix4x4.Invert(viewProj, out var inv);
+        ShaderProgram.Set(p.Loc("uInvViewProj"), inv);
+        ShaderProgram.Set(p.Loc("uPrevViewProj"), reset ? plainViewProj : prevViewProj);
+        ShaderProgram.Set(p.Loc("uTexel"), new Vector2(1f / w, 1f / h));
+        ShaderProgram.Set(p.Loc("uFeedback"), new Vector2(Finite(taa.Feedback, 0.01f, 1f, 0.12f), reset ? 1f : 0f));
+        triangle.Draw(0);
+        Rlgl.DisableFramebuffer();
+        ToScreen(target, triangle, screenMultisampled);
+
+        historyIsA = !historyIsA;
+        historyValid = true;
+        prevViewProj = plainViewProj;
+        prevCamPos = pos;
+        prevCamForward = fwd;
+        return 2;
+    }
+
+    /// <summary>Whether the camera jumped rather than moved since the last frame, so the history shows another view.</summary>
+    public static bool IsCut(Vector3 prevPos, Vector3 prevForward, Vector3 pos, Vector3 forward, TemporalAntialiasing taa)
+    {
+        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(prevForward), Vector3.Normalize(forward)), -1f, 1f);
+        float degrees = MathF.Acos(cos) * MathEx.Rad2Deg;
+        float distance = Vector3.Distance(prevPos, pos);
+        // a view that cannot be compared (non-finite) counts as a cut
+        if (!float.IsFinite(degrees) || !float.IsFinite(distance)) return true;
+        return distance > Finite(taa.CutDistance, 0f, 1e6f, 2f) || degrees > Finite(taa.CutDegrees, 0f, 180f, 30f);
+    }
+
+    // ------------------------------------------------------------------ plumbing
+
+    /// <summary>Copies a target to the screen: a plain framebuffer copy, or a pass where the screen is multisampled (no copy into those).</summary>
+    private void ToScreen(Target t, GpuMesh triangle, bool screenMultisampled)
+    {
+        Rlgl.DisableFramebuffer();
+        if (!screenMultisampled && GlDirect.CanBlit)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, t.Fbo);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            GlDirect.BlitColor(t.Width, t.Height);
+            Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            var p = Program("Copy", "copy.frag", null);
+            Bind(p, "uScene", 0, t.Color);
+            triangle.Draw(0);
+        }
+        Rlgl.Viewport(0, 0, t.Width, t.Height);
+    }
+
+    private static bool Scissor((int X0, int Y0, int X1, int Y1) r)
+    {
+        if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return false;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        return true;
+    }
+
+    private ShaderProgram Program(string name, string frag, string? define)
+    {
+        if (!programs.TryGetValue(name, out var p))
+        {
+            p = load(name, frag, define is null ? Array.Empty<string>() : new[] { define });
+            programs[name] = p;
+        }
+        p.Use();
+        return p;
+    }
+
+    private static void Bind(ShaderProgram p, string uniform, int unit, uint texture) => ShaderProgram.SetSampler(p.Loc(uniform), unit, texture);
+
+    private static bool Ensure(ref Target? t, int w, int h, bool depth, bool linear)
+    {
+        if (t is not null && t.Width == w && t.Height == h) return true;
+        Release(t);
+        t = null;
+        var n = new Target { Width = w, Height = h, Fbo = Rlgl.LoadFramebuffer() };
+        if (n.Fbo == 0) return false;
+        n.Color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Parameters(n.Color, linear);
+        Rlgl.FramebufferAttach(n.Fbo, n.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (depth)
+        {
+            n.Depth = Rlgl.LoadTextureDepth(w, h, false);
+            Parameters(n.Depth, linear: false);
+            Rlgl.FramebufferAttach(n.Fbo, n.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        if (!Rlgl.FramebufferComplete(n.Fbo))
+        {
+            Log.Error("post-processing target " + w + "x" + h + " is incomplete; drawing without post-processing");
+            Release(n);
+            return false;
+        }
+        t = n;
+        return true;
+    }
+
+    private static void Parameters(uint tex, bool linear)
+    {
+        Rlgl.TextureParameters(tex, 0x2802, 0x812F);    // clamp to edge
+        Rlgl.TextureParameters(tex, 0x2803, 0x812F);
+        Rlgl.TextureParameters(tex, 0x2800, linear ? 0x2601 : 0x2600);
+        Rlgl.TextureParameters(tex, 0x2801, linear ? 0x2601 : 0x2600);
+    }
+
+    private static void Release(Target? t)
+    {
+        if (t is null) return;
+        // unloading the framebuffer deletes its depth texture as well
+        if (t.Fbo != 0) Rlgl.UnloadFramebuffer(t.Fbo);
+        else if (t.Depth != 0) Rlgl.UnloadTexture(t.Depth);
+        if (t.Color != 0) Rlgl.UnloadTexture(t.Color);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in new[] { scene, edges, weights, ssr, historyA, historyB }) Release(t);
+        scene = edges = weights = ssr = historyA = historyB = null;
+        if (areaTex != 0) Rlgl.UnloadTexture(areaTex);
+        if (searchTex != 0) Rlgl.UnloadTexture(searchTex);
+        areaTex = searchTex = 0;
+        foreach (var p in programs.Values) p.Dispose();
+        programs.Clear();
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Engine;
+using Engine.RaylibBackend;
+
+namespace App.Tests.Render;
+
+public class SmaaTableTests
+{
+    [Theory]
+    [InlineData(0, 0, 0, 5, 0f, 0f)]           // no crossing at either end: a straight edge, nothing to blend
+    [InlineData(3, 3, 2, 2, 0f, 0f)]           // crossings on both sides at both ends count as none
+    [InlineData(1, 2, 0, 0, 0.125f, 0.125f)]   // a one-pixel step: the line crosses the pixel from -1/2 to +1/2
+    [InlineData(1, 0, 0, 3, 0.375f, 0f)]       // an L of four: the first pixel lies under the line's steep end
+    [InlineData(1, 0, 2, 1, 0f, 0f)]           // ... the far half of an L has no outline over it
+    [InlineData(2, 2, 0, 3, 0f, 0.375f)]       // a U bends across at both ends
+    public void AreaFollowsTheRebuiltOutline(int c1, int c2, int d1, int d2, float take, float give)
+    {
+        var (t, g) = SmaaTables.Area(c1, c2, d1, d2);
+        Assert.Equal(take, t, 3);
+        Assert.Equal(give, g, 3);
+    }
+
+    [Fact]
+    public void AreaIsMirrorSymmetricAndTheTextureHoldsIt()
+    {
+        var tex = SmaaTables.AreaTexture();
+        Assert.Equal(SmaaTables.AreaSize * SmaaTables.AreaSize * 2, tex.Length);
+        for (int c1 = 0; c1 < 4; c1++)
+            for (int c2 = 0; c2 < 4; c2++)
+                for (int d1 = 0; d1 <= SmaaTables.MaxDistance; d1 += 3)
+                    for (int d2 = 0; d2 <= SmaaTables.MaxDistance; d2 += 5)
+                    {
+                        var a = SmaaTables.Area(c1, c2, d1, d2);
+                        var m = SmaaTables.Area(c2, c1, d2, d1);
+                        Assert.InRange(MathF.Abs(a.Take - m.Take) + MathF.Abs(a.Give - m.Give), 0f, 1e-4f);
+                        Assert.InRange(a.Take + a.Give, 0f, 0.5f);
+                        int i = ((c2 * SmaaTables.AreaBlock + d2) * SmaaTables.AreaSize + c1 * SmaaTables.AreaBlock + d1) * 2;
+                        Assert.Equal(MathF.Round(a.Take * 255f), tex[i]);
+                        Assert.Equal(MathF.Round(a.Give * 255f), tex[i + 1]);
+                    }
+    }
+
+    /// <summary>
+    /// The walk as the weights pass does it, two pixels per bilinear fetch decoded by the search table,
+    /// against a plain pixel-by-pixel walk, over random rows of edges and crossings.
+    /// </summary>
+    [Fact]
+    public void PairedWalkThroughTheSearchTableFindsTheRunsEnds()
+    {
+        var table = SmaaTables.SearchTexture();
+        var rng = new Random(11);
+        for (int trial = 0; trial < 3000; trial++)
+        {
+            const int N = 24;
+            bool[] edge = new bool[N], own = new bool[N], across = new bool[N];
+            double density = rng.NextDouble();
+            for (int i = 0; i < N; i++)
+            {
+                edge[i] = rng.NextDouble() < 0.85;
+                own[i] = rng.NextDouble() < density * 0.3;
+                across[i] = rng.NextDouble() < density * 0.3;
+            }
+            edge[0] = true;
+            bool Cross(int i) => own[i] || across[i];
+            // back: pixels 1, 2, ... are further back; a crossing at a pixel's start side ends the run with it
+            int back = 0;
+            if (!Cross(0))
+                for (int i = 1; i < N - 1 && edge[i]; i++)
+                {
+                    back++;
+                    if (Cross(i)) break;
+                }
+            // forward: the crossing of pixel i sits at the start of i, so it ends the run before i
+            int forward = 0;
+            for (int i = 1; i < N - 1 && edge[i] && !Cross(i); i++) forward++;
+
+            Assert.Equal(Math.Min(back, 16), Walk(table, edge, own, across, false, Cross(0)));
+            Assert.Equal(Math.Min(forward, 16), Walk(table, edge, own, across, true, false));
+        }
+    }
+
+    private static int Quantise(bool near, bool far) => (int)MathF.Round(4f * (0.75f * (near ? 1 : 0) + 0.25f * (far ? 1 : 0)));
+
+    private static int Walk(byte[] table, bool[] edge, bool[] own, bool[] across, bool forward, bool startCrossed)
+    {
+        if (!forward && startCrossed) return 0;
+        int dist = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            int a = 2 * k + 1, b = 2 * k + 2;
+            int x = (forward ? 5 : 0) + Quantise(edge[a], edge[b]);
+            int y = Quantise(own[a], own[b]) * 5 + Quantise(across[a], across[b]);
+            int i = (y * SmaaTables.SearchWidth + x) * 2;
+            dist += (int)MathF.Round(table[i] / 255f * 2f);
+            if (table[i + 1] < 128) break;
+        }
+        return dist;
+    }
+}
+
+public class PostStackTests
+{
+    [Fact]
+    public void JitterWalksTheHaltonSequenceAndShiftsTheImageBySubPixels()
+    {
+        Assert.Equal(new Vector2(0f, 1f / 3f - 0.5f), PostStack.JitterOffset(1), new Vec2Tolerance());
+        Assert.Equal(new Vector2(-0.25f, 2f / 3f - 0.5f), PostStack.JitterOffset(2), new Vec2Tolerance());
+        Assert.Equal(new Vector2(0.25f, 1f / 9f - 0.5f), PostStack.JitterOffset(3), new Vec2Tolerance());
+        var points = Enumerable.Range(1, 8).Select(PostStack.JitterOffset).ToArray();
+        Assert.Equal(8, points.Distinct().Count());
+        Assert.All(points, p => Assert.True(MathF.Abs(p.X) <= 0.5f && MathF.Abs(p.Y) <= 0.5f));
+
+        var proj = Camera.Perspective(30f, 16f / 9f, 0.1f, 200f);
+        var jittered = PostStack.Jittered(proj, 0.01f, -0.02f);
+        foreach (var p in new[] { new Vector3(0, 0, 5), new Vector3(1, -2, 40), new Vector3(-3, 1, 150) })
+        {
+            var a = Vector4.Transform(new Vector4(p, 1), proj);
+            var b = Vector4.Transform(new Vector4(p, 1), jittered);
+            Assert.Equal(a.X / a.W + 0.01f, b.X / b.W, 4);
+            Assert.Equal(a.Y / a.W - 0.02f, b.Y / b.W, 4);
+            Assert.Equal(a.Z / a.W, b.Z / b.W, 5);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.05f, 1f, false)]      // an orbit step keeps the history
+    [InlineData(0.3f, 8f, false)]
+    [InlineData(3f, 0f, true)]          // a jump of the camera
+    [InlineData(0f, 45f, true)]         // a sudden turn
+    [InlineData(float.NaN, 0f, true)]   // nothing to compare with
+    public void TemporalHistoryIsDroppedOnACameraCut(float moved, float turnedDegrees, bool cut)
+    {
+        var taa = new TemporalAntialiasing();
+        var prev = new Vector3(0, 1.5f, -7f);
+        var forward = Vector3.UnitZ;
+        float r = turnedDegrees * MathF.PI / 180f;
+        var turned = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+        Assert.Equal(cut, PostStack.IsCut(prev, forward, prev + new Vector3(moved, 0, 0), turned, taa));
+    }
+
+    private sealed class Vec2Tolerance : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-5f;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void ModesOutsideTheFourDrawAsNoneWithOneWarning()
+    {
+        var log = new MemoryLogSink();
+        var previous = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            var world = new World();
+            var camObj = new SceneObject("Camera");
+            var cam = camObj.AddComponent<Camera>();
+            var layer = camObj.AddComponent<PostProcessLayer>();
+            world.Step(0.1f);
+            var stack = new PostStack((_, _, _) => throw new InvalidOperationException("no GL in this test"));
+            var cameras = new List<Camera> { cam };
+
+            layer.Antialiasing = (AntialiasingMode)7;
+            for (int i = 0; i < 3; i++)
+            {
+                var plan = stack.Decide(world, cameras);
+                Assert.Equal(AntialiasingMode.None, plan.Mode);
+                Assert.False(plan.Offscreen);
+            }
+            Assert.Single(log.Of(LogLevel.Warning));
+            layer.Antialiasing = AntialiasingMode.Temporal;
+            Assert.True(stack.Decide(world, cameras).Temporal);
+            layer.Antialiasing = (AntialiasingMode)(-4);
+            stack.Decide(world, cameras);
+            Assert.Equal(2, log.Of(LogLevel.Warning).Count());
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+    }
+}
