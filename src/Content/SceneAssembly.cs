@@ -165,6 +165,8 @@ public static class SceneAssembly
         var ground = new SceneObject("Ground");
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = CarGeometry.GroundDisc(150f);
+        // a sealed showroom floor: with screen-space reflections on, it mirrors the car faintly
+        mats.Ground.SetFloat("_SsrStrength", 0.3f);
         r.SharedMaterial = mats.Ground;
         r.CastShadows = false;
         r.SmoothEdges = false;

@@ -147,8 +147,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         using (Passes.Measure(FramePass.UI))
         {
             DrawCanvases(world);
-            world.DrawGui(gui);
-            Rlgl.DrawRenderBatchActive();
+            gui.Draw(world);
         }
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
