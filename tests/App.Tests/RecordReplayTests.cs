@@ -98,6 +98,7 @@ public class RecordReplayTests
                 app.WriteLine(HostLines.Touch("moved", 800, 360));
                 app.WriteLine(HostLines.Touch("ended", 800, 360));
                 app.WriteLine(HostLines.Wait(1));
+                app.WriteLine("{\"query\":\"camera\"}");
                 app.WriteLine(HostLines.Quit);
                 Assert.Equal(0, app.WaitForExit());
             }
@@ -111,7 +112,10 @@ public class RecordReplayTests
             // the three touches take three frames, in order
             var touches = lines.Where(l => l.TryGetProperty("in", out var i) && i.TryGetProperty("touch", out _)).Select(l => l.GetProperty("frame").GetInt32()).ToList();
             Assert.Equal([touches[0], touches[0] + 1, touches[0] + 2], touches);
-            var callbacks = lines.Where(l => l.TryGetProperty("out", out _)).Select(l => l.GetProperty("out").GetProperty("callback").GetString()).ToList();
+            // the reply goes to its host and into the recording, beside the callbacks
+            var reply = Assert.Single(lines, l => l.TryGetProperty("out", out var o) && o.TryGetProperty("camera", out _));
+            Assert.Equal("stdio", reply.GetProperty("source").GetString());
+            var callbacks = lines.Where(l => l.TryGetProperty("out", out var o) && o.TryGetProperty("callback", out _)).Select(l => l.GetProperty("out").GetProperty("callback").GetString()).ToList();
             // the drag cancels the first angle report; its release makes one
             Assert.Equal(["OrvoInited", "DoorStateCallback", "CameraCurAngleCallback"], callbacks);
 
