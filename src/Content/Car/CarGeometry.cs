@@ -97,6 +97,8 @@ internal static class CarGeometry
             Patch(b, SubPaint, FrontZ, ScreenBaseZ, uRail, RingU, s);
             Patch(b, SubPaint, RoofFrontZ, RoofRearZ, uRail, RingU, s);
             Patch(b, SubPaint, RearScreenBaseZ, LidZ0, uRail, RingU, s);
+            // the rear screen's black frit band, opaque, along its base
+            Patch(b, SubTrim, RearScreenFritZ, RearScreenBaseZ, uRail, RingU, s);
             Patch(b, SubPaint, LidZ1, RearZ, uRail, RingU, s);
         }
         EndCap(b, FrontZ, -1f);
@@ -214,7 +216,7 @@ internal static class CarGeometry
         foreach (float s in new[] { 1f, -1f })
         {
             if (front) Patch(b, 0, ScreenBaseZ, RoofFrontZ, U(CRail), RingU, s);
-            else Patch(b, 0, RoofRearZ, RearScreenBaseZ, U(CRail), RingU, s);
+            else Patch(b, 0, RoofRearZ, RearScreenFritZ, U(CRail), RingU, s);
         }
         return b.ToMesh(front ? "Windscreen" : "Rear screen");
     }
