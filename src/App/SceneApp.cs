@@ -128,8 +128,24 @@ public sealed class SceneApp
             world.Step(options.FixedDt);
             frames++;
             if (frames == 1) Mark("first_frame");
+            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
         }
         startup?.Print();
+    }
+
+    /// <summary>"memory: frame N managed X MiB rss Y MiB", for soak runs.</summary>
+    internal static void MemoryLine(int frames)
+    {
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        long rss = Environment.WorkingSet;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info("memory: frame " + frames + " managed " + (managed / 1048576.0).ToString("F1", inv) + " MiB rss " + (rss / 1048576.0).ToString("F1", inv) + " MiB");
     }
 
     private void Mark(string step)
@@ -191,6 +207,7 @@ public sealed class SceneApp
             if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
             panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
             if (frames == 1) Mark("first_present");
+            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
             bencher?.AfterFrame(frames);
             if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
         }

@@ -89,7 +89,7 @@ internal sealed unsafe class PostStack : IDisposable
         var proj = cam.ProjectionMatrix;
         if (!plan.Temporal || !ReferenceEquals(cam, plan.Camera) || w <= 0 || h <= 0) return proj;
         jitterIndex = jitterIndex % 8 + 1;
-        float spread = Math.Clamp(plan.Layer!.TemporalAntialiasing.JitterSpread, 0f, 1f) * 2f;
+        float spread = Finite(plan.Layer!.TemporalAntialiasing.JitterSpread, 0f, 1f, 0.5f) * 2f;
         var offset = JitterOffset(jitterIndex) * spread;
         return Jittered(proj, offset.X * 2f / w, offset.Y * 2f / h);
     }
@@ -303,9 +303,7 @@ internal sealed unsafe class PostStack : IDisposable
         var taa = plan.Layer!.TemporalAntialiasing;
         var pos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
-        float cos = Math.Clamp(Vector3.Dot(fwd, prevCamForward), -1f, 1f);
-        bool cut = Vector3.Distance(pos, prevCamPos) > taa.CutDistance || MathF.Acos(cos) * MathEx.Rad2Deg > taa.CutDegrees;
-        bool reset = !historyValid || resized || cut;
+        bool reset = !historyValid || resized || IsCut(prevCamPos, prevCamForward, pos, fwd, taa);
 
         var target = historyIsA ? historyB! : historyA!;
         var history = historyIsA ? historyA! : historyB!;
@@ -330,6 +328,17 @@ internal sealed unsafe class PostStack : IDisposable
         prevCamPos = pos;
         prevCamForward = fwd;
         return 2;
+    }
+
+    /// <summary>Whether the camera jumped rather than moved since the last frame, so the history shows another view.</summary>
+    public static bool IsCut(Vector3 prevPos, Vector3 prevForward, Vector3 pos, Vector3 forward, TemporalAntialiasing taa)
+    {
+        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(prevForward), Vector3.Normalize(forward)), -1f, 1f);
+        float degrees = MathF.Acos(cos) * MathEx.Rad2Deg;
+        float distance = Vector3.Distance(prevPos, pos);
+        // a view that cannot be compared (non-finite) counts as a cut
+        if (!float.IsFinite(degrees) || !float.IsFinite(distance)) return true;
+        return distance > Finite(taa.CutDistance, 0f, 1e6f, 2f) || degrees > Finite(taa.CutDegrees, 0f, 180f, 30f);
     }
 
     // ------------------------------------------------------------------ plumbing

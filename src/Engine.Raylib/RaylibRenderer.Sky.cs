@@ -16,33 +16,36 @@ public sealed partial class RaylibRenderer
     private readonly struct MaterialUniform
     {
         public readonly int Id, Location;
-        public readonly bool Scalar;
+        public readonly Kind Kind;
         public readonly Vector4 Fallback;
 
-        public MaterialUniform(int id, int location, bool scalar, Vector4 fallback)
+        public MaterialUniform(int id, int location, Kind kind, Vector4 fallback)
         {
             Id = id;
             Location = location;
-            Scalar = scalar;
+            Kind = kind;
             Fallback = fallback;
         }
     }
 
-    // Material properties that these programs read under their own names: (name, scalar, default).
-    private static readonly (string Name, bool Scalar, Vector4 Fallback)[] SkyProperties =
+    /// <summary>How a property reaches its uniform: a float, a vector as it is, or a display colour made linear here, once per draw rather than per pixel.</summary>
+    private enum Kind { Scalar, Vector, Colour }
+
+    // Material properties that these programs read under their own names: (name, kind, default).
+    private static readonly (string Name, Kind Kind, Vector4 Fallback)[] SkyProperties =
     {
-        ("_SunSize", true, new Vector4(0.04f)), ("_SunSizeConvergence", true, new Vector4(5f)),
-        ("_AtmosphereThickness", true, new Vector4(1f)), ("_SkyTint", false, new Vector4(0.5f, 0.5f, 0.5f, 1f)),
-        ("_GroundColor", false, new Vector4(0.37f, 0.35f, 0.34f, 1f)), ("_Exposure", true, new Vector4(1.3f)),
+        ("_SunSize", Kind.Scalar, new Vector4(0.04f)), ("_SunSizeConvergence", Kind.Scalar, new Vector4(5f)),
+        ("_AtmosphereThickness", Kind.Scalar, new Vector4(1f)), ("_SkyTint", Kind.Vector, new Vector4(0.5f, 0.5f, 0.5f, 1f)),
+        ("_GroundColor", Kind.Colour, new Vector4(0.37f, 0.35f, 0.34f, 1f)), ("_Exposure", Kind.Scalar, new Vector4(1.3f)),
     };
 
-    private static readonly (string Name, bool Scalar, Vector4 Fallback)[] CloudProperties =
+    private static readonly (string Name, Kind Kind, Vector4 Fallback)[] CloudProperties =
     {
-        ("_Clouds", true, new Vector4(0.5f)), ("_HorizonClouds", true, new Vector4(0.5f)), ("_CloudThickness", true, new Vector4(1f)),
-        ("_cloudColorLight", false, Vector4.One), ("_cloudColorDark", false, new Vector4(0.5f, 0.5f, 0.5f, 1f)),
-        ("_fogColor", false, Vector4.One), ("_fog", true, new Vector4(0.01f)), ("_FadeOut", true, new Vector4(0.25f)),
-        ("_Offset", false, Vector4.Zero), ("_Scale", true, Vector4.One), ("_ShapeChangeSpeed", true, Vector4.Zero),
-        ("_SunDir", false, new Vector4(0.5f, 0.5f, 0f, 0f)),
+        ("_Clouds", Kind.Scalar, new Vector4(0.5f)), ("_HorizonClouds", Kind.Scalar, new Vector4(0.5f)), ("_CloudThickness", Kind.Scalar, new Vector4(1f)),
+        ("_cloudColorLight", Kind.Colour, Vector4.One), ("_cloudColorDark", Kind.Colour, new Vector4(0.5f, 0.5f, 0.5f, 1f)),
+        ("_fogColor", Kind.Colour, Vector4.One), ("_fog", Kind.Scalar, new Vector4(0.01f)), ("_FadeOut", Kind.Scalar, new Vector4(0.25f)),
+        ("_Offset", Kind.Vector, Vector4.Zero), ("_Scale", Kind.Scalar, Vector4.One), ("_ShapeChangeSpeed", Kind.Scalar, Vector4.Zero),
+        ("_SunDir", Kind.Vector, new Vector4(0.5f, 0.5f, 0f, 0f)),
     };
 
     private MaterialUniform[]? UniformsOf(ShaderProgram p)
@@ -58,7 +61,7 @@ public sealed partial class RaylibRenderer
         {
             list = new MaterialUniform[table.Length];
             for (int i = 0; i < table.Length; i++)
-                list[i] = new MaterialUniform(ShaderProperty.ToId(table[i].Name), p.Loc(table[i].Name), table[i].Scalar, table[i].Fallback);
+                list[i] = new MaterialUniform(ShaderProperty.ToId(table[i].Name), p.Loc(table[i].Name), table[i].Kind, table[i].Fallback);
         }
         materialUniforms[p] = list!;
         return list;
@@ -73,14 +76,11 @@ public sealed partial class RaylibRenderer
         {
             var v = Vec(block, props, u.Id, u.Fallback);
             if (!(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W))) v = u.Fallback;
-            if (u.Scalar) ShaderProgram.Set(u.Location, v.X);
+            if (u.Kind == Kind.Scalar) ShaderProgram.Set(u.Location, v.X);
+            else if (u.Kind == Kind.Colour) ShaderProgram.Set(u.Location, new Vector4(Linear(new Vector3(v.X, v.Y, v.Z)), v.W));
             else ShaderProgram.Set(u.Location, v);
         }
-        if (p.Name == CloudsShader)
-        {
-            ShaderProgram.Set(p.Loc("uSceneTime"), frame.SceneTime);
-            ShaderProgram.Set(p.Loc("uSkyExposure"), frame.SkyExposure);
-        }
+        if (p.Name == CloudsShader) ShaderProgram.Set(p.Loc("uSceneTime"), frame.SceneTime);
     }
 
     /// <summary>
@@ -102,7 +102,6 @@ public sealed partial class RaylibRenderer
         frame.SkyHorizon = h * 0.25f;
         frame.SkyGround = ProceduralSky.Ground(toSun, p) * MathF.Max(p.Exposure, 0f);
         frame.Sun.W = MathF.Max(p.SunSize, 0.005f);
-        frame.SkyExposure = MathF.Max(p.Exposure, 0f);
     }
 
     private void DrawProceduralSky(Material sky, in Matrix4x4 viewProj, int stamp)

@@ -147,8 +147,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         using (Passes.Measure(FramePass.UI))
         {
             DrawCanvases(world);
-            world.DrawGui(gui);
-            Rlgl.DrawRenderBatchActive();
+            gui.Draw(world);
         }
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
@@ -262,9 +261,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             {
                 var entry = text.Prepare(tm);
                 if (entry is null) continue;
+                // the atlas is white with the glyphs in its alpha and text meshes are white, so the
+                // unlit program draws the text colour cut out by the glyphs: no program of its own to compile
                 Add(ref transparent, ref transparentCount, new DrawItem
                 {
-                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = Program("Text"), TextureOverride = entry.TextureId,
+                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = Program("Unlit"), TextureOverride = entry.TextureId,
                     TextColor = tm.Color, Queue = 3000, SortingOrder = r.SortingOrder, Distance = dist, Blend = BlendMode.Transparent,
                 });
                 continue;
@@ -385,7 +386,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Vector3 CamPos, SkyTop, SkyHorizon, SkyGround, SunColor, Ambient;
         public Vector4 Sun, Fog;
-        public float Reflection, SceneTime, SkyExposure;
+        public float Reflection, SceneTime;
         public Matrix4x4 InvViewProj;
     }
 
@@ -441,7 +442,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             ProceduralSkyColours(procedural);
             return;
         }
-        frame.SkyExposure = 1f;
         var top = V3(rs.SkyTop);
         var horizon = V3(rs.SkyHorizon);
         var ground = V3(rs.GroundColor);
@@ -552,7 +552,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             float t = Math.Clamp((Vec(block, m.Properties, ShaderProperty.Smoothness, new Vector4(0.5f)).X - 0.7f) / 0.22f, 0f, 1f);
             cc = t * t * (3f - 2f * t);
         }
-        return cc > 0f ? Program("Lit") : Program(LitNoCoat);
+        // The first frame draws these with the full program too, which gives the same picture (the
+        // coat adds nothing at zero): one program fewer to compile before anything is shown. A
+        // software GL compiles a program on its first draw; this one then compiles with the second frame.
+        return cc > 0f || frameIndex <= 1 ? Program("Lit") : Program(LitNoCoat);
     }
 
     private const string LitNoCoat = "Lit (no clear coat)";
@@ -572,7 +575,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             "Unlit" => "unlit.frag",
             "Emissive" => "emissive.frag",
             "ShadowBlob" => "shadowblob.frag",
-            "Text" => "text.frag",
             "Sky" => "sky.frag",
             ProceduralSkyShader => "proceduralsky.frag",
             CloudsShader => "clouds.frag",

@@ -53,6 +53,7 @@ public sealed class SessionRecorder : IDisposable
         world.FrameStarted += OnFrameStarted;
         world.InputRead += OnInputRead;
         pump.CommandRun += OnCommand;
+        pump.Replied += Out;
         tap = line => Out(null, line);
         bridge.Tap += tap;
     }
@@ -60,8 +61,8 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>Lines written so far, header included.</summary>
     public int Lines { get; private set; }
 
-    /// <summary>Records a line the scene sent to one host (a query reply, for example).</summary>
-    public void Out(ICommandSource? source, byte[] line) => Write(w =>
+    /// <summary>Records a line the scene sent to one host (a query reply) or to every host (a callback, no source).</summary>
+    private void Out(ICommandSource? source, byte[] line) => Write(w =>
     {
         if (source is not null) w.WriteString("source", source.Name);
         w.WritePropertyName("out");
@@ -174,6 +175,7 @@ public sealed class SessionRecorder : IDisposable
         world.FrameStarted -= OnFrameStarted;
         world.InputRead -= OnInputRead;
         pump.CommandRun -= OnCommand;
+        pump.Replied -= Out;
         bridge.Tap -= tap;
         Write(w => w.WriteBoolean("end", true));
         ended = true;

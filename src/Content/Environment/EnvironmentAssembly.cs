@@ -24,7 +24,7 @@ public static class EnvironmentAssembly
 
     // a dark blue-black sky with the sun's disc as a pale moon, a dim cool light and faint reflections
     public static readonly Look Night = new(0.03f, 8f, 1.2f, new Color(0.1f, 0.14f, 0.38f), new Color(0.12f, 0.13f, 0.17f),
-        0.1f, 0.22f, 0.22f, new Color(0.72f, 0.8f, 1f));
+        0.1f, 0.45f, 0.14f, new Color(0.72f, 0.8f, 1f));
 
     public static DayAndNightEnv Build(Light sun)
     {
@@ -152,13 +152,13 @@ public static class EnvironmentAssembly
         dome.AddComponent<CloudsAnimator>(a =>
         {
             // clear: a few clouds low over the horizon
-            a.CloudsTop1 = 0.22f; a.CloudsHorizon1 = 0.4f; a.Thickness1 = 1.8f;
-            a.Light1 = Color.White; a.Dark1 = new Color(0.68f, 0.71f, 0.76f);
+            a.CloudsTop1 = 0.22f; a.CloudsHorizon1 = 0.36f; a.Thickness1 = 3f;
+            a.Light1 = Color.White; a.Dark1 = new Color(0.8f, 0.82f, 0.86f);
             a.FogColor1 = new Color(0.86f, 0.9f, 0.97f); a.FogIntensity1 = 0.01f;
             a.SceneFogColor1 = new Color(0.78f, 0.82f, 0.87f); a.FadeOut1 = 0.15f;
             // cloudy: most of the sky covered, greyer undersides
-            a.CloudsTop2 = 0.6f; a.CloudsHorizon2 = 0.72f; a.Thickness2 = 2.4f;
-            a.Light2 = new Color(0.96f, 0.96f, 0.97f); a.Dark2 = new Color(0.5f, 0.53f, 0.58f);
+            a.CloudsTop2 = 0.58f; a.CloudsHorizon2 = 0.66f; a.Thickness2 = 3.6f;
+            a.Light2 = new Color(0.96f, 0.96f, 0.97f); a.Dark2 = new Color(0.6f, 0.63f, 0.68f);
             a.FogColor2 = new Color(0.8f, 0.83f, 0.88f); a.FogIntensity2 = 0.014f;
             a.SceneFogColor2 = new Color(0.72f, 0.75f, 0.8f); a.FadeOut2 = 0.15f;
             a.minChangeDuration = 20f;

@@ -7,7 +7,7 @@
 uniform float _Clouds;              // cover at the zenith
 uniform float _HorizonClouds;       // cover at the horizon
 uniform float _CloudThickness;
-uniform vec4 _cloudColorLight;
+uniform vec4 _cloudColorLight;     // colours arrive linear
 uniform vec4 _cloudColorDark;
 uniform vec4 _fogColor;
 uniform float _fog;
@@ -17,7 +17,6 @@ uniform float _Scale;
 uniform float _ShapeChangeSpeed;
 uniform vec4 _SunDir;               // the sun's texture coordinate on the dome
 uniform float uSceneTime;           // game seconds since the scene was loaded
-uniform float uSkyExposure;
 
 void main()
 {
@@ -32,18 +31,19 @@ void main()
     float density = clamp(_CloudThickness * (a * m + b * (1.0 - m) - (1.0 - coverage)), 0.0, 1.0);
 
     // thick cloud is darker underneath; thin cloud near the sun glows with its light
-    vec3 col = mix(toLinear(_cloudColorLight.rgb), toLinear(_cloudColorDark.rgb), smoothstep(0.0, 1.0, density));
+    vec3 col = mix(_cloudColorLight.rgb, _cloudColorDark.rgb, smoothstep(0.25, 1.0, density) * 0.8);
     float glow = exp(-length(vUV - _SunDir.xy) * 7.0) * (1.0 - density);
-    col += toLinear(_cloudColorLight.rgb) * glow * 0.6;
+    col += _cloudColorLight.rgb * glow * 0.6;
     float haze = 1.0 - exp(-max(_fog, 0.0) * 100.0 * d * d);
-    col = mix(col, toLinear(_fogColor.rgb), haze);
+    col = mix(col, _fogColor.rgb, haze);
 
-    // as bright as the sky is exposed, and in the colour of the sun light, dimmer as it dims
-    float sunLum = dot(uSunColor, vec3(0.3, 0.5, 0.2));
-    vec3 tint = uSunColor / max(max(uSunColor.r, max(uSunColor.g, uSunColor.b)), 1e-4);
-    col *= mix(vec3(1.0), tint, 0.6) * (uSkyExposure * 0.77 * (0.55 + 0.45 * clamp(sunLum, 0.0, 1.2)));
+    // lit by the sun and by the sky around the horizon, so they darken and turn blue with the sky at night
+    col *= uSkyHorizon * 0.4 + uSunColor * 0.65;
 
     float fade = 1.0 - smoothstep(1.0 - clamp(_FadeOut, 0.0, 1.0), 1.0, d);
-    float alpha = density * fade * _cloudColorLight.a;
+    // soft rims, solid cores
+    float alpha = smoothstep(0.0, 0.7, density) * fade * _cloudColorLight.a;
+    // clear sky: leave the pixel alone, so a software GL skips blending whole blocks of it
+    if (alpha < 0.004) discard;
     fragColor = vec4(toDisplay(toneMap(col)), alpha);
 }
