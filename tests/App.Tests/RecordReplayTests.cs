@@ -98,11 +98,14 @@ public class RecordReplayTests
                 app.WriteLine(HostLines.Touch("moved", 800, 360));
                 app.WriteLine(HostLines.Touch("ended", 800, 360));
                 app.WriteLine(HostLines.Wait(1));
+                app.WriteLine("{\"query\":\"camera\"}");
                 app.WriteLine(HostLines.Quit);
                 Assert.Equal(0, app.WaitForExit());
             }
             var lines = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             Assert.Equal(1, lines[0].GetProperty("recording").GetInt32());
+            // a recorded run picks a seed when none is given, so its replay has the same weather
+            Assert.Equal(JsonValueKind.Number, lines[0].GetProperty("seed").ValueKind);
             Assert.True(lines[^1].GetProperty("end").GetBoolean());
             var door = Assert.Single(lines, l => l.TryGetProperty("in", out var i) && i.TryGetProperty("message", out _));
             Assert.Equal("stdio", door.GetProperty("source").GetString());
@@ -111,7 +114,10 @@ public class RecordReplayTests
             // the three touches take three frames, in order
             var touches = lines.Where(l => l.TryGetProperty("in", out var i) && i.TryGetProperty("touch", out _)).Select(l => l.GetProperty("frame").GetInt32()).ToList();
             Assert.Equal([touches[0], touches[0] + 1, touches[0] + 2], touches);
-            var callbacks = lines.Where(l => l.TryGetProperty("out", out _)).Select(l => l.GetProperty("out").GetProperty("callback").GetString()).ToList();
+            // the reply goes to its host and into the recording, beside the callbacks
+            var reply = Assert.Single(lines, l => l.TryGetProperty("out", out var o) && o.TryGetProperty("camera", out _));
+            Assert.Equal("stdio", reply.GetProperty("source").GetString());
+            var callbacks = lines.Where(l => l.TryGetProperty("out", out var o) && o.TryGetProperty("callback", out _)).Select(l => l.GetProperty("out").GetProperty("callback").GetString()).ToList();
             // the drag cancels the first angle report; its release makes one
             Assert.Equal(["OrvoInited", "DoorStateCallback", "CameraCurAngleCallback"], callbacks);
 
@@ -132,6 +138,7 @@ public class RecordReplayTests
     [InlineData("{\"recording\":2,\"size\":[1,1],\"fixedDt\":0.1}\n" + End, "format 2")]
     [InlineData("{\"callback\":\"OrvoInited\"}\n", "not a recording")]
     [InlineData(Header, "without its end line")]
+    [InlineData("{\"recording\":1,\"size\":[1,1],\"fixedDt\":0.1,\"seed\":1e20}\n" + End, "line 1: \"seed\"")]
     [InlineData(Header + "{\"frame\":3,\"out\":{\"callback\":\"OrvoInited\",\"args\":[],\"ty", "line 2: not JSON")]
     [InlineData(Header + "{\"frame\":1e300,\"end\":true}\n", "line 2: wants a \"frame\"")]
     [InlineData(Header + "{\"frame\":99999999999,\"end\":true}\n", "line 2: wants a \"frame\"")]
