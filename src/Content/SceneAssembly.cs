@@ -140,6 +140,7 @@ public static class SceneAssembly
         layout.CellSize = new Vector2(cell, cell);
         layout.Spacing = new Vector2(gap, gap);
         layout.ConstraintCount = WarningColumns;
+        layout.CentreShortLines = true;
 
         icons.AddComponent<IconController>(c =>
         {

@@ -119,26 +119,27 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             cameras[j + 1] = c;
         }
 
-        bool offscreen;
+        bool offscreen, onScreen;
         int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
         using (Passes.Measure(FramePass.Scene))
         {
             text.BeginFrame(world);
             CollectLights(world.Registry);
             plan = post.Decide(world, cameras);
-            offscreen = plan.Offscreen && cameras.Count > 0 && post.BeginScene(fw, fh);
+            onScreen = plan.SceneOnScreen && !ScreenMultisampled && GlDirect.CanBlit && cameras.Count > 0;
+            offscreen = !onScreen && plan.Offscreen && cameras.Count > 0 && post.BeginScene(fw, fh);
             ssrActive = offscreen && plan.Reflections is not null;
-            edgeAreaActive = offscreen && plan.EdgeArea;
+            edgeAreaActive = (offscreen || onScreen) && plan.EdgeArea;
             edgeMin = new Vector2(float.MaxValue);
             edgeMax = new Vector2(float.MinValue);
             for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
         }
         LastPostPasses = 0;
-        if (offscreen)
+        if (offscreen || onScreen)
             using (Passes.Measure(FramePass.Post))
             {
                 Rlgl.DrawRenderBatchActive();
-                LastPostPasses = post.Resolve(plan, layerViewProj, layerPlainViewProj, EdgeRect(fw, fh), FullScreenTriangle(), ScreenMultisampled);
+                LastPostPasses = post.Resolve(plan, layerViewProj, layerPlainViewProj, EdgeRect(fw, fh), FullScreenTriangle(), ScreenMultisampled, onScreen);
                 current = null;
                 LastDrawCalls += LastPostPasses;
             }
