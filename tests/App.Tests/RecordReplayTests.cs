@@ -104,6 +104,8 @@ public class RecordReplayTests
             }
             var lines = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             Assert.Equal(1, lines[0].GetProperty("recording").GetInt32());
+            // a recorded run picks a seed when none is given, so its replay has the same weather
+            Assert.Equal(JsonValueKind.Number, lines[0].GetProperty("seed").ValueKind);
             Assert.True(lines[^1].GetProperty("end").GetBoolean());
             var door = Assert.Single(lines, l => l.TryGetProperty("in", out var i) && i.TryGetProperty("message", out _));
             Assert.Equal("stdio", door.GetProperty("source").GetString());
@@ -136,6 +138,7 @@ public class RecordReplayTests
     [InlineData("{\"recording\":2,\"size\":[1,1],\"fixedDt\":0.1}\n" + End, "format 2")]
     [InlineData("{\"callback\":\"OrvoInited\"}\n", "not a recording")]
     [InlineData(Header, "without its end line")]
+    [InlineData("{\"recording\":1,\"size\":[1,1],\"fixedDt\":0.1,\"seed\":1e20}\n" + End, "line 1: \"seed\"")]
     [InlineData(Header + "{\"frame\":3,\"out\":{\"callback\":\"OrvoInited\",\"args\":[],\"ty", "line 2: not JSON")]
     [InlineData(Header + "{\"frame\":1e300,\"end\":true}\n", "line 2: wants a \"frame\"")]
     [InlineData(Header + "{\"frame\":99999999999,\"end\":true}\n", "line 2: wants a \"frame\"")]

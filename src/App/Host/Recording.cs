@@ -109,6 +109,8 @@ public sealed class Recording
     public int Height { get; private set; }
     public float FixedDt { get; private set; }
     public int EndFrame { get; private set; }
+    /// <summary>The seed of the recorded run's random numbers, when the header names one.</summary>
+    public int? Seed { get; private set; }
 
     /// <summary>Frame intervals that differ from the fixed step, by frame.</summary>
     public Dictionary<int, float> Intervals { get; } = new();
@@ -244,6 +246,11 @@ public sealed class Recording
         if (!e.TryGetProperty("fixedDt", out var dtEl) || dtEl.ValueKind != JsonValueKind.Number || !dtEl.TryGetDouble(out double dt) || !(dt >= 1e-4) || dt > 10)
             throw new RecordingException(at("the header wants \"fixedDt\", seconds from 0.0001 to 10"));
         FixedDt = (float)dt;
+        if (e.TryGetProperty("seed", out var seed))
+        {
+            if (!seed.TryGetInt32Checked(out int sd)) throw new RecordingException(at("\"seed\" wants a 32-bit whole number, got " + Shown(seed)));
+            Seed = sd;
+        }
     }
 
     private void ReadInput(int frame, JsonElement input, Func<string, string> at)
