@@ -56,6 +56,15 @@ class StdioSceneTest(unittest.TestCase):
                 rest.append((cb.name, cb.args))
         self.assertEqual(rest, [("LightStateCallback", [True]), ("TrunkStateCallback", [True])])
 
+    def test_a_query_returns_its_answer_and_callbacks_stay_apart(self):
+        s = self.scene
+        s.send("OnCarWarningState", warning=3, enable=True)
+        s.wait(1.0)
+        icons = s.query("icons", timeout=20)
+        self.assertEqual([(i["kind"], i["key"]) for i in icons["icons"]], [("warning", 3)])
+        self.assertIn("moving", s.query("camera", timeout=20)["camera"])
+        self.assertEqual(s.next_callback(timeout=20).name, "CameraCurAngleCallback")   # still queued
+
     def test_a_callback_that_never_comes_times_out(self):
         with self.assertRaises(SceneError):
             self.scene.wait_for("TrunkClick", timeout=0.5)

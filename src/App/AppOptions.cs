@@ -33,6 +33,7 @@ public sealed class AppOptions
     public string? Script { get; set; }
     public bool ExitAfterScript { get; set; }
     public int? BenchFrames { get; set; }
+    public int? MemoryEvery { get; set; }
     /// <summary>Bench at the scene's own frame-rate cap instead of uncapped (CPU use at the normal rate).</summary>
     public bool BenchCapped { get; set; }
     /// <summary>Print the times of the start-up steps once the first frame is shown.</summary>
@@ -150,6 +151,8 @@ public sealed class AppOptions
             (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.RaylibBackend.AntiAliasing.None), ("4", Engine.RaylibBackend.AntiAliasing.Msaa4x))),
         new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary",
             (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
+        new("--memory-every", "N", "off", "every N frames, print the frame count, the managed heap after a full collection and the resident set size to stderr (for soak runs)",
+            (o, v) => o.MemoryEvery = Int("--memory-every", v, 1, int.MaxValue)),
         new("--bench-capped", null, "off", "bench at the scene's own frame-rate cap instead of uncapped (CPU use in normal running)",
             (o, _) => o.BenchCapped = true),
         new("--startup-report", null, "off", "print the ms from process start to Main, scene built, window open, first frame, first present and \"OrvoInited\" to stderr",
@@ -190,19 +193,24 @@ public sealed class AppOptions
         var sb = new StringBuilder();
         sb.Append("VehicleScene ").Append(Version).Append(": a 3D vehicle-status scene driven by a host over JSON lines\n");
         sb.Append("usage: VehicleScene [options]   (options also take the form --name=value)\n\noptions:\n");
+        // a long signature takes a line of its own rather than pushing every help text right
         int width = 0;
-        foreach (var o in Options) width = Math.Max(width, Signature(o).Length);
+        foreach (var o in Options)
+            if (Signature(o).Length <= SignatureColumn) width = Math.Max(width, Signature(o).Length);
         foreach (var o in Options)
         {
             string text = o.Default.Length > 0 ? o.Help + " (default: " + o.Default + ")" : o.Help;
-            sb.Append("  ").Append(Signature(o).PadRight(width + 2));
+            var sig = Signature(o);
+            sb.Append("  ").Append(sig);
+            if (sig.Length > width) sb.Append('\n').Append(' ', width + 4);
+            else sb.Append(' ', width + 2 - sig.Length);
             Wrap(sb, text, width + 4, HelpWidth);
         }
         sb.Append("\nexit status: 0 done, 1 the scene failed or a replay differed, 2 bad command line or unreadable file\n");
         return sb.ToString();
     }
 
-    private const int HelpWidth = 100;
+    private const int HelpWidth = 100, SignatureColumn = 24;
 
     // Words go on the line while it fits; continuation lines start at the help column.
     private static void Wrap(StringBuilder sb, string text, int indent, int lineWidth)

@@ -29,6 +29,8 @@ public static class Program
         }
 
         // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
+        // before the GL driver is loaded, so its heap use is shaped from the start
+        if (!options.NoWindow) NativeHeap.KeepFreedMemory();
         try
         {
             var startup = options.StartupReport ? new StartupReport(entered, StartupReport.ProcessStartToNowMs()) : null;

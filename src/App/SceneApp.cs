@@ -24,7 +24,9 @@ public sealed class SceneApp
         var world = options.NoWindow
             ? new World(null, options.Width, options.Height)
             : new World(new StopwatchClock(), options.Width, options.Height);
-        if (options.Seed is int seed) world.Random.Seed(seed);
+        // a recorded run always has a seed, which the recording keeps, so its replay has the same sky
+        int? seed = options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
+        if (seed is int s) world.Random.Seed(s);
 
         HostLink host;
         try
@@ -42,7 +44,7 @@ public sealed class SceneApp
         {
             try
             {
-                recorder = new SessionRecorder(recordPath, world, host.Pump, host.Bridge, options.Scene, options.FixedDt);
+                recorder = new SessionRecorder(recordPath, world, host.Pump, host.Bridge, options.Scene, options.FixedDt, seed);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -106,7 +108,7 @@ public sealed class SceneApp
                  recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
 
         var world = new World(null, recording.Width, recording.Height);
-        if (options.Seed is int seed) world.Random.Seed(seed);
+        if ((options.Seed ?? recording.Seed) is int seed) world.Random.Seed(seed);
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
         host.Bridge.Tap += replay.Take;
@@ -128,8 +130,24 @@ public sealed class SceneApp
             world.Step(options.FixedDt);
             frames++;
             if (frames == 1) Mark("first_frame");
+            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
         }
         startup?.Print();
+    }
+
+    /// <summary>"memory: frame N managed X MiB rss Y MiB", for soak runs.</summary>
+    internal static void MemoryLine(int frames)
+    {
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        long rss = Environment.WorkingSet;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info("memory: frame " + frames + " managed " + (managed / 1048576.0).ToString("F1", inv) + " MiB rss " + (rss / 1048576.0).ToString("F1", inv) + " MiB");
     }
 
     private void Mark(string step)
@@ -191,6 +209,7 @@ public sealed class SceneApp
             if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
             panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
             if (frames == 1) Mark("first_present");
+            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
             bencher?.AfterFrame(frames);
             if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
         }

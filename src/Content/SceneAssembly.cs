@@ -140,6 +140,9 @@ public static class SceneAssembly
         layout.CellSize = new Vector2(cell, cell);
         layout.Spacing = new Vector2(gap, gap);
         layout.ConstraintCount = WarningColumns;
+        layout.CentreShortLines = true;
+        // more warnings than a row holds stack upward, not off the bottom of the screen
+        layout.StartCorner = GridCorner.LowerLeft;
 
         icons.AddComponent<IconController>(c =>
         {
@@ -159,17 +162,34 @@ public static class SceneAssembly
         rect.OffsetMax = Vector2.Zero;
     }
 
+    internal const float GroundSolidRadius = 14f, GroundFadeRadius = 70f;
+
     private static void BuildGround()
     {
         var mats = new CarMaterials();
         var ground = new SceneObject("Ground");
         var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = CarGeometry.GroundDisc(150f);
+        r.Mesh = CarGeometry.GroundDisc(GroundSolidRadius);
+        // a sealed showroom floor: with screen-space reflections on, it mirrors the car faintly
+        mats.Ground.SetFloat("_SsrStrength", 0.3f);
         r.SharedMaterial = mats.Ground;
         r.CastShadows = false;
         r.SmoothEdges = false;
         // after the car, so the car hides ground the depth test then skips instead of shading twice
         r.SortingOrder = 1;
+
+        // beyond the solid floor a ring fades out towards the horizon over the sky
+        var fade = new SceneObject("GroundFade", ground.Transform);
+        var fr = fade.AddComponent<MeshRenderer>();
+        fr.Mesh = CarGeometry.GroundFade(GroundSolidRadius, GroundFadeRadius);
+        var fm = new Material(mats.Ground);
+        fm.Name = "Ground fade";
+        fm.Blend = BlendMode.Transparent;
+        fr.SharedMaterial = fm;
+        fr.CastShadows = false;
+        fr.SmoothEdges = false;
+        // first of the see-through things: it is the floor they stand on
+        fr.SortingOrder = -20;
 
         var shadow = new SceneObject("ContactShadow");
         shadow.Transform.LocalPosition = new Vector3(0, 0.004f, 0);

@@ -4,79 +4,104 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The immediate-mode GUI pass: labels drawn straight onto the screen over the finished frame, with
-/// the CJK-capable font the 3D text uses (or raylib's built-in one without it). The font is
-/// rasterised at the size asked for, for the characters the labels have used so far.
+/// The immediate-mode GUI pass: labels drawn straight onto the screen over the finished frame and
+/// the UI, from a glyph atlas at the label's font size (our own font first, system fonts per glyph
+/// after it). Labels are laid out each call (they change every few frames) into a kept buffer;
+/// text running past its rectangle is drawn whole.
 /// </summary>
-internal sealed unsafe class GuiText : IGui, IDisposable
+internal sealed class GuiText : IGui, IDisposable
 {
-    private readonly SortedSet<int> codepoints = new();
-    private FontFile? file;
-    private byte[]? data;
-    private bool searched, loaded, owns;
-    private Font font;
-    private int size;
+    private const int MaxSizes = 4;
+    private readonly Dictionary<int, FontAtlas> atlases = new();
+    private readonly TextLayout.Result layout = new();
 
-    public GuiText()
+    /// <summary>Runs the world's GUI pass in screen pixels, origin top left, over whatever is on the screen.</summary>
+    public void Draw(World world)
     {
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, world.Screen.Width, world.Screen.Height, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        try
+        {
+            world.DrawGui(this);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.PopMatrix();
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     public void Label(Rect rect, string text, GuiStyle style)
     {
-        if (string.IsNullOrEmpty(text)) return;
-        int px = Math.Clamp(style.FontSize, 1, 512);
-        bool missing = false;
-        foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && codepoints.Add(r.Value)) missing = true;
-        if (!loaded || missing || px != size) Load(px);
+        if (string.IsNullOrEmpty(text) || !float.IsFinite(rect.X) || !float.IsFinite(rect.Y)) return;
+        var atlas = Atlas(style.FontSize);
+        atlas.Require(text);
+        TextLayout.Build(text, atlas, atlas.BaseSize, TextAnchor.UpperLeft, layout);
+        var pos = layout.Positions;
+        if (pos.Count == 0) return;
+        var uv = layout.UVs;
         var c = style.TextColor;
-        var color = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        Raylib.DrawTextEx(font, text, new Vector2(rect.X, rect.Y), px, 0f, color);
+        // raylib's screen projection: origin top left, y down; the layout's y runs up from the top line
+        float ax = MathF.Round(rect.X), ay = MathF.Round(rect.Y);
+        Rlgl.SetTexture(atlas.TextureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        // each glyph is four points: lower left, lower right, upper left, upper right
+        for (int q = 0; q + 3 < pos.Count; q += 4)
+        {
+            Vertex(pos[q + 2], uv[q + 2]);
+            Vertex(pos[q], uv[q]);
+            Vertex(pos[q + 1], uv[q + 1]);
+            Vertex(pos[q + 3], uv[q + 3]);
+        }
+        Rlgl.End();
+
+        void Vertex(Vector3 p, Vector2 t)
+        {
+            Rlgl.TexCoord2f(t.X, t.Y);
+            Rlgl.Vertex2f(ax + p.X, ay - p.Y);
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private void Load(int px)
+    private FontAtlas Atlas(int fontSize)
     {
-        Unload();
-        size = px;
-        loaded = true;
-        if (!searched)
+        int px = Math.Clamp(fontSize, 8, 128);
+        if (atlases.TryGetValue(px, out var a)) return a;
+        if (atlases.Count >= MaxSizes)
         {
-            searched = true;
-            file = FontFinder.Find();
-            if (file is null) Log.Warning("no font with Chinese characters was found for GUI labels; they fall back to raylib's built-in font");
-            else
-            {
-                try { data = TrueTypeCollection.ExtractFace(File.ReadAllBytes(file.Path), file.Index); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-                {
-                    Log.Warning("could not read font " + file.Path + ": " + e.Message);
-                }
-            }
+            int best = -1;
+            foreach (var k in atlases.Keys)
+                if (best < 0 || Math.Abs(k - px) < Math.Abs(best - px)) best = k;
+            return atlases[best];
         }
-        if (data is not null)
-        {
-            string type = data.Length > 4 && data[0] == 'O' && data[1] == 'T' && data[2] == 'T' && data[3] == 'O' ? ".otf" : ".ttf";
-            var cps = codepoints.ToArray();
-            font = Raylib.LoadFontFromMemory(type, data, px, cps, cps.Length);
-            owns = font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-            if (owns) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-        if (!owns) font = Raylib.GetFontDefault();
-    }
-
-    private void Unload()
-    {
-        if (owns) Raylib.UnloadFont(font);
-        owns = false;
-        font = default;
+        var file = FontFinder.Find("");
+        var first = file is null ? Array.Empty<IGlyphFace>() : new IGlyphFace[] { new FileFace(file) };
+        a = new FontAtlas(new GlyphFaces(first, _ => FontFinder.FallbackFaces(), Log.Warning), px);
+        atlases[px] = a;
+        return a;
     }
 
     public void Dispose()
     {
-        Unload();
-        loaded = false;
+        foreach (var a in atlases.Values) a.Dispose();
+        atlases.Clear();
     }
 }

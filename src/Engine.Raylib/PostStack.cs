@@ -12,6 +12,11 @@ internal readonly record struct PostPlan(
     public bool Temporal => Mode == AntialiasingMode.Temporal;
     /// <summary>Passes that only touch pixels near outlines can be limited to the outlined renderers' screen area.</summary>
     public bool EdgeArea => Mode is AntialiasingMode.FastApproximate or AntialiasingMode.SubpixelMorphological;
+    /// <summary>
+    /// The passes need only the colour near outlines: the scene can go straight to the screen, and the
+    /// passes copy back just that area to read from, instead of copying the whole frame out.
+    /// </summary>
+    public bool SceneOnScreen => EdgeArea && Reflections is null;
 }
 
 /// <summary>
@@ -89,7 +94,7 @@ internal sealed unsafe class PostStack : IDisposable
         var proj = cam.ProjectionMatrix;
         if (!plan.Temporal || !ReferenceEquals(cam, plan.Camera) || w <= 0 || h <= 0) return proj;
         jitterIndex = jitterIndex % 8 + 1;
-        float spread = Math.Clamp(plan.Layer!.TemporalAntialiasing.JitterSpread, 0f, 1f) * 2f;
+        float spread = Finite(plan.Layer!.TemporalAntialiasing.JitterSpread, 0f, 1f, 0.5f) * 2f;
         var offset = JitterOffset(jitterIndex) * spread;
         return Jittered(proj, offset.X * 2f / w, offset.Y * 2f / h);
     }
@@ -121,9 +126,22 @@ internal sealed unsafe class PostStack : IDisposable
     /// drawn (with its offset), plainViewProj the same without; edgeRect the pixels around outlines.
     /// </summary>
     public int Resolve(in PostPlan plan, in Matrix4x4 viewProj, in Matrix4x4 plainViewProj, (int X0, int Y0, int X1, int Y1) edgeRect,
-        GpuMesh triangle, bool screenMultisampled)
+        GpuMesh triangle, bool screenMultisampled, bool sceneOnScreen = false)
     {
         int passes = 0;
+        if (sceneOnScreen)
+        {
+            // the scene is on the screen already: copy the area the passes read (their reach past the outlines included)
+            int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
+            if (!Ensure(ref scene, fw, fh, depth: true, linear: true)) return 0;
+            var r = Grow(edgeRect, SearchReach, fw, fh);
+            if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return 0;
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, scene!.Fbo);
+            GlDirect.BlitColor(r.X0, r.Y0, r.X1, r.Y1);
+            Rlgl.DisableFramebuffer();
+            passes++;
+        }
         var s = scene!;
         int w = s.Width, h = s.Height;
         Rlgl.DisableDepthTest();
@@ -140,8 +158,11 @@ internal sealed unsafe class PostStack : IDisposable
         switch (plan.Mode)
         {
             case AntialiasingMode.FastApproximate:
-                ToScreen(s, triangle, screenMultisampled);
-                passes++;
+                if (!sceneOnScreen)
+                {
+                    ToScreen(s, triangle, screenMultisampled);
+                    passes++;
+                }
                 if (Scissor(edgeRect))
                 {
                     var p = Program(plan.FastMode ? "FXAA fast" : "FXAA", "fxaa.frag", plan.FastMode ? "FXAA_FAST" : null);
@@ -153,7 +174,7 @@ internal sealed unsafe class PostStack : IDisposable
                 }
                 break;
             case AntialiasingMode.SubpixelMorphological:
-                passes += Morphological(plan.Quality, edgeRect, triangle, screenMultisampled);
+                passes += Morphological(plan.Quality, edgeRect, triangle, screenMultisampled, sceneOnScreen);
                 break;
             case AntialiasingMode.Temporal:
                 passes += Temporal(plan, viewProj, plainViewProj, triangle, screenMultisampled);
@@ -210,7 +231,7 @@ internal sealed unsafe class PostStack : IDisposable
 
     // ------------------------------------------------------------------ morphological
 
-    private int Morphological(SubpixelMorphologicalQuality quality, (int X0, int Y0, int X1, int Y1) rect, GpuMesh triangle, bool screenMultisampled)
+    private int Morphological(SubpixelMorphologicalQuality quality, (int X0, int Y0, int X1, int Y1) rect, GpuMesh triangle, bool screenMultisampled, bool sceneOnScreen)
     {
         var s = scene!;
         int w = s.Width, h = s.Height;
@@ -254,7 +275,7 @@ internal sealed unsafe class PostStack : IDisposable
             Rlgl.DisableScissorTest();
             Rlgl.DisableFramebuffer();
         }
-        ToScreen(s, triangle, screenMultisampled);
+        if (!sceneOnScreen) ToScreen(s, triangle, screenMultisampled);
         if (!any) return 1;
         Scissor(rect);
         var pb = Program("SMAA blend", "smaa_blend.frag", null);
@@ -303,9 +324,7 @@ internal sealed unsafe class PostStack : IDisposable
         var taa = plan.Layer!.TemporalAntialiasing;
         var pos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
-        float cos = Math.Clamp(Vector3.Dot(fwd, prevCamForward), -1f, 1f);
-        bool cut = Vector3.Distance(pos, prevCamPos) > taa.CutDistance || MathF.Acos(cos) * MathEx.Rad2Deg > taa.CutDegrees;
-        bool reset = !historyValid || resized || cut;
+        bool reset = !historyValid || resized || IsCut(prevCamPos, prevCamForward, pos, fwd, taa);
 
         var target = historyIsA ? historyB! : historyA!;
         var history = historyIsA ? historyA! : historyB!;
@@ -332,6 +351,17 @@ internal sealed unsafe class PostStack : IDisposable
         return 2;
     }
 
+    /// <summary>Whether the camera jumped rather than moved since the last frame, so the history shows another view.</summary>
+    public static bool IsCut(Vector3 prevPos, Vector3 prevForward, Vector3 pos, Vector3 forward, TemporalAntialiasing taa)
+    {
+        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(prevForward), Vector3.Normalize(forward)), -1f, 1f);
+        float degrees = MathF.Acos(cos) * MathEx.Rad2Deg;
+        float distance = Vector3.Distance(prevPos, pos);
+        // a view that cannot be compared (non-finite) counts as a cut
+        if (!float.IsFinite(degrees) || !float.IsFinite(distance)) return true;
+        return distance > Finite(taa.CutDistance, 0f, 1e6f, 2f) || degrees > Finite(taa.CutDegrees, 0f, 180f, 30f);
+    }
+
     // ------------------------------------------------------------------ plumbing
 
     /// <summary>Copies a target to the screen: a plain framebuffer copy, or a pass where the screen is multisampled (no copy into those).</summary>
@@ -353,6 +383,13 @@ internal sealed unsafe class PostStack : IDisposable
         }
         Rlgl.Viewport(0, 0, t.Width, t.Height);
     }
+
+    /// <summary>Pixels past the outlines' area that the edge walks may read.</summary>
+    private const int SearchReach = 2 * SmaaTables.MaxDistance + 4;
+
+    private static (int X0, int Y0, int X1, int Y1) Grow((int X0, int Y0, int X1, int Y1) r, int by, int w, int h) =>
+        r.X1 <= r.X0 || r.Y1 <= r.Y0 ? r
+            : (Math.Max(r.X0 - by, 0), Math.Max(r.Y0 - by, 0), Math.Min(r.X1 + by, w), Math.Min(r.Y1 + by, h));
 
     private static bool Scissor((int X0, int Y0, int X1, int Y1) r)
     {

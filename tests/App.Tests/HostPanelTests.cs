@@ -153,6 +153,27 @@ public class HostPanelTests
     }
 
     [Fact]
+    public void A_narrow_window_lays_the_panel_out_again_keeps_its_choices_and_sends_the_new_border()
+    {
+        using var r = new Rig();
+        r.Scene.Step(3);
+        r.Panel.Open();
+        r.Panel.Click(r.Panel.Button("Tabs", "Lights"));
+        r.Panel.Click(r.Panel.Button("Beam", "High"));
+        r.Panel.Click(r.Panel.Button("Doors", "LR"));
+        r.Scene.World.Screen.Width = 800;
+        r.Scene.Step(3);
+        Assert.Equal("name=OnControllerScreenBounds\nup=0\nbottom=0\nleft=0\nright=360", r.Sent[^1].Text);
+        Assert.True(r.Panel.Button("Beam", "High").On);
+        Assert.True(r.Panel.Button("Doors", "LR").On);
+        Assert.True(r.Panel.Button("Tabs", "Lights").On);
+        Assert.True(r.Panel.Button("Beam", "High").Object.ActiveInHierarchy);
+        // every control stays inside the panel
+        var area = ((UIRect)r.Panel.Buttons[0].Object.Transform.Root).ScreenRect;
+        Assert.All(r.Panel.Buttons, b => Assert.True(b.Rect.ScreenRect.X >= area.X - 0.5f && b.Rect.ScreenRect.X + b.Rect.ScreenRect.Width <= area.X + area.Width + 0.5f, b.ToString()));
+    }
+
+    [Fact]
     public void Typing_edits_the_plate_field_and_enter_sends_it()
     {
         using var r = new Rig();

@@ -56,4 +56,12 @@ public class PythonClientTests
         Assert.True(status == 0, output);
         Assert.Contains("OK", output);
     }
+
+    [PythonFact]
+    public void The_icon_tap_example_passes()
+    {
+        var (status, output) = RunUnittest("clients/python/examples", "*_test.py");
+        Assert.True(status == 0, output);
+        Assert.Contains("Ran 1 test", output);
+    }
 }

@@ -98,11 +98,14 @@ public class RecordReplayTests
                 app.WriteLine(HostLines.Touch("moved", 800, 360));
                 app.WriteLine(HostLines.Touch("ended", 800, 360));
                 app.WriteLine(HostLines.Wait(1));
+                app.WriteLine("{\"query\":\"camera\"}");
                 app.WriteLine(HostLines.Quit);
                 Assert.Equal(0, app.WaitForExit());
             }
             var lines = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
             Assert.Equal(1, lines[0].GetProperty("recording").GetInt32());
+            // a recorded run picks a seed when none is given, so its replay has the same weather
+            Assert.Equal(JsonValueKind.Number, lines[0].GetProperty("seed").ValueKind);
             Assert.True(lines[^1].GetProperty("end").GetBoolean());
             var door = Assert.Single(lines, l => l.TryGetProperty("in", out var i) && i.TryGetProperty("message", out _));
             Assert.Equal("stdio", door.GetProperty("source").GetString());
@@ -111,7 +114,10 @@ public class RecordReplayTests
             // the three touches take three frames, in order
             var touches = lines.Where(l => l.TryGetProperty("in", out var i) && i.TryGetProperty("touch", out _)).Select(l => l.GetProperty("frame").GetInt32()).ToList();
             Assert.Equal([touches[0], touches[0] + 1, touches[0] + 2], touches);
-            var callbacks = lines.Where(l => l.TryGetProperty("out", out _)).Select(l => l.GetProperty("out").GetProperty("callback").GetString()).ToList();
+            // the reply goes to its host and into the recording, beside the callbacks
+            var reply = Assert.Single(lines, l => l.TryGetProperty("out", out var o) && o.TryGetProperty("camera", out _));
+            Assert.Equal("stdio", reply.GetProperty("source").GetString());
+            var callbacks = lines.Where(l => l.TryGetProperty("out", out var o) && o.TryGetProperty("callback", out _)).Select(l => l.GetProperty("out").GetProperty("callback").GetString()).ToList();
             // the drag cancels the first angle report; its release makes one
             Assert.Equal(["OrvoInited", "DoorStateCallback", "CameraCurAngleCallback"], callbacks);
 
@@ -132,6 +138,7 @@ public class RecordReplayTests
     [InlineData("{\"recording\":2,\"size\":[1,1],\"fixedDt\":0.1}\n" + End, "format 2")]
     [InlineData("{\"callback\":\"OrvoInited\"}\n", "not a recording")]
     [InlineData(Header, "without its end line")]
+    [InlineData("{\"recording\":1,\"size\":[1,1],\"fixedDt\":0.1,\"seed\":1e20}\n" + End, "line 1: \"seed\"")]
     [InlineData(Header + "{\"frame\":3,\"out\":{\"callback\":\"OrvoInited\",\"args\":[],\"ty", "line 2: not JSON")]
     [InlineData(Header + "{\"frame\":1e300,\"end\":true}\n", "line 2: wants a \"frame\"")]
     [InlineData(Header + "{\"frame\":99999999999,\"end\":true}\n", "line 2: wants a \"frame\"")]
@@ -159,6 +166,32 @@ public class RecordReplayTests
         var text = Header + "{\"frame\":1,\"in\":{\"message\":\"" + new string('a', 200_000) + "\"}}\n" + End;
         var e = Assert.Throws<RecordingException>(() => Recording.Read(new MemoryStream(Encoding.UTF8.GetBytes(text))));
         Assert.StartsWith("line 2: longer than", e.Message);
+    }
+
+    private sealed class Zeros : Stream
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Clear(buffer, offset, count);
+            return count;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_stream_that_never_ends_a_line_is_refused_at_the_size_cap()
+    {
+        var e = Assert.Throws<RecordingException>(() => Recording.Read(new Zeros(), 1 << 20));
+        Assert.StartsWith("it is over 1 MB", e.Message);
     }
 
     [Fact]
@@ -209,5 +242,82 @@ public class RecordReplayTests
         Assert.StartsWith("replay differs at frame 9 (callback 2): expected {", SessionReplay.FirstDifference([a, b], [a], 0));
         Assert.EndsWith("expected nothing, got " + b.Line, SessionReplay.FirstDifference([a], [a, b], 0));
         Assert.StartsWith("replay differs at frame 4 (callback 1, another frame)", SessionReplay.FirstDifference([a], [late], 0));
+    }
+}
+
+/// <summary>A windowed session in the stepped harness: the window's pointer and uneven frame intervals are recorded and replayed.</summary>
+public class WindowedSessionReplayTests
+{
+    private sealed class Mouse : Engine.IInputSource
+    {
+        public readonly Queue<Engine.Touch> Touches = new();
+
+        // as the window does: the mouse owns the pointer unless a host touch came first
+        public void Poll(Engine.InputState input)
+        {
+            if (!Touches.TryDequeue(out var t)) return;
+            if (input.TouchCount == 0) input.PointerPosition = t.Position;
+            input.AddTouch(t);
+        }
+    }
+
+    private static float Interval(int frame) => frame % 3 == 0 ? 1f / 24f : 1f / 36f;
+
+    private static string RecordDrag()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vs-win-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        using var s = new HostedScene();
+        var mouse = new Mouse();
+        s.World.Input.AddSource(mouse);
+        using (var recorder = new SessionRecorder(path, s.World, s.Pump, s.Bridge, "main", HostedScene.Dt))
+        {
+            void Run(int frames)
+            {
+                for (int i = 0; i < frames; i++) s.World.Step(Interval(s.World.Time.FrameCount + 1));
+            }
+            Run(30);
+            var p = new System.Numerics.Vector2(900, 360);
+            mouse.Touches.Enqueue(new Engine.Touch(0, p, Engine.TouchPhase.Began, default));
+            for (int i = 1; i <= 8; i++)
+                mouse.Touches.Enqueue(new Engine.Touch(0, p - new System.Numerics.Vector2(30 * i, 0), Engine.TouchPhase.Moved, new System.Numerics.Vector2(-30, 0)));
+            mouse.Touches.Enqueue(new Engine.Touch(0, p - new System.Numerics.Vector2(240, 0), Engine.TouchPhase.Ended, default));
+            s.Play(HostLines.Message("OnControllerDoorState", "index=3", "state=True"));
+            Run(40);
+        }
+        return path;
+    }
+
+    private static (int Status, string Report) Replay(Recording recording)
+    {
+        using var s = new HostedScene();
+        var replay = new SessionReplay(recording, s.World);
+        s.Bridge.Tap += replay.Take;
+        var report = new StringWriter();
+        int status = replay.Run(frame => s.World.Step(recording.IntervalOf(frame)), AppOptions.DefaultReplayTolerance, report);
+        return (status, report.ToString());
+    }
+
+    [Fact]
+    public void Pointer_drags_and_frame_intervals_replay_in_step()
+    {
+        var path = RecordDrag();
+        try
+        {
+            var recording = Recording.Load(path);
+            Assert.Equal(10, recording.Pointers.Count);
+            Assert.NotEmpty(recording.Intervals);
+            Assert.Contains(recording.Callbacks, c => c.Name == "CameraCurAngleCallback" && c.Frame > 40);
+
+            var (status, report) = Replay(recording);
+            Assert.True(status == 0, report);
+
+            // at the fixed step instead of the recorded intervals the drag lands elsewhere
+            recording.Intervals.Clear();
+            Assert.Equal(1, Replay(recording).Status);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

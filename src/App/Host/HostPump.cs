@@ -43,6 +43,9 @@ public sealed class HostPump : IDisposable
     /// <summary>Answers a query with one JSON line; without it queries get an error.</summary>
     public Func<QueryCommand, byte[]>? Queries { get; set; }
 
+    /// <summary>Sees every answer to a query, on the main thread, before it goes to its source.</summary>
+    public event Action<ICommandSource, byte[]>? Replied;
+
     private readonly List<(ICommandSource Source, QueryCommand Query)> queries = new();
 
     private void AnswerQueries()
@@ -54,7 +57,12 @@ public sealed class HostPump : IDisposable
             try
             {
                 if (Queries is null) Report(source, "query \"" + q.What + "\" cannot be answered here");
-                else source.Reply(Queries(q));
+                else
+                {
+                    var line = Queries(q);
+                    Replied?.Invoke(source, line);
+                    source.Reply(line);
+                }
             }
             catch (Exception ex)
             {

@@ -109,6 +109,8 @@ public sealed class Recording
     public int Height { get; private set; }
     public float FixedDt { get; private set; }
     public int EndFrame { get; private set; }
+    /// <summary>The seed of the recorded run's random numbers, when the header names one.</summary>
+    public int? Seed { get; private set; }
 
     /// <summary>Frame intervals that differ from the fixed step, by frame.</summary>
     public Dictionary<int, float> Intervals { get; } = new();
@@ -139,13 +141,13 @@ public sealed class Recording
         }
     }
 
-    public static Recording Read(Stream stream)
+    public static Recording Read(Stream stream, long maxBytes = MaxBytes)
     {
         var r = new Recording();
-        var reader = new Utf8LineReader(stream);
+        // a stream without line feeds (a device, a broken file) must end too, not be skipped through for ever
+        var reader = new Utf8LineReader(new CappedStream(stream, maxBytes));
         bool header = false, end = false;
         int lastFrame = 0;
-        long bytes = 0;
         while (true)
         {
             LineStatus status;
@@ -162,8 +164,6 @@ public sealed class Recording
             long n = reader.LineNumber;
             string At(string what) => "line " + n + ": " + what;
             if (status == LineStatus.TooLong) throw new RecordingException(At("longer than " + HostLineParser.MaxLineBytes + " bytes"));
-            bytes += line.Length + 1;
-            if (bytes > MaxBytes) throw new RecordingException("it is over " + (MaxBytes >> 20) + " MB");
             if (line.Span.Trim(" \t\r"u8).IsEmpty) continue;
             if (end) throw new RecordingException(At("a line after the end line"));
 
@@ -246,6 +246,11 @@ public sealed class Recording
         if (!e.TryGetProperty("fixedDt", out var dtEl) || dtEl.ValueKind != JsonValueKind.Number || !dtEl.TryGetDouble(out double dt) || !(dt >= 1e-4) || dt > 10)
             throw new RecordingException(at("the header wants \"fixedDt\", seconds from 0.0001 to 10"));
         FixedDt = (float)dt;
+        if (e.TryGetProperty("seed", out var seed))
+        {
+            if (!seed.TryGetInt32Checked(out int sd)) throw new RecordingException(at("\"seed\" wants a 32-bit whole number, got " + Shown(seed)));
+            Seed = sd;
+        }
     }
 
     private void ReadInput(int frame, JsonElement input, Func<string, string> at)
@@ -297,6 +302,30 @@ public sealed class Recording
         string raw = v.GetRawText();
         return raw.Length <= 40 ? raw : raw[..40] + "…";
     }
+}
+
+/// <summary>Reads through to the inner stream and fails once more than the cap has been read.</summary>
+internal sealed class CappedStream(Stream inner, long cap) : Stream
+{
+    private long read;
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        int n = inner.Read(buffer, offset, (int)Math.Min(count, cap + 1 - read));
+        read += n;
+        if (read > cap) throw new RecordingException("it is over " + (cap >> 20) + " MB, or a line feed is missing for that long");
+        return n;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => read; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
 
 internal static class JsonElementChecks

@@ -26,7 +26,7 @@ public sealed class SessionRecorder : IDisposable
     private bool failed, dirty, ended;
 
     /// <summary>Opens the file (failures pass to the caller, before anything has started) and writes the header.</summary>
-    public SessionRecorder(string path, World world, HostPump pump, JavaBridgeHost bridge, string scene, float fixedDt)
+    public SessionRecorder(string path, World world, HostPump pump, JavaBridgeHost bridge, string scene, float fixedDt, int? seed = null)
     {
         this.path = path;
         this.world = world;
@@ -47,12 +47,14 @@ public sealed class SessionRecorder : IDisposable
             w.WriteNumberValue(height);
             w.WriteEndArray();
             w.WriteNumber("fixedDt", fixedDt);
+            if (seed is int s) w.WriteNumber("seed", s);
         }, stamp: false);
         Flush();
 
         world.FrameStarted += OnFrameStarted;
         world.InputRead += OnInputRead;
         pump.CommandRun += OnCommand;
+        pump.Replied += Out;
         tap = line => Out(null, line);
         bridge.Tap += tap;
     }
@@ -60,8 +62,8 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>Lines written so far, header included.</summary>
     public int Lines { get; private set; }
 
-    /// <summary>Records a line the scene sent to one host (a query reply, for example).</summary>
-    public void Out(ICommandSource? source, byte[] line) => Write(w =>
+    /// <summary>Records a line the scene sent to one host (a query reply) or to every host (a callback, no source).</summary>
+    private void Out(ICommandSource? source, byte[] line) => Write(w =>
     {
         if (source is not null) w.WriteString("source", source.Name);
         w.WritePropertyName("out");
@@ -123,8 +125,9 @@ public sealed class SessionRecorder : IDisposable
     {
         if (failed || ended) return;
         buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer, HostOutput.WriterOptions))
+        try
         {
+            using var w = new Utf8JsonWriter(buffer, HostOutput.WriterOptions);
             w.WriteStartObject();
             if (stamp)
             {
@@ -133,6 +136,12 @@ public sealed class SessionRecorder : IDisposable
             }
             body(w);
             w.WriteEndObject();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // a text JSON cannot hold (an unpaired surrogate): that line is left out, the recording goes on
+            Log.Error("recording " + path + ": a line of frame " + world.Time.FrameCount + " left out: " + e.Message);
+            return;
         }
         try
         {
@@ -174,6 +183,7 @@ public sealed class SessionRecorder : IDisposable
         world.FrameStarted -= OnFrameStarted;
         world.InputRead -= OnInputRead;
         pump.CommandRun -= OnCommand;
+        pump.Replied -= Out;
         bridge.Tap -= tap;
         Write(w => w.WriteBoolean("end", true));
         ended = true;

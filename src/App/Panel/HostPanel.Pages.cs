@@ -23,6 +23,22 @@ public sealed partial class HostPanel
     private PanelButton? plateField;
     private UIText? angleLabel;
 
+    // The picked button of each row of choices, kept when the panel is built again for a new window size.
+    private readonly Dictionary<string, int> picked = new();
+
+    private void Select(PanelButton[] row, int index)
+    {
+        if (row.Length == 0) return;
+        picked[row[0].Group + "/" + row[0].Label] = index;
+        for (int i = 0; i < row.Length; i++) row[i].On = i == index;
+    }
+
+    private void Restore(PanelButton[] row, int fallback)
+    {
+        if (row.Length == 0) return;
+        Select(row, picked.TryGetValue(row[0].Group + "/" + row[0].Label, out int i) ? i : fallback);
+    }
+
     private static void Show(PanelButton[] row, bool[] state)
     {
         for (int i = 0; i < row.Length; i++) row[i].On = state[i];
@@ -43,13 +59,15 @@ public sealed partial class HostPanel
             Show(windowRow, windows);
             Send("OnControllerCarWindowState", ("index", I(i)), ("state", B(windows[i])));
         });
+        Show(doorRow, doors);
+        Show(windowRow, windows);
         trunkRow = Row(page, ref y, "Trunk", ["Open", "Close"], i =>
         {
             trunk = i == 0;
             Select(trunkRow, trunk ? 0 : 1);
             Send("OnControllerTrunkState", ("state", B(trunk)));
         });
-        Select(trunkRow, 1);
+        Restore(trunkRow, 1);
         Row(page, ref y, "View", ["Default view"], _ => Send("OnControllerCarDefault"));
         y += 4;
         Label(page, "LF left front, RF right front, LR left rear, RR right rear.", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
@@ -80,10 +98,10 @@ public sealed partial class HostPanel
             Select(fogLight, i);
             Send("OnControllerLightState", ("type", "1"), ("state", B(i == 0)));
         });
-        Select(beam, 0);
-        Select(turn, 0);
-        Select(brake, 1);
-        Select(fogLight, 1);
+        Restore(beam, 0);
+        Restore(turn, 0);
+        Restore(brake, 1);
+        Restore(fogLight, 1);
     }
 
     private static readonly (string Label, string Bg, string Tex)[] PlateColours =
@@ -134,6 +152,7 @@ public sealed partial class HostPanel
             Select(body, i);
             Send("OnCarBodyColorType", ("type", I(i)));
         });
+        Restore(style, -1);
         for (int i = 0; i < body.Length; i++)
         {
             body[i].OffColor = BodySwatches[i];
@@ -141,6 +160,7 @@ public sealed partial class HostPanel
             // dark figures on the light swatches
             if (BodySwatches[i].R + BodySwatches[i].G + BodySwatches[i].B > 1.2f) body[i].Text.Color = PanelStyle.Field;
         }
+        Restore(body, -1);
         y += 4;
         Label(page, "Click the field, type, Enter sends. Body colours 0-6.", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
     }
@@ -168,19 +188,22 @@ public sealed partial class HostPanel
         }
         warningRow1 = Row(page, ref y, "Warnings", WarningNames[..4], ToggleWarning);
         warningRow2 = Row(page, ref y, "", WarningNames[4..], i => ToggleWarning(4 + i));
+        Show(warningRow1, warnings[..4]);
+        Show(warningRow2, warnings[4..]);
         tyreRow = Row(page, ref y, "Tyre", Positions, i =>
         {
             tyres[i] = !tyres[i];
             Show(tyreRow, tyres);
             Send("OnCarTireIconState", ("enable", B(tyres[i])), ("index", I(i)));
         });
+        Show(tyreRow, tyres);
         y += 6;
         positionRow = Row(page, ref y, "Icon at", Positions, i =>
         {
             iconPosition = i;
             Select(positionRow, i);
         });
-        Select(positionRow, 0);
+        Restore(positionRow, 0);
         Row(page, ref y, "Door icon", ["Closed", "Open", "Unlocked", "Hide"], i =>
         {
             bool show = i < 3;
@@ -217,8 +240,8 @@ public sealed partial class HostPanel
         }
         yawRow1 = Row(page, ref y, "Yaw", yaws[..4].Select(v => v + "°").ToArray(), PickYaw);
         yawRow2 = Row(page, ref y, "", yaws[4..].Select(v => v + "°").ToArray(), i => PickYaw(4 + i));
-        Select(pitchRow, 2);
-        PickYaw(0);
+        Restore(pitchRow, 2);
+        PickYaw(Array.IndexOf(yaws, yaw));
         Row(page, ref y, "Target angle", ["Turn the view"], _ =>
             Send("OnCarTargetAngle", ("x", F(pitch)), ("y", F(yaw))));
         angleLabel = Label(page, "", Margin + LabelWidth, y - 4, Width - 2 * Margin - LabelWidth, 18, PanelStyle.SmallFont);
@@ -232,7 +255,7 @@ public sealed partial class HostPanel
             Select(speed, i);
             Send("OnMoveSpeed", ("speed", F(speeds[i])));
         });
-        Select(speed, 1);
+        Restore(speed, 1);
         Row(page, ref y, "Screen bounds", ["Send the panel's border again"], _ => SendBounds());
     }
 
@@ -250,7 +273,7 @@ public sealed partial class HostPanel
             Select(dayRow, i);
             Send("OnControllerDayAndNightState", ("state", B(night)));
         });
-        Select(dayRow, 0);
+        Restore(dayRow, 0);
         void Config() => Send("OnSceneConfig", ("anti", I(anti)), ("post", B(post)), ("fog", B(fog)));
         antiRow = Row(page, ref y, "Anti-aliasing", ["None", "FXAA", "SMAA", "TAA"], i =>
         {
@@ -270,9 +293,9 @@ public sealed partial class HostPanel
             Select(fogRow, i);
             Config();
         });
-        Select(antiRow, 0);
-        Select(postRow, 0);
-        Select(fogRow, 0);
+        Restore(antiRow, 0);
+        Restore(postRow, 0);
+        Restore(fogRow, 0);
         PanelButton[] ssr = [], rate = [];
         ssr = Row(page, ref y, "Reflections", ["On", "Off"], i =>
         {
@@ -285,8 +308,8 @@ public sealed partial class HostPanel
             Select(rate, i);
             Send("OnTargetFrameRate", ("frameRate", I(rates[i])));
         });
-        Select(ssr, 0);
-        Select(rate, 0);
+        Restore(ssr, 0);
+        Restore(rate, 0);
         y += 4;
         Label(page, "Anti-aliasing, post-process and fog go together", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
         Label(page, "in one scene configuration message.", Margin, y + 18, Width - 2 * Margin, 20, PanelStyle.SmallFont);

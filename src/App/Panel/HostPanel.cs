@@ -77,6 +77,13 @@ public sealed partial class HostPanel : IDisposable
     {
         if (IsOpen) return;
         if (root is null || root.IsDestroyed) Build();
+        else if (builtFor != (world.Screen.Width, world.Screen.Height))
+        {
+            int shown = page;
+            EngineObject.Destroy(root);
+            Build();
+            ShowPage(shown);
+        }
         root!.SetActive(true);
         IsOpen = true;
         SendBounds();
@@ -88,6 +95,7 @@ public sealed partial class HostPanel : IDisposable
         IsOpen = false;
         root?.SetActive(false);
         pressed.Clear();
+        pressPositions.Clear();
         focused = false;
         UpdatePlateField();
         sentWidth = 0;
@@ -130,18 +138,34 @@ public sealed partial class HostPanel : IDisposable
             foreach (var c in held) source.Post(c);
             held.Clear();
         }
-        // a resized window moves the border the panel covers, so the scene is told again
-        if (IsOpen && (world.Screen.Width != sentScreenWidth || world.Screen.Height != sentScreenHeight) && Width != sentWidth) SendBounds();
-        else if (IsOpen) { sentScreenWidth = world.Screen.Width; sentScreenHeight = world.Screen.Height; }
+        // a resized window: the panel is laid out again, and told again if its border changed
+        if (IsOpen && (world.Screen.Width != sentScreenWidth || world.Screen.Height != sentScreenHeight))
+        {
+            int shown = page;
+            EngineObject.Destroy(root!);
+            pressed.Clear();
+            Build();
+            ShowPage(shown);
+            if (Width != sentWidth) SendBounds();
+            sentScreenWidth = world.Screen.Width;
+            sentScreenHeight = world.Screen.Height;
+        }
         if (logDirty) RefreshLog();
     }
 
     private void OnCommandRun(ICommandSource from, HostCommand command)
     {
         if (command is MessageCommand m)
-            Add(Stamp() + (ReferenceEquals(from, source) ? "> " : "> [" + from.Name + "] ") + m.Text.Replace('\n', ' ').Replace("name=", ""), PanelStyle.Sent);
+            Add(Stamp() + (ReferenceEquals(from, source) ? "> " : "> [" + Kind(from.Name) + "] ") + m.Text.Replace('\n', ' ').Replace("name=", ""), PanelStyle.Sent);
         else if (command is InvalidLine bad)
-            Add(Stamp() + "error [" + from.Name + "] " + bad.Describe(), PanelStyle.Error);
+            Add(Stamp() + "error [" + Kind(from.Name) + "] " + bad.Describe(), PanelStyle.Error);
+    }
+
+    // "script demo.jsonl" and "tcp client 3" are shown as "script" and "tcp 3", to leave room for the message
+    private static string Kind(string source)
+    {
+        var parts = source.Split(' ');
+        return parts.Length >= 3 && parts[1] == "client" ? parts[0] + " " + parts[2] : parts[0];
     }
 
     private string Stamp() => world.Time.GameTime.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(7) + "  ";
@@ -243,10 +267,12 @@ public sealed partial class HostPanel : IDisposable
                 case TouchPhase.Ended:
                     var b = pressed[t.FingerId];
                     pressed.Remove(t.FingerId);
+                    pressPositions.Remove(t.FingerId);
                     if (b is not null && ReferenceEquals(HitButton(t.Position), b)) Click(b);
                     break;
                 case TouchPhase.Canceled:
                     pressed.Remove(t.FingerId);
+                    pressPositions.Remove(t.FingerId);
                     break;
             }
             input.RemoveTouch(i);
@@ -318,13 +344,11 @@ public sealed partial class HostPanel : IDisposable
         return row;
     }
 
-    private static void Select(PanelButton[] row, int index)
-    {
-        for (int i = 0; i < row.Length; i++) row[i].On = i == index;
-    }
+    private (int, int) builtFor;
 
     private void Build()
     {
+        builtFor = (world.Screen.Width, world.Screen.Height);
         buttons.Clear();
         pages.Clear();
         tabs.Clear();
@@ -376,8 +400,11 @@ public sealed partial class HostPanel : IDisposable
         ShowPage(0);
     }
 
+    private int page;
+
     private void ShowPage(int index)
     {
+        page = index;
         for (int i = 0; i < pages.Count; i++)
         {
             pages[i].SetActive(i == index);

@@ -24,8 +24,8 @@ internal static class BodyShape
     public const float RoofFrontZ = -0.16f;
     public const float RoofRearZ = 0.78f;
     public const float RearScreenBaseZ = 1.48f;
-    public const float FrontDoorZ0 = -0.90f, FrontDoorZ1 = 0.08f;
-    public const float RearDoorZ0 = 0.12f, RearDoorZ1 = 0.93f;
+    public const float FrontDoorZ0 = -0.90f, FrontDoorZ1 = 0.09f;
+    public const float RearDoorZ0 = 0.11f, RearDoorZ1 = 0.93f;
     public const float LidZ0 = 1.52f, LidZ1 = 2.27f;
 
     // Control points of a cross-section, bottom centre to top centre.
@@ -98,6 +98,13 @@ internal static class BodyShape
     public static float RoofEdgeHeight(float z) => RoofEdgeY[z];
     public static float Width(float z) => HalfWidth[z];
 
+    /// <summary>Every z at which one skin patch ends and another begins, so neighbours sample their shared edge alike.</summary>
+    public static readonly float[] Landmarks =
+    {
+        FrontZ, FrontDoorZ0, ScreenBaseZ, RoofFrontZ, FrontDoorZ1, RearDoorZ0, RoofRearZ, RearDoorZ1,
+        RearScreenBaseZ, LidZ0, LidZ1, RearZ,
+    };
+
     /// <summary>The ten control points of the +X half section at z, as (x, y).</summary>
     public static void Section(float z, Span<Vector2> c)
     {
@@ -156,10 +163,9 @@ internal static class BodyShape
             var p = Point(z, u);
             n = p - new Vector3(0f, 0.7f, z);
         }
+        // u runs up the side and z towards the rear, so du x dz points out of the skin everywhere, also
+        // under the arches where the section turns back over itself
         n = Vector3.Normalize(n);
-        var pt = Point(z, u);
-        var mid = new Vector3(0f, (FloorY[z] + TopY(z)) * 0.5f, z);
-        if (Vector3.Dot(n, pt - mid) < 0f) n = -n;
         return n;
     }
 

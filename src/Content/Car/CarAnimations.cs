@@ -51,8 +51,15 @@ internal static class CarAnimations
     }
 
     // by member name, so every state's channel drives the one value and fades start where it is
-    private static AnimationClip SpotLight(this AnimationClip clip, string path, float intensity) =>
-        clip.Member(path, typeof(Light), nameof(Light.Intensity), Hold(intensity));
+    private static AnimationClip SpotLight(this AnimationClip clip, string path, float intensity, float range) =>
+        clip.Member(path, typeof(Light), nameof(Light.Intensity), Hold(intensity))
+            .Member(path, typeof(Light), nameof(Light.Range), Hold(range));
+
+    /// <summary>
+    /// Reach of the lamp light on the ground, metres from the lamp: the low beam's pool ends before
+    /// the bottom of the screen in a view from the front, the high beam's reaches a little further.
+    /// </summary>
+    public const float LowBeamRange = 1.7f, HighBeamRange = 2.3f;
 
     public static readonly Color LampWhite = new(1.8f, 1.75f, 1.6f);
     public static readonly Color Amber = new(1.7f, 0.75f, 0.06f);
@@ -62,14 +69,14 @@ internal static class CarAnimations
     /// <summary>Head lamps: low beam lenses, high beam lenses and the two spot lights.</summary>
     public static AnimatorController Beam()
     {
-        AnimationClip Pose(string n, float low, float high, float intensity) => new AnimationClip(n)
+        AnimationClip Pose(string n, float low, float high, float intensity, float range) => new AnimationClip(n)
             .Glow("Low_L", LampWhite * low).Glow("Low_R", LampWhite * low)
             .Glow("High_L", LampWhite * high).Glow("High_R", LampWhite * high)
-            .SpotLight("Spot_L", intensity).SpotLight("Spot_R", intensity);
+            .SpotLight("Spot_L", intensity, range).SpotLight("Spot_R", intensity, range);
         return new AnimatorController("Beam")
-            .State("Off", Pose("Off", 0f, 0f, 0f))
-            .State("LowBeam", Pose("LowBeam", 1f, 0f, 2.2f))
-            .State("HighBeam", Pose("HighBeam", 1f, 1f, 4f))
+            .State("Off", Pose("Off", 0f, 0f, 0f, LowBeamRange))
+            .State("LowBeam", Pose("LowBeam", 1f, 0f, 1.5f, LowBeamRange))
+            .State("HighBeam", Pose("HighBeam", 1f, 1f, 2.2f, HighBeamRange))
             .OnTrigger("Off", "LowBeamOn", "LowBeam", 0.15f)
             .OnTrigger("Off", "frontBigTurnon", "HighBeam", 0.15f)
             .OnTrigger("LowBeam", "LowBeamOff", "Off", 0.2f)

@@ -23,7 +23,8 @@ public static class CarFactory
         var car = root.AddComponent<CarModel.Car>();
 
         var body = Part("Body", root.Transform, CarGeometry.Body(), mats.Paint, mats.Trim, mats.Chrome);
-        Part("Screens", root.Transform, CarGeometry.Screens(), mats.Glass);
+        Part("Windscreen", root.Transform, CarGeometry.Screen(front: true), mats.Glass);
+        Part("RearScreen", root.Transform, CarGeometry.Screen(front: false), mats.Glass);
         Part("Interior", root.Transform, CarGeometry.Interior(), mats.Interior, mats.Seat).CastShadows = false;
         car.BodyRender = body;
 
@@ -64,17 +65,15 @@ public static class CarFactory
         bool front = idx is ECarIdx.LeftFront or ECarIdx.RightFront;
         float side = SideOf(idx);
         float z0 = front ? FrontDoorZ0 : RearDoorZ0, z1 = front ? FrontDoorZ1 : RearDoorZ1;
-        // the hinge line runs along the door's front edge, on the skin at waist height
-        var hinge = CarGeometry.SkinPoint(z0, U(CWaist), side) - new Vector3(side * 0.01f, 0, 0);
+        // the hinge line runs along the door's front edge just outside the skin at its widest, so
+        // every part of the door behind it swings outwards and back, clear of the wing
+        var hinge = CarGeometry.SkinPoint(z0, U(CWaist), side) + new Vector3(side * 0.004f, 0, 0);
         var so = new SceneObject("Door_" + Short(idx), parent);
         so.Transform.LocalPosition = hinge;
 
-        var panel = Part("Panel", so.Transform, CarGeometry.DoorPanel(z0, z1, side, hinge), mats.Paint, mats.Trim);
-        if (front)
-        {
-            var at = CarGeometry.SkinPoint(z0 + 0.2f, U(CBelt), side) + new Vector3(side * 0.03f, 0.07f, 0) - hinge;
-            Part("Mirror", so.Transform, CarGeometry.Mirror(side, at), mats.Paint, mats.Trim);
-        }
+        var panel = Part("Panel", so.Transform, CarGeometry.DoorPanel(z0, z1, side, hinge), mats.Paint, mats.Trim, mats.Chrome, mats.DoorCard, mats.DoorInsert);
+        Part("Frame", so.Transform, CarGeometry.DoorFrame(z0, z1, side, hinge), mats.Trim);
+        if (front) Part("Mirror", so.Transform, CarGeometry.Mirror(z0 + 0.2f, side, hinge), mats.Paint, mats.Trim, mats.Chrome);
         Part("Window", so.Transform, CarGeometry.DoorGlass(z0, z1, side, hinge), mats.Glass);
 
         var bounds = panel.Mesh!.Bounds;
@@ -103,7 +102,8 @@ public static class CarFactory
 
     private static Animator BuildTrunk(Transform parent, CarMaterials mats)
     {
-        var hinge = new Vector3(0, TopY(LidZ0) - 0.01f, LidZ0);
+        // above the lid's front edge, so the lid lifts away from the deck instead of dipping into it
+        var hinge = new Vector3(0, TopY(LidZ0) + 0.004f, LidZ0);
         var so = new SceneObject("Trunk", parent);
         so.Transform.LocalPosition = hinge;
         var lid = Part("Lid", so.Transform, CarGeometry.TrunkLid(hinge), mats.Paint, mats.Trim);
@@ -153,14 +153,17 @@ public static class CarFactory
             Lamp("High_" + suffix, so.Transform, CarGeometry.Lens(FrontZ + 0.004f, -2.19f, uw + 2.0f, ub + 1.4f, side), mats.HeadLens);
             Lamp("Low_" + suffix, so.Transform, CarGeometry.Lens(-2.19f, -2.02f, uw + 2.4f, ub + 1.2f, side), mats.HeadLens);
             var spot = new SceneObject("Spot_" + suffix, so.Transform);
+            // aimed down the road with a cone wide enough to reach the ground just ahead of the
+            // bumper and a short range, so the pool starts at the car and has faded out before
+            // the bottom of the screen in a view from the front
             spot.Transform.LocalPosition = new Vector3(side * 0.6f, 0.66f, FrontZ - 0.05f);
-            spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.08f, -0.16f, -1f));
+            spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.03f, -0.42f, -1f));
             var light = spot.AddComponent<Light>();
             light.Type = LightType.Spot;
             light.Color = new Color(1f, 0.97f, 0.9f);
             light.Intensity = 0f;
-            light.Range = 22f;
-            light.SpotAngle = 55f;
+            light.Range = CarAnimations.LowBeamRange;
+            light.SpotAngle = 100f;
         }
         var animator = so.AddComponent<Animator>();
         animator.Controller = CarAnimations.Beam();

@@ -15,15 +15,40 @@ internal static class CarGeometry
         Vector3 origin = default, float offset = 0f, bool inward = false, float uDensity = 1.5f)
     {
         if (z1 <= z0 || u1 <= u0) return;
-        int nz = Math.Max(2, (int)MathF.Ceiling((z1 - z0) / ZStep) + 1);
+        var zs = ZSamples(z0, z1);
         int nu = Math.Max(2, (int)MathF.Ceiling((u1 - u0) * uDensity) + 1);
-        b.Grid(sub, nz, nu, (i, j) =>
+        b.Grid(sub, zs.Length, nu, (i, j) =>
         {
-            float z = z0 + (z1 - z0) * i / (nz - 1);
             float u = u0 + (u1 - u0) * j / (nu - 1);
-            var (p, n) = Skin(z, u, side, offset);
+            var (p, n) = Skin(zs[i], u, side, offset);
             return (p - origin, inward ? -n : n);
         });
+    }
+
+    /// <summary>
+    /// Stations along z for a patch from z0 to z1: its ends, the landmarks inside it and a grid
+    /// shared by all patches, so two patches meeting along a line of constant u put their vertices
+    /// at the same places and leave no cracks between them.
+    /// </summary>
+    public static float[] ZSamples(float z0, float z1)
+    {
+        const float near = 0.012f;
+        var list = new List<float> { z0 };
+        foreach (float l in Landmarks)
+            if (l > z0 + 1e-5f && l < z1 - 1e-5f) list.Add(l);
+        for (int k = (int)MathF.Floor((z0 - FrontZ) / ZStep) + 1; FrontZ + k * ZStep < z1 - 1e-5f; k++)
+        {
+            float g = FrontZ + k * ZStep;
+            if (g <= z0 + 1e-5f) continue;
+            bool crowded = false;
+            foreach (float l in Landmarks) if (MathF.Abs(g - l) < near) crowded = true;
+            // the patch's own ends are only landmarks for body patches; keep clear of them anyway
+            if (g - z0 < near * 0.5f || z1 - g < near * 0.5f) crowded = true;
+            if (!crowded) list.Add(g);
+        }
+        list.Add(z1);
+        list.Sort();
+        return list.ToArray();
     }
 
     public static (Vector3 p, Vector3 n) Skin(float z, float u, float side, float offset = 0f)
@@ -50,10 +75,14 @@ internal static class CarGeometry
             Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 1f);
             Patch(b, SubPaint, FrontZ, RearZ, uSill, uSillR, s);
 
-            // lower side, with openings for the doors
+            // lower side, with openings for the doors above a rocker
             Patch(b, SubPaint, FrontZ, FrontDoorZ0, uSillR, uBelt, s);
+            Patch(b, SubPaint, FrontDoorZ0, FrontDoorZ1, uSillR, DoorBottomU, s);
             Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uSillR, uBelt, s);
+            Patch(b, SubPaint, RearDoorZ0, RearDoorZ1, uSillR, DoorBottomU, s);
             Patch(b, SubPaint, RearDoorZ1, RearZ, uSillR, uBelt, s);
+            DoorOpening(b, FrontDoorZ0, FrontDoorZ1, s);
+            DoorOpening(b, RearDoorZ0, RearDoorZ1, s);
 
             // glasshouse side: wings ahead, B-pillar between the doors, C-pillar and boot side behind
             Patch(b, SubPaint, FrontZ, FrontDoorZ0, uBelt, uRoof, s);
@@ -74,8 +103,47 @@ internal static class CarGeometry
         EndCap(b, RearZ, 1f);
         FrontDetails(b);
         RearDetails(b);
-        SideDetails(b);
         return b.ToMesh("Body");
+    }
+
+    /// <summary>Ring parameter of a door's lower edge; below it the body's rocker runs on.</summary>
+    public static float DoorBottomU => U(CSillRound) + 0.4f;
+
+    /// <summary>How deep the door openings' jambs, sill and header reach into the body.</summary>
+    public const float JambDepth = 0.12f;
+
+    /// <summary>
+    /// The faces a door opening shows once its door swings away: the sill along the bottom with its
+    /// scuff plate, the pillar faces at both ends and the header under the roof edge, each a strip
+    /// from the skin's cut edge into the body.
+    /// </summary>
+    private static void DoorOpening(MeshBuilder b, float z0, float z1, float side)
+    {
+        float u0 = DoorBottomU, u1 = U(CRoofEdge);
+        // sill: paint at its edge, a dark scuff plate inside
+        AlongZ(b, SubPaint, z0, z1, u0, side, 0f, 0.035f, Vector3.UnitY);
+        AlongZ(b, SubTrim, z0, z1, u0, side, 0.035f, JambDepth, Vector3.UnitY);
+        AlongZ(b, SubPaint, z0, z1, u1, side, 0f, JambDepth, -Vector3.UnitY);
+        AcrossU(b, SubPaint, z0, u0, u1, side, JambDepth, Vector3.UnitZ);
+        AcrossU(b, SubPaint, z1, u0, u1, side, JambDepth, -Vector3.UnitZ);
+    }
+
+    /// <summary>A strip along z at ring parameter u, from depth d0 to d1 under the skin.</summary>
+    private static void AlongZ(MeshBuilder b, int sub, float z0, float z1, float u, float side, float d0, float d1, Vector3 normal, Vector3 origin = default)
+    {
+        var zs = ZSamples(z0, z1);
+        b.Grid(sub, zs.Length, 2, (i, j) => (Skin(zs[i], u, side, j == 0 ? -d0 : -d1).p - origin, normal));
+    }
+
+    /// <summary>A strip across the ring at z, from u0 to u1, reaching depth under the skin.</summary>
+    private static void AcrossU(MeshBuilder b, int sub, float z, float u0, float u1, float side, float depth, Vector3 normal, Vector3 origin = default, float d0 = 0f)
+    {
+        int n = (int)MathF.Ceiling((u1 - u0) * 2) + 1;
+        b.Grid(sub, n, 2, (i, j) =>
+        {
+            float u = u0 + (u1 - u0) * i / (n - 1);
+            return (Skin(z, u, side, j == 0 ? -d0 : -depth).p - origin, normal);
+        });
     }
 
     // Bumper faces: flat caps closing the skin at both ends.
@@ -136,69 +204,96 @@ internal static class CarGeometry
         }
     }
 
-    private static void SideDetails(MeshBuilder b)
-    {
-        // black window-line trim along the belt, over both doors' length
-        foreach (float s in new[] { 1f, -1f })
-            Patch(b, SubChrome, FrontDoorZ0 - 0.02f, RearDoorZ1 + 0.02f, U(CBelt) - 0.12f, U(CBelt) + 0.05f, s, offset: 0.004f, uDensity: 4f);
-    }
-
-    /// <summary>Windscreen and rear screen.</summary>
-    public static Mesh Screens()
+    /// <summary>
+    /// Windscreen (front) or rear screen, each a mesh of its own so see-through surfaces sort back
+    /// to front: one mesh would blend the far screen over the near one from some views.
+    /// </summary>
+    public static Mesh Screen(bool front)
     {
         var b = new MeshBuilder(1);
         foreach (float s in new[] { 1f, -1f })
         {
-            Patch(b, 0, ScreenBaseZ, RoofFrontZ, U(CRail), RingU, s);
-            Patch(b, 0, RoofRearZ, RearScreenBaseZ, U(CRail), RingU, s);
+            if (front) Patch(b, 0, ScreenBaseZ, RoofFrontZ, U(CRail), RingU, s);
+            else Patch(b, 0, RoofRearZ, RearScreenBaseZ, U(CRail), RingU, s);
         }
-        return b.ToMesh("Screens");
+        return b.ToMesh(front ? "Windscreen" : "Rear screen");
     }
 
-    /// <summary>Outer and inner skin of a door, with its edges, relative to the hinge.</summary>
+    /// <summary>Sub-meshes of a door: its paint, black trim, chrome, the door card and the card's soft insert.</summary>
+    public const int DoorPaint = 0, DoorTrim = 1, DoorChrome = 2, DoorCard = 3, DoorInsert = 4;
+    // seams about one and a half pixels wide at the usual views, so they draw as unbroken lines
+    public const float DoorGap = 0.0075f, DoorDepth = 0.07f;
+
+    /// <summary>
+    /// A door relative to its hinge: the outer skin with its chrome belt strip and handle, the
+    /// painted shut faces, and inside a door card with a soft insert, an armrest, a map pocket and
+    /// a handle.
+    /// </summary>
     public static Mesh DoorPanel(float z0, float z1, float side, Vector3 hinge)
     {
-        var b = new MeshBuilder(2);
-        const float gap = 0.004f, depth = 0.07f;
-        float za = z0 + gap, zb = z1 - gap;
-        float u0 = U(CSillRound) + 0.4f, u1 = U(CBelt);
-        Patch(b, SubPaint, za, zb, u0, u1, side, hinge);
-        Patch(b, SubTrim, za, zb, u0, u1, side, hinge, -depth, inward: true);
-        // edges between the skins
-        EdgeStrip(b, za, u0, u1, side, hinge, depth, -Vector3.UnitZ);
-        EdgeStrip(b, zb, u0, u1, side, hinge, depth, Vector3.UnitZ);
-        EdgeStripAlongZ(b, za, zb, u0, side, hinge, depth, -Vector3.UnitY);
-        EdgeStripAlongZ(b, za, zb, u1, side, hinge, depth, Vector3.UnitY);
+        var b = new MeshBuilder(5);
+        float za = z0 + DoorGap, zb = z1 - DoorGap;
+        float u0 = DoorBottomU, u1 = U(CBelt);
+        Patch(b, DoorPaint, za, zb, u0, u1, side, hinge);
+        // belt strip: covers the slot the glass drops into
+        Patch(b, DoorChrome, za, zb, u1 - 0.35f, u1 + 0.06f, side, hinge, 0.004f, uDensity: 4f);
+        AcrossU(b, DoorChrome, za, u1 - 0.35f, u1 + 0.06f, side, 0f, -Vector3.UnitZ, hinge, -0.004f);
+        AcrossU(b, DoorChrome, zb, u1 - 0.35f, u1 + 0.06f, side, 0f, Vector3.UnitZ, hinge, -0.004f);
+        // outer handle, towards the rear edge
+        var handle = Skin(zb - 0.16f, u1 - 1.1f, side, 0.008f).p - hinge;
+        b.Box(DoorChrome, handle, new Vector3(0.02f, 0.025f, 0.15f));
+
+        // shut faces between the skins
+        AcrossU(b, DoorPaint, za, u0, u1, side, DoorDepth, -Vector3.UnitZ, hinge);
+        AcrossU(b, DoorPaint, zb, u0, u1, side, DoorDepth, Vector3.UnitZ, hinge);
+        AlongZ(b, DoorPaint, za, zb, u0, side, 0f, DoorDepth, -Vector3.UnitY, hinge);
+        AlongZ(b, DoorTrim, za, zb, u1, side, 0f, DoorDepth, Vector3.UnitY, hinge);
+
+        // the card, its insert standing a little proud, and what hangs on it
+        Patch(b, DoorCard, za, zb, u0, u1, side, hinge, -DoorDepth, inward: true);
+        float ia = za + 0.1f, ib = zb - 0.07f;
+        Patch(b, DoorInsert, ia, ib, u0 + 1.3f, u1 - 1.1f, side, hinge, -DoorDepth - 0.006f, inward: true);
+        float zc = 0.5f * (ia + ib);
+        var inward = new Vector3(-side, 0f, 0f);
+        var arm = Skin(zc + 0.04f, u1 - 1.5f, side, -DoorDepth).p - hinge + inward * 0.035f;
+        b.Box(DoorCard, arm, new Vector3(0.07f, 0.045f, (ib - ia) * 0.62f));
+        var pocket = Skin(zc - 0.05f, u0 + 0.55f, side, -DoorDepth).p - hinge + inward * 0.018f;
+        b.Box(DoorTrim, pocket, new Vector3(0.036f, 0.09f, (ib - ia) * 0.7f));
+        var pull = Skin(ia + 0.08f, u1 - 0.7f, side, -DoorDepth).p - hinge + inward * 0.01f;
+        b.Box(DoorChrome, pull, new Vector3(0.02f, 0.03f, 0.1f));
         return b.ToMesh("Door panel");
     }
 
-    private static void EdgeStrip(MeshBuilder b, float z, float u0, float u1, float side, Vector3 origin, float depth, Vector3 normal)
+    /// <summary>Where the frame's top rail starts below the roof edge, in ring units.</summary>
+    private const float FrameRail = 0.5f;
+    private const float FrameOut = 0.002f, FrameIn = 0.03f, FrameSide = 0.03f;
+
+    /// <summary>
+    /// The black frame round a door's glass, relative to the hinge: an outer and an inner lip on the
+    /// top rail and both uprights, closed at their outer edges, with the glass running between them.
+    /// </summary>
+    public static Mesh DoorFrame(float z0, float z1, float side, Vector3 hinge)
     {
-        int n = (int)MathF.Ceiling((u1 - u0) * 2) + 1;
-        b.Grid(SubTrim, n, 2, (i, j) =>
+        var b = new MeshBuilder(1);
+        float za = z0 + DoorGap, zb = z1 - DoorGap;
+        float ub = U(CBelt) + 0.06f, ut = U(CRoofEdge), ur = ut - FrameRail;
+        Patch(b, 0, za, zb, ur, ut, side, hinge, FrameOut);
+        Patch(b, 0, za, zb, ur, ut, side, hinge, -FrameIn, inward: true);
+        AlongZ(b, 0, za, zb, ut, side, -FrameOut, FrameIn, Vector3.UnitY, hinge);
+        foreach (var (a, c, n) in new[] { (za, za + FrameSide, -Vector3.UnitZ), (zb - FrameSide, zb, Vector3.UnitZ) })
         {
-            float u = u0 + (u1 - u0) * i / (n - 1);
-            var (p, _) = Skin(z, u, side, j == 0 ? 0f : -depth);
-            return (p - origin, normal);
-        });
+            Patch(b, 0, a, c, ub, ur, side, hinge, FrameOut, uDensity: 1f);
+            Patch(b, 0, a, c, ub, ur, side, hinge, -FrameIn, inward: true, uDensity: 1f);
+            AcrossU(b, 0, n.Z < 0 ? a : c, ub, ut, side, FrameIn, n, hinge, -FrameOut);
+        }
+        return b.ToMesh("Door frame");
     }
 
-    private static void EdgeStripAlongZ(MeshBuilder b, float z0, float z1, float u, float side, Vector3 origin, float depth, Vector3 normal)
-    {
-        int n = Math.Max(2, (int)MathF.Ceiling((z1 - z0) / ZStep) + 1);
-        b.Grid(SubTrim, n, 2, (i, j) =>
-        {
-            float z = z0 + (z1 - z0) * i / (n - 1);
-            var (p, _) = Skin(z, u, side, j == 0 ? 0f : -depth);
-            return (p - origin, normal);
-        });
-    }
-
-    /// <summary>Side glass of a door, relative to the hinge.</summary>
+    /// <summary>Side glass of a door, relative to the hinge, running in its frame between the lips.</summary>
     public static Mesh DoorGlass(float z0, float z1, float side, Vector3 hinge)
     {
         var b = new MeshBuilder(1);
-        Patch(b, 0, z0 + 0.006f, z1 - 0.006f, U(CBelt), U(CRoofEdge), side, hinge, -0.008f);
+        Patch(b, 0, z0 + DoorGap + 0.012f, z1 - DoorGap - 0.012f, U(CBelt) - 0.1f, U(CRoofEdge) - 0.12f, side, hinge, -0.012f);
         return b.ToMesh("Door glass");
     }
 
@@ -214,23 +309,48 @@ internal static class CarGeometry
         return h + 0.02f;
     }
 
-    public static Mesh Mirror(float side, Vector3 at)
+    /// <summary>
+    /// A door mirror relative to the hinge: a painted shell open to the rear, its glass in a black
+    /// rim, on an arm that grows out of the door's skin just under the belt.
+    /// </summary>
+    public static Mesh Mirror(float z, float side, Vector3 hinge)
     {
-        var b = new MeshBuilder(2);
-        b.Ellipsoid(SubPaint, at + new Vector3(side * 0.06f, 0.02f, 0.02f), new Vector3(0.10f, 0.06f, 0.055f));
-        b.Box(SubTrim, at + new Vector3(side * 0.0f, -0.01f, 0.03f), new Vector3(0.07f, 0.03f, 0.06f));
+        var b = new MeshBuilder(3);
+        var root = Skin(z, U(CBelt) - 0.25f, side, -0.01f).p - hinge;
+        var centre = root + new Vector3(side * 0.17f, 0.1f, 0.02f);
+        var radii = new Vector3(0.095f, 0.058f, 0.05f);
+        // front half of the shell; its open rim lies in the plane of the centre
+        b.Ellipsoid(0, centre, radii, 8, 16, MathF.PI, 2f * MathF.PI);
+        EllipseDisc(b, 1, centre, radii.X, radii.Y, 1f);
+        EllipseDisc(b, 2, centre + new Vector3(0, 0, 0.004f), radii.X * 0.86f, radii.Y * 0.8f, 1f);
+        var armEnd = centre - new Vector3(side * radii.X * 0.6f, 0.02f, 0.01f);
+        b.Beam(1, root, armEnd, 0.05f, 0.03f);
         return b.ToMesh("Mirror");
     }
+
+    private static void EllipseDisc(MeshBuilder b, int sub, Vector3 centre, float rx, float ry, float facing, int seg = 18)
+    {
+        var ring = new List<Vector3>();
+        for (int i = 0; i < seg; i++)
+        {
+            float a = 2f * MathF.PI * i / seg;
+            ring.Add(centre + new Vector3(MathF.Cos(a) * rx, MathF.Sin(a) * ry, 0));
+        }
+        b.Fan(sub, ring, new Vector3(0, 0, facing));
+    }
+
+    /// <summary>Ring parameter of the boot lid's side edges, a seam's width above the roof edge line.</summary>
+    public static float LidEdgeU => U(CRoofEdge) + 0.2f;
 
     /// <summary>Boot lid, relative to its hinge.</summary>
     public static Mesh TrunkLid(Vector3 hinge)
     {
         var b = new MeshBuilder(2);
-        float za = LidZ0 + 0.005f, zb = LidZ1;
+        float za = LidZ0 + DoorGap, zb = LidZ1;
         foreach (float s in new[] { 1f, -1f })
         {
-            Patch(b, SubPaint, za, zb, U(CRoofEdge) + 0.1f, RingU, s, hinge);
-            Patch(b, SubTrim, za, zb, U(CRoofEdge) + 0.1f, RingU, s, hinge, -0.03f, inward: true);
+            Patch(b, SubPaint, za, zb, LidEdgeU, RingU, s, hinge);
+            Patch(b, SubTrim, za, zb, LidEdgeU, RingU, s, hinge, -0.03f, inward: true);
         }
         return b.ToMesh("Trunk lid");
     }
@@ -256,7 +376,18 @@ internal static class CarGeometry
         var b = new MeshBuilder(2);
         // cabin tub up to the window line; above it the far side's glass shows the world beyond
         InwardBox(b, 0, new Vector3(0, 0.6f, 0.06f), new Vector3(1.6f, 0.66f, 1.96f));
-        InwardBox(b, 0, new Vector3(0, 0.72f, 1.86f), new Vector3(1.44f, 0.56f, 0.76f));
+        // the boot well stays between the rear wheels; ledges join its rim to the lid's opening
+        InwardBox(b, 0, new Vector3(0, 0.72f, 1.86f), new Vector3(2f * TrunkHalfWidth, 0.56f, 0.76f));
+        foreach (float s in new[] { 1f, -1f })
+        {
+            var zs = ZSamples(1.48f, 2.24f);
+            b.Grid(0, zs.Length, 2, (i, j) => (j == 0 ? new Vector3(s * TrunkHalfWidth, 1.0f, zs[i]) : Skin(zs[i], LidEdgeU, s, -0.035f).p, Vector3.UnitY));
+        }
+        // parcel shelf from the back of the cabin to the rear screen, so no look through the glass
+        // finds the inside of the body
+        int s0 = b.Add(new Vector3(-0.8f, 0.93f, 1.04f), Vector3.UnitY), s1 = b.Add(new Vector3(0.8f, 0.93f, 1.04f), Vector3.UnitY);
+        int s2 = b.Add(new Vector3(0.8f, 1.0f, 1.48f), Vector3.UnitY), s3 = b.Add(new Vector3(-0.8f, 1.0f, 1.48f), Vector3.UnitY);
+        b.Quad(1, s0, s1, s2, s3);
         // headliner under the roof
         int h0 = b.Add(new Vector3(-0.64f, 1.36f, RoofFrontZ), -Vector3.UnitY), h1 = b.Add(new Vector3(0.64f, 1.36f, RoofFrontZ), -Vector3.UnitY);
         int h2 = b.Add(new Vector3(0.64f, 1.36f, RoofRearZ), -Vector3.UnitY), h3 = b.Add(new Vector3(-0.64f, 1.36f, RoofRearZ), -Vector3.UnitY);
@@ -276,6 +407,9 @@ internal static class CarGeometry
         b.Box(0, new Vector3(0.38f, 0.98f, -0.55f), new Vector3(0.36f, 0.36f, 0.04f), Rotation.Euler(-25, 0, 0));
         return b.ToMesh("Interior");
     }
+
+    /// <summary>Half width of the boot well: inside the rear tyres' inner walls with room to spare.</summary>
+    public const float TrunkHalfWidth = 0.62f;
 
     private static void InwardBox(MeshBuilder b, int sub, Vector3 centre, Vector3 size)
     {
@@ -340,17 +474,50 @@ internal static class CarGeometry
         return b.ToMesh("Plate");
     }
 
-    /// <summary>Ground plane around the origin.</summary>
-    public static Mesh GroundDisc(float radius)
+    /// <summary>Solid ground around the origin, out to where the floor starts to fade; its rim meets the fade ring's vertices.</summary>
+    public static Mesh GroundDisc(float radius, int segments = GroundSegments)
     {
         var b = new MeshBuilder(1);
         var ring = new List<Vector3>();
-        for (int i = 0; i < 64; i++)
+        for (int i = 0; i < segments; i++)
         {
-            float a = 2f * MathF.PI * i / 64;
+            float a = 2f * MathF.PI * i / segments;
             ring.Add(new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius));
         }
         b.Fan(0, ring, Vector3.UnitY);
         return b.ToMesh("Ground");
     }
+
+    public const int GroundSegments = 48;
+
+    /// <summary>
+    /// The floor's outer ring from r0 to r1, its vertex alpha falling smoothly from 1 to 0, so the
+    /// floor dissolves into whatever sky lies behind it instead of ending in a hard line.
+    /// </summary>
+    public static Mesh GroundFade(float r0, float r1, int rings = 8, int segments = GroundSegments)
+    {
+        var b = new MeshBuilder(1);
+        var alpha = new List<float>();
+        b.Grid(0, rings + 1, segments + 1, (i, j) =>
+        {
+            // rings closer together near the solid floor, where the fade changes fastest on screen
+            float t = (float)i / rings;
+            float r = r0 * MathF.Pow(r1 / r0, t);
+            float a = 2f * MathF.PI * j / segments;
+            return (new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), Vector3.UnitY);
+        });
+        var mesh = b.ToMesh("Ground fade");
+        var colors = new Color[mesh.Vertices.Length];
+        for (int v = 0; v < colors.Length; v++)
+        {
+            var p = mesh.Vertices[v];
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            float t = Math.Clamp((r - r0) / (r1 - r0), 0f, 1f);
+            float fade = 1f - t * t * (3f - 2f * t);
+            colors[v] = new Color(1f, 1f, 1f, fade);
+        }
+        mesh.Colors = colors;
+        return mesh;
+    }
+
 }

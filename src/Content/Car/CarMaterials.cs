@@ -12,14 +12,17 @@ internal sealed class CarMaterials
     public readonly Material RimPaint = Lit("Rim", new Color(0.62f, 0.64f, 0.66f), 0.9f, 0.8f);
     public readonly Material Interior = Lit("Interior", new Color(0.09f, 0.085f, 0.08f), 0f, 0.2f);
     public readonly Material Seat = Lit("Seat", new Color(0.16f, 0.15f, 0.14f), 0f, 0.3f);
+    public readonly Material DoorCard = Lit("Door card", new Color(0.15f, 0.145f, 0.14f), 0f, 0.3f);
+    public readonly Material DoorInsert = Lit("Door insert", new Color(0.4f, 0.37f, 0.33f), 0f, 0.35f);
     public readonly Material Glass = MakeGlass();
-    public readonly Material HeadLens = Lens("Head lamp", new Color(0.5f, 0.53f, 0.57f));
+    public readonly Material HeadLens = Lens("Head lamp", new Color(0.34f, 0.36f, 0.39f));
     public readonly Material TurnLens = Lens("Turn lamp", new Color(0.75f, 0.45f, 0.12f));
     public readonly Material TailLens = Lens("Tail lamp", new Color(0.42f, 0.03f, 0.04f));
     public readonly Material FogLens = Lens("Fog lamp", new Color(0.32f, 0.34f, 0.36f));
     public readonly Material PlateFrame = Lit("Plate frame", new Color(0.05f, 0.05f, 0.055f), 0.3f, 0.6f);
     public readonly Material PlateBackground = Lit("Plate", new Color(0.06f, 0.22f, 0.78f), 0f, 0.45f);
-    public readonly Material Ground = Lit("Ground", new Color(0.55f, 0.56f, 0.58f), 0f, 0.15f);
+    // matt, so lamp light pools on it are diffuse and do not turn into a glare towards the camera
+    public readonly Material Ground = Lit("Ground", new Color(0.55f, 0.56f, 0.58f), 0f, 0f);
 
     private static Material Lit(string name, Color color, float metallic, float smoothness)
     {
@@ -33,7 +36,9 @@ internal sealed class CarMaterials
 
     private static Material Lens(string name, Color color)
     {
-        var m = Lit(name, color, 0.2f, 0.95f);
+        var m = new Material("Emissive", name);
+        m.SetColor(ShaderProperty.Color, color);
+        m.SetColor(ShaderProperty.EmissionColor, Color.Black);
         return m;
     }
 

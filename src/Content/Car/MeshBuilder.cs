@@ -96,15 +96,29 @@ internal sealed class MeshBuilder
             }
     }
 
+    /// <summary>A box of width (across, horizontal) by height from a to b.</summary>
+    public void Beam(int sub, Vector3 a, Vector3 b, float width, float height)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-5f) return;
+        var dir = d / len;
+        var axis = Vector3.Cross(Vector3.UnitX, dir);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitX, dir), -1f, 1f));
+        var q = axis.LengthSquared() < 1e-10f ? (dir.X > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI))
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+        Box(sub, (a + b) * 0.5f, new Vector3(len, height, width), q);
+    }
+
     private static float Comp(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
-    /// <summary>An ellipsoid from latitude rings.</summary>
-    public void Ellipsoid(int sub, Vector3 centre, Vector3 radii, int rings = 10, int segments = 16)
+    /// <summary>An ellipsoid from latitude rings, or the part of it between two longitudes.</summary>
+    public void Ellipsoid(int sub, Vector3 centre, Vector3 radii, int rings = 10, int segments = 16, float lon0 = 0f, float lon1 = 2f * MathF.PI)
     {
         Grid(sub, rings + 1, segments + 1, (i, j) =>
         {
             float lat = MathF.PI * i / rings - MathF.PI / 2f;
-            float lon = 2f * MathF.PI * j / segments;
+            float lon = lon0 + (lon1 - lon0) * j / segments;
             var unit = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
             return (centre + unit * radii, unit / radii);
         });

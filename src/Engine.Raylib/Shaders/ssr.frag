@@ -55,9 +55,8 @@ void main()
     vec3 R = reflect(V, N);
 
     float stepLen = uParams.x / float(Steps);
-    // a per-pixel start offset trades banding for fine noise
-    float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-    vec3 q = P + N * 0.02 + R * stepLen * jitter;
+    // start half a step out, clear of the surface itself; the refinement below finds the hit between steps
+    vec3 q = P + N * 0.02 + R * stepLen * 0.5;
     float thickness = 0.25 + stepLen;
     vec2 uv = vUV;
     float hit = 0.0, travelled = 0.0;

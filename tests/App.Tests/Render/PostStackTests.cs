@@ -122,6 +122,22 @@ public class PostStackTests
         }
     }
 
+    [Theory]
+    [InlineData(0.05f, 1f, false)]      // an orbit step keeps the history
+    [InlineData(0.3f, 8f, false)]
+    [InlineData(3f, 0f, true)]          // a jump of the camera
+    [InlineData(0f, 45f, true)]         // a sudden turn
+    [InlineData(float.NaN, 0f, true)]   // nothing to compare with
+    public void TemporalHistoryIsDroppedOnACameraCut(float moved, float turnedDegrees, bool cut)
+    {
+        var taa = new TemporalAntialiasing();
+        var prev = new Vector3(0, 1.5f, -7f);
+        var forward = Vector3.UnitZ;
+        float r = turnedDegrees * MathF.PI / 180f;
+        var turned = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+        Assert.Equal(cut, PostStack.IsCut(prev, forward, prev + new Vector3(moved, 0, 0), turned, taa));
+    }
+
     private sealed class Vec2Tolerance : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-5f;

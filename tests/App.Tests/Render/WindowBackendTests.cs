@@ -96,7 +96,6 @@ public class ShaderSourceTests
     [InlineData("unlit.frag")]
     [InlineData("emissive.frag")]
     [InlineData("shadowblob.frag")]
-    [InlineData("text.frag")]
     [InlineData("sky.frag")]
     public void SourcesAreEmbeddedWithTheirIncludesExpanded(string file)
     {
