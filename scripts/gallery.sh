@@ -1,12 +1,18 @@
 #!/usr/bin/env bash
-# Renders the gallery (docs/gallery/*.png) in a real window under a virtual X server.
+# Renders the gallery (docs/gallery/*.png) in a real window under a virtual X server: the shots of
+# scripts/gallery.jsonl at 1280x720 (or the size given), then those of scripts/gallery-wide.jsonl
+# at 1920x720 with host UI over a screen border.
 # Needs the Debian packages xvfb (xvfb-run) and, for the plate's Chinese characters, fonts-noto-cjk.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 size="${1:-1280x720}"
 dotnet build -c Release src/App >/dev/null
 mkdir -p docs/gallery
-xvfb-run -a -s "-screen 0 ${size}x24" \
-  dotnet src/App/bin/Release/net10.0/VehicleScene.dll \
-  --size "$size" --host none --script scripts/gallery.jsonl --exit-after-script
+run() {
+  xvfb-run -a -s "-screen 0 ${1}x24" \
+    dotnet src/App/bin/Release/net10.0/VehicleScene.dll \
+    --size "$1" --host none --script "$2" --exit-after-script
+}
+run "$size" scripts/gallery.jsonl
+run 1920x720 scripts/gallery-wide.jsonl
 ls -1 docs/gallery

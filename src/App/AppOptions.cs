@@ -195,19 +195,24 @@ public sealed class AppOptions
         var sb = new StringBuilder();
         sb.Append("VehicleScene ").Append(Version).Append(": a 3D vehicle-status scene driven by a host over JSON lines\n");
         sb.Append("usage: VehicleScene [options]   (options also take the form --name=value)\n\noptions:\n");
+        // a long signature takes a line of its own rather than pushing every help text right
         int width = 0;
-        foreach (var o in Options) width = Math.Max(width, Signature(o).Length);
+        foreach (var o in Options)
+            if (Signature(o).Length <= SignatureColumn) width = Math.Max(width, Signature(o).Length);
         foreach (var o in Options)
         {
             string text = o.Default.Length > 0 ? o.Help + " (default: " + o.Default + ")" : o.Help;
-            sb.Append("  ").Append(Signature(o).PadRight(width + 2));
+            var sig = Signature(o);
+            sb.Append("  ").Append(sig);
+            if (sig.Length > width) sb.Append('\n').Append(' ', width + 4);
+            else sb.Append(' ', width + 2 - sig.Length);
             Wrap(sb, text, width + 4, HelpWidth);
         }
         sb.Append("\nexit status: 0 done, 1 the scene failed or a replay differed, 2 bad command line or unreadable file\n");
         return sb.ToString();
     }
 
-    private const int HelpWidth = 100;
+    private const int HelpWidth = 100, SignatureColumn = 24;
 
     // Words go on the line while it fits; continuation lines start at the help column.
     private static void Wrap(StringBuilder sb, string text, int indent, int lineWidth)

@@ -24,7 +24,9 @@ public sealed class SceneApp
         var world = options.NoWindow
             ? new World(null, options.Width, options.Height)
             : new World(new StopwatchClock(), options.Width, options.Height);
-        if (options.Seed is int seed) world.Random.Seed(seed);
+        // a recorded run always has a seed, which the recording keeps, so its replay has the same sky
+        int? seed = options.Seed ?? (options.Record is not null ? Random.Shared.Next() : null);
+        if (seed is int s) world.Random.Seed(s);
 
         HostLink host;
         try
@@ -42,7 +44,7 @@ public sealed class SceneApp
         {
             try
             {
-                recorder = new SessionRecorder(recordPath, world, host.Pump, host.Bridge, options.Scene, options.FixedDt);
+                recorder = new SessionRecorder(recordPath, world, host.Pump, host.Bridge, options.Scene, options.FixedDt, seed);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -106,7 +108,7 @@ public sealed class SceneApp
                  recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
 
         var world = new World(null, recording.Width, recording.Height);
-        if (options.Seed is int seed) world.Random.Seed(seed);
+        if ((options.Seed ?? recording.Seed) is int seed) world.Random.Seed(seed);
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
         host.Bridge.Tap += replay.Take;

@@ -140,6 +140,9 @@ public static class SceneAssembly
         layout.CellSize = new Vector2(cell, cell);
         layout.Spacing = new Vector2(gap, gap);
         layout.ConstraintCount = WarningColumns;
+        layout.CentreShortLines = true;
+        // more warnings than a row holds stack upward, not off the bottom of the screen
+        layout.StartCorner = GridCorner.LowerLeft;
 
         icons.AddComponent<IconController>(c =>
         {

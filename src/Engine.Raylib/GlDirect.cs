@@ -82,6 +82,9 @@ internal static unsafe class GlDirect
     /// <summary>Copies the colour of the bound read framebuffer to the bound draw framebuffer, pixel for pixel.</summary>
     public static void BlitColor(int w, int h) => blit(0, 0, w, h, 0, 0, w, h, 0x4000, 0x2600);
 
+    /// <summary>Copies one rectangle of colour from the bound read framebuffer to the same place in the bound draw framebuffer.</summary>
+    public static void BlitColor(int x0, int y0, int x1, int y1) => blit(x0, y0, x1, y1, x0, y0, x1, y1, 0x4000, 0x2600);
+
     /// <summary>Waits until the GL has executed everything submitted (no-op where GL could not be reached).</summary>
     public static void Finish()
     {

@@ -12,6 +12,11 @@ internal readonly record struct PostPlan(
     public bool Temporal => Mode == AntialiasingMode.Temporal;
     /// <summary>Passes that only touch pixels near outlines can be limited to the outlined renderers' screen area.</summary>
     public bool EdgeArea => Mode is AntialiasingMode.FastApproximate or AntialiasingMode.SubpixelMorphological;
+    /// <summary>
+    /// The passes need only the colour near outlines: the scene can go straight to the screen, and the
+    /// passes copy back just that area to read from, instead of copying the whole frame out.
+    /// </summary>
+    public bool SceneOnScreen => EdgeArea && Reflections is null;
 }
 
 /// <summary>
@@ -121,9 +126,22 @@ internal sealed unsafe class PostStack : IDisposable
     /// drawn (with its offset), plainViewProj the same without; edgeRect the pixels around outlines.
     /// </summary>
     public int Resolve(in PostPlan plan, in Matrix4x4 viewProj, in Matrix4x4 plainViewProj, (int X0, int Y0, int X1, int Y1) edgeRect,
-        GpuMesh triangle, bool screenMultisampled)
+        GpuMesh triangle, bool screenMultisampled, bool sceneOnScreen = false)
     {
         int passes = 0;
+        if (sceneOnScreen)
+        {
+            // the scene is on the screen already: copy the area the passes read (their reach past the outlines included)
+            int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
+            if (!Ensure(ref scene, fw, fh, depth: true, linear: true)) return 0;
+            var r = Grow(edgeRect, SearchReach, fw, fh);
+            if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return 0;
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, scene!.Fbo);
+            GlDirect.BlitColor(r.X0, r.Y0, r.X1, r.Y1);
+            Rlgl.DisableFramebuffer();
+            passes++;
+        }
         var s = scene!;
         int w = s.Width, h = s.Height;
         Rlgl.DisableDepthTest();
@@ -140,8 +158,11 @@ internal sealed unsafe class PostStack : IDisposable
         switch (plan.Mode)
         {
             case AntialiasingMode.FastApproximate:
-                ToScreen(s, triangle, screenMultisampled);
-                passes++;
+                if (!sceneOnScreen)
+                {
+                    ToScreen(s, triangle, screenMultisampled);
+                    passes++;
+                }
                 if (Scissor(edgeRect))
                 {
                     var p = Program(plan.FastMode ? "FXAA fast" : "FXAA", "fxaa.frag", plan.FastMode ? "FXAA_FAST" : null);
@@ -153,7 +174,7 @@ internal sealed unsafe class PostStack : IDisposable
                 }
                 break;
             case AntialiasingMode.SubpixelMorphological:
-                passes += Morphological(plan.Quality, edgeRect, triangle, screenMultisampled);
+                passes += Morphological(plan.Quality, edgeRect, triangle, screenMultisampled, sceneOnScreen);
                 break;
             case AntialiasingMode.Temporal:
                 passes += Temporal(plan, viewProj, plainViewProj, triangle, screenMultisampled);
@@ -210,7 +231,7 @@ internal sealed unsafe class PostStack : IDisposable
 
     // ------------------------------------------------------------------ morphological
 
-    private int Morphological(SubpixelMorphologicalQuality quality, (int X0, int Y0, int X1, int Y1) rect, GpuMesh triangle, bool screenMultisampled)
+    private int Morphological(SubpixelMorphologicalQuality quality, (int X0, int Y0, int X1, int Y1) rect, GpuMesh triangle, bool screenMultisampled, bool sceneOnScreen)
     {
         var s = scene!;
         int w = s.Width, h = s.Height;
@@ -254,7 +275,7 @@ internal sealed unsafe class PostStack : IDisposable
             Rlgl.DisableScissorTest();
             Rlgl.DisableFramebuffer();
         }
-        ToScreen(s, triangle, screenMultisampled);
+        if (!sceneOnScreen) ToScreen(s, triangle, screenMultisampled);
         if (!any) return 1;
         Scissor(rect);
         var pb = Program("SMAA blend", "smaa_blend.frag", null);
@@ -362,6 +383,13 @@ internal sealed unsafe class PostStack : IDisposable
         }
         Rlgl.Viewport(0, 0, t.Width, t.Height);
     }
+
+    /// <summary>Pixels past the outlines' area that the edge walks may read.</summary>
+    private const int SearchReach = 2 * SmaaTables.MaxDistance + 4;
+
+    private static (int X0, int Y0, int X1, int Y1) Grow((int X0, int Y0, int X1, int Y1) r, int by, int w, int h) =>
+        r.X1 <= r.X0 || r.Y1 <= r.Y0 ? r
+            : (Math.Max(r.X0 - by, 0), Math.Max(r.Y0 - by, 0), Math.Min(r.X1 + by, w), Math.Min(r.Y1 + by, h));
 
     private static bool Scissor((int X0, int Y0, int X1, int Y1) r)
     {

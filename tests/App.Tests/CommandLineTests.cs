@@ -10,8 +10,9 @@ public class CommandLineTests
         var help = AppOptions.HelpText();
         foreach (var o in AppOptions.Options)
         {
-            int at = help.IndexOf("\n  " + o.Name + (o.Value is null ? " " : " " + o.Value + " "), StringComparison.Ordinal);
-            Assert.True(at >= 0, o.Name + " is not listed");
+            var m = Regex.Match(help, "\n  " + Regex.Escape(o.Value is null ? o.Name : o.Name + " " + o.Value) + "[ \n]");
+            Assert.True(m.Success, o.Name + " is not listed");
+            int at = m.Index;
             // a wrapped entry runs until the next option line
             int next = help.IndexOf("\n  --", at + 1, StringComparison.Ordinal);
             var entry = Regex.Replace(help[at..(next < 0 ? help.Length : next)], @"\s+", " ");

@@ -204,6 +204,12 @@ public class UIToolkitTests
         Assert.Equal(new Rect(465, 290, 60, 40), Rect(cells[2]).ScreenRect);
         Assert.Equal(new Rect(535, 290, 60, 40), Rect(cells[3]).ScreenRect);
         Assert.Equal(new Rect(395, 245, 60, 40), Rect(cells[4]).ScreenRect);
+
+        // the short last line moves to the middle of its line
+        layout.CentreShortLines = true;
+        layout.Arrange();
+        Assert.Equal(new Rect(465, 245, 60, 40), Rect(cells[4]).ScreenRect);
+        Assert.Equal(new Rect(395, 290, 60, 40), Rect(cells[0]).ScreenRect);
     }
 
     [Fact]

@@ -103,12 +103,17 @@ public sealed class Recording
 
     public const long MaxBytes = 256L << 20;
 
+    /// <summary>A recorded line wraps a host line (at most 64 KiB) with its frame, time and source, and its text may come out longer escaped.</summary>
+    public const int MaxLineBytes = 4 * HostLineParser.MaxLineBytes;
+
     public string App { get; private set; } = "";
     public string Scene { get; private set; } = "main";
     public int Width { get; private set; }
     public int Height { get; private set; }
     public float FixedDt { get; private set; }
     public int EndFrame { get; private set; }
+    /// <summary>The seed of the recorded run's random numbers, when the header names one.</summary>
+    public int? Seed { get; private set; }
 
     /// <summary>Frame intervals that differ from the fixed step, by frame.</summary>
     public Dictionary<int, float> Intervals { get; } = new();
@@ -143,7 +148,7 @@ public sealed class Recording
     {
         var r = new Recording();
         // a stream without line feeds (a device, a broken file) must end too, not be skipped through for ever
-        var reader = new Utf8LineReader(new CappedStream(stream, maxBytes));
+        var reader = new Utf8LineReader(new CappedStream(stream, maxBytes), MaxLineBytes);
         bool header = false, end = false;
         int lastFrame = 0;
         while (true)
@@ -161,7 +166,7 @@ public sealed class Recording
             if (status == LineStatus.End) break;
             long n = reader.LineNumber;
             string At(string what) => "line " + n + ": " + what;
-            if (status == LineStatus.TooLong) throw new RecordingException(At("longer than " + HostLineParser.MaxLineBytes + " bytes"));
+            if (status == LineStatus.TooLong) throw new RecordingException(At("longer than " + MaxLineBytes + " bytes"));
             if (line.Span.Trim(" \t\r"u8).IsEmpty) continue;
             if (end) throw new RecordingException(At("a line after the end line"));
 
@@ -244,10 +249,21 @@ public sealed class Recording
         if (!e.TryGetProperty("fixedDt", out var dtEl) || dtEl.ValueKind != JsonValueKind.Number || !dtEl.TryGetDouble(out double dt) || !(dt >= 1e-4) || dt > 10)
             throw new RecordingException(at("the header wants \"fixedDt\", seconds from 0.0001 to 10"));
         FixedDt = (float)dt;
+        if (e.TryGetProperty("seed", out var seed))
+        {
+            if (!seed.TryGetInt32Checked(out int sd)) throw new RecordingException(at("\"seed\" wants a 32-bit whole number, got " + Shown(seed)));
+            Seed = sd;
+        }
     }
 
     private void ReadInput(int frame, JsonElement input, Func<string, string> at)
     {
+        // a message is taken as it stands: written back escaped it may exceed the host line limit it met when it came in
+        if (input.ValueKind == JsonValueKind.Object && input.TryGetProperty("message", out var text) && text.ValueKind == JsonValueKind.String)
+        {
+            Inputs.Add((frame, new MessageCommand(text.GetString()!)));
+            return;
+        }
         var cmd = HostLineParser.Parse(Encoding.UTF8.GetBytes(input.GetRawText()), 1);
         if (cmd is null or InvalidLine)
             throw new RecordingException(at("the recorded host line does not read: " + (cmd is InvalidLine bad ? bad.Error : "empty")));

@@ -26,7 +26,7 @@ public sealed class SessionRecorder : IDisposable
     private bool failed, dirty, ended;
 
     /// <summary>Opens the file (failures pass to the caller, before anything has started) and writes the header.</summary>
-    public SessionRecorder(string path, World world, HostPump pump, JavaBridgeHost bridge, string scene, float fixedDt)
+    public SessionRecorder(string path, World world, HostPump pump, JavaBridgeHost bridge, string scene, float fixedDt, int? seed = null)
     {
         this.path = path;
         this.world = world;
@@ -47,6 +47,7 @@ public sealed class SessionRecorder : IDisposable
             w.WriteNumberValue(height);
             w.WriteEndArray();
             w.WriteNumber("fixedDt", fixedDt);
+            if (seed is int s) w.WriteNumber("seed", s);
         }, stamp: false);
         Flush();
 
@@ -124,8 +125,9 @@ public sealed class SessionRecorder : IDisposable
     {
         if (failed || ended) return;
         buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer, HostOutput.WriterOptions))
+        try
         {
+            using var w = new Utf8JsonWriter(buffer, HostOutput.WriterOptions);
             w.WriteStartObject();
             if (stamp)
             {
@@ -134,6 +136,12 @@ public sealed class SessionRecorder : IDisposable
             }
             body(w);
             w.WriteEndObject();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // a text JSON cannot hold (an unpaired surrogate): that line is left out, the recording goes on
+            Log.Error("recording " + path + ": a line of frame " + world.Time.FrameCount + " left out: " + e.Message);
+            return;
         }
         try
         {

@@ -95,6 +95,7 @@ public sealed partial class HostPanel : IDisposable
         IsOpen = false;
         root?.SetActive(false);
         pressed.Clear();
+        pressPositions.Clear();
         focused = false;
         UpdatePlateField();
         sentWidth = 0;
@@ -155,9 +156,16 @@ public sealed partial class HostPanel : IDisposable
     private void OnCommandRun(ICommandSource from, HostCommand command)
     {
         if (command is MessageCommand m)
-            Add(Stamp() + (ReferenceEquals(from, source) ? "> " : "> [" + from.Name + "] ") + m.Text.Replace('\n', ' ').Replace("name=", ""), PanelStyle.Sent);
+            Add(Stamp() + (ReferenceEquals(from, source) ? "> " : "> [" + Kind(from.Name) + "] ") + m.Text.Replace('\n', ' ').Replace("name=", ""), PanelStyle.Sent);
         else if (command is InvalidLine bad)
-            Add(Stamp() + "error [" + from.Name + "] " + bad.Describe(), PanelStyle.Error);
+            Add(Stamp() + "error [" + Kind(from.Name) + "] " + bad.Describe(), PanelStyle.Error);
+    }
+
+    // "script demo.jsonl" and "tcp client 3" are shown as "script" and "tcp 3", to leave room for the message
+    private static string Kind(string source)
+    {
+        var parts = source.Split(' ');
+        return parts.Length >= 3 && parts[1] == "client" ? parts[0] + " " + parts[2] : parts[0];
     }
 
     private string Stamp() => world.Time.GameTime.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(7) + "  ";
@@ -259,10 +267,12 @@ public sealed partial class HostPanel : IDisposable
                 case TouchPhase.Ended:
                     var b = pressed[t.FingerId];
                     pressed.Remove(t.FingerId);
+                    pressPositions.Remove(t.FingerId);
                     if (b is not null && ReferenceEquals(HitButton(t.Position), b)) Click(b);
                     break;
                 case TouchPhase.Canceled:
                     pressed.Remove(t.FingerId);
+                    pressPositions.Remove(t.FingerId);
                     break;
             }
             input.RemoveTouch(i);

@@ -32,7 +32,7 @@ public sealed class PanelCommandSource : ICommandSource
 /// <summary>Colours and sizes of the panel, chosen to read at 1280x720.</summary>
 internal static class PanelStyle
 {
-    public static readonly Color Background = new(0.07f, 0.08f, 0.1f, 0.94f);
+    public static readonly Color Background = new(0.07f, 0.08f, 0.1f, 1f);
     public static readonly Color Section = new(0.12f, 0.13f, 0.16f, 1f);
     public static readonly Color Button = new(0.2f, 0.22f, 0.27f, 1f);
     public static readonly Color ButtonOn = new(0.13f, 0.43f, 0.82f, 1f);

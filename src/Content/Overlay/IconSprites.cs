@@ -123,10 +123,10 @@ public static class IconSprites
     {
         // the windscreen: a wide curved top, a narrower curved base, slanted sides
         var screen = Union(
-            Arc(V(24, -14), 44f, 3f, 60f, 120f),
-            Arc(V(24, -14), 24f, 3f, 52f, 128f),
-            Line(V(24 + 44 * 0.5f, -14 + 44 * 0.866f), V(24 + 24 * 0.616f, -14 + 24 * 0.788f), 3f),
-            Line(V(24 - 44 * 0.5f, -14 + 44 * 0.866f), V(24 - 24 * 0.616f, -14 + 24 * 0.788f), 3f));
+            Arc(V(24, -12), 40f, 3f, 60f, 120f),
+            Arc(V(24, -12), 22f, 3f, 52f, 128f),
+            Line(V(24 + 40 * 0.5f, -12 + 40 * 0.866f), V(24 + 22 * 0.616f, -12 + 22 * 0.788f), 3f),
+            Line(V(24 - 40 * 0.5f, -12 + 40 * 0.866f), V(24 - 22 * 0.616f, -12 + 22 * 0.788f), 3f));
         p.Fill(screen);
         // the spray from a nozzle below the screen, in dashes
         p.Fill(Circle(V(24, 6.5f), 2.6f));
@@ -143,27 +143,28 @@ public static class IconSprites
 
     // ------------------------------------------------------------------ doors, windows, tyres, trunk
 
-    private static readonly Vector2[] DoorShape = { V(9, 6), V(38, 6), V(40, 24), V(31, 42), V(12, 42), V(9, 31) };
-    private static readonly Vector2[] DoorWindow = { V(14, 27.5f), V(35, 27.5f), V(29, 37.5f), V(14, 37.5f) };
-
-    private static Vector2[] Ajar(Vector2[] pts) =>
-        pts.Select(q => V(8 + (q.X - 8) * 0.58f, q.Y + (q.X - 8) * 0.2f - 1)).ToArray();
+    // The car seen from above, front up: the body, its windscreen and rear window.
+    private static void CarFromAbove(GlyphPainter p)
+    {
+        p.Fill(Outline(Box(V(24, 24), V(9.5f, 19f), 6f), 3f));
+        p.Fill(Arc(V(24, 16), 13.5f, 2.6f, 62f, 118f));
+        p.Fill(Arc(V(24, 36), 12f, 2.6f, 240f, 300f));
+    }
 
     private static void DoorClosed(GlyphPainter p)
     {
-        p.Fill(Outline(Polygon(DoorShape), 3f));
-        p.Fill(Polygon(DoorWindow));
-        p.Fill(Line(V(28, 20), V(33, 20), 2.8f));
+        CarFromAbove(p);
+        // the doors along both sides, shut
+        foreach (float y in new[] { 28.5f, 19.5f })
+            p.Fill(Line(V(14.5f, y), V(19f, y), 2.4f)).Fill(Line(V(29f, y), V(33.5f, y), 2.4f));
     }
 
     private static void DoorOpen(GlyphPainter p)
     {
-        // the door swung out on its hinge, the swing shown by an arc with an arrow head
-        p.Fill(Outline(Polygon(Ajar(DoorShape)), 3f));
-        p.Fill(Polygon(Ajar(DoorWindow)));
-        p.Fill(Arc(V(8, 20), 30f, 2.6f, -28f, 8f));
-        var tip = V(8 + 30 * MathF.Cos(-28 * MathEx.Deg2Rad), 20 + 30 * MathF.Sin(-28 * MathEx.Deg2Rad));
-        p.Fill(Line(tip, tip + V(-5.5f, 0.2f), 2.6f)).Fill(Line(tip, tip + V(1.2f, 5.4f), 2.6f));
+        CarFromAbove(p);
+        // the left front door swung out on its hinge, leaving a gap in the side
+        p.Cut(Line(V(14.5f, 29), V(14.5f, 19), 4.2f));
+        p.Fill(Line(V(14.5f, 29.5f), V(5.5f, 21.5f), 3f));
     }
 
     private static void Unlocked(GlyphPainter p)

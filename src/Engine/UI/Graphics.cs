@@ -126,6 +126,8 @@ public sealed class GridLayoutGroup : Behaviour
     public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
     /// <summary>Cells per row (horizontal) or per column (vertical); 0 fits as many as the rect holds.</summary>
     public int ConstraintCount { get; set; }
+    /// <summary>A last line with fewer cells than the others stands in the middle of its line, not at its start.</summary>
+    public bool CentreShortLines { get; set; }
 
     protected override void OnLateUpdate() => Arrange();
 
@@ -144,6 +146,9 @@ public sealed class GridLayoutGroup : Behaviour
         }
         bool right = StartCorner is GridCorner.UpperRight or GridCorner.LowerRight;
         bool bottom = StartCorner is GridCorner.LowerLeft or GridCorner.LowerRight;
+        int total = 0;
+        for (int i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i) is UIRect c && c.SceneObject.ActiveSelf) total++;
         int n = 0;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
@@ -152,6 +157,12 @@ public sealed class GridLayoutGroup : Behaviour
             int col = StartAxis == GridAxis.Horizontal ? along : line;
             int row = StartAxis == GridAxis.Horizontal ? line : along;
             float ox = col * (CellSize.X + Spacing.X), oy = row * (CellSize.Y + Spacing.Y);
+            int inLine = Math.Min(perLine, total - line * perLine);
+            if (CentreShortLines && inLine < perLine)
+            {
+                if (StartAxis == GridAxis.Horizontal) ox += (perLine - inLine) * (CellSize.X + Spacing.X) * 0.5f;
+                else oy += (perLine - inLine) * (CellSize.Y + Spacing.Y) * 0.5f;
+            }
             float left = right ? size.X - pad.Y - ox - CellSize.X : pad.X + ox;
             float low = bottom ? pad.W + oy : size.Y - pad.Z - oy - CellSize.Y;
             var anchor = new Vector2(0, 0);
