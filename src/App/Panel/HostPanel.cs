@@ -95,6 +95,7 @@ public sealed partial class HostPanel : IDisposable
         IsOpen = false;
         root?.SetActive(false);
         pressed.Clear();
+        pressPositions.Clear();
         focused = false;
         UpdatePlateField();
         sentWidth = 0;
@@ -266,10 +267,12 @@ public sealed partial class HostPanel : IDisposable
                 case TouchPhase.Ended:
                     var b = pressed[t.FingerId];
                     pressed.Remove(t.FingerId);
+                    pressPositions.Remove(t.FingerId);
                     if (b is not null && ReferenceEquals(HitButton(t.Position), b)) Click(b);
                     break;
                 case TouchPhase.Canceled:
                     pressed.Remove(t.FingerId);
+                    pressPositions.Remove(t.FingerId);
                     break;
             }
             input.RemoveTouch(i);
