@@ -447,6 +447,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             ProceduralSkyColours(procedural);
             return;
         }
+        skyMaterial = null;
         var top = V3(rs.SkyTop);
         var horizon = V3(rs.SkyHorizon);
         var ground = V3(rs.GroundColor);
@@ -633,6 +634,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             {
                 "Sky" => "sky.vert",
                 ProceduralSkyShader => "proceduralsky.vert",
+                CloudsShader => "clouds.vert",
                 _ => "standard.vert",
             };
             p = new ShaderProgram(name, vert, frag);
