@@ -4,11 +4,13 @@
 # prints one table with min and median over the runs.
 #
 #   scripts/bench.sh                 # the default list below
-#   scripts/bench.sh 720-edge 1080-edge   # only these configurations
+#   scripts/bench.sh 720-all 1080-all   # only these configurations
 #   RUNS=5 FRAMES=600 scripts/bench.sh
 #   BENCH_CAPPED=1 scripts/bench.sh 720-all   # at the scene's 30 fps cap: CPU time per second
 #
-# Needs xvfb (xvfb-run). Configurations whose feature has not been built yet are skipped with a note.
+# "all" is every feature at its default: sky, clouds, the default anti-aliasing and the overlay with
+# every icon shown. Needs xvfb (xvfb-run). Configurations whose feature has not been built yet are
+# skipped with a note.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -32,17 +34,18 @@ M_ICONS+='{"message":"name=OnCarTrunkIconState\nenable=True\nisOpen=True"}'
 
 # name | options | host messages ('|'-separated) | event a behaviour must subscribe to ("" = always there)
 CONFIGS=(
-  "720-edge|--size 1280x720||"
+  "720-fxaa|--size 1280x720||"
   "720-none|--size 1280x720 --aa none||"
+  "720-smaa|--size 1280x720 --aa smaa||"
+  "720-taa|--size 1280x720 --aa taa||"
   "720-msaa|--size 1280x720 --aa msaa||"
   "720-beam|--size 1280x720|$M_BEAM|"
   "720-ssr|--size 1280x720|$M_SSR|OnPostSSRState"
   "720-night|--size 1280x720|$M_NIGHT|OnControllerDayAndNightState"
-  "720-icons|--size 1280x720|$M_ICONS|OnCarWarningState"
-  "720-all|--size 1280x720|$M_ICONS|$M_BEAM|OnCarWarningState"
-  "1920x720-edge|--size 1920x720||"
-  "1080-edge|--size 1920x1080||"
-  "1080-all|--size 1920x1080|$M_ICONS|$M_BEAM|OnCarWarningState"
+  "720-all|--size 1280x720|$M_ICONS|OnCarWarningState"
+  "720-all-beam|--size 1280x720|$M_ICONS|$M_BEAM|OnCarWarningState"
+  "1920x720-all|--size 1920x720|$M_ICONS|OnCarWarningState"
+  "1080-all|--size 1920x1080|$M_ICONS|OnCarWarningState"
 )
 
 dotnet build -c Release src/App >/dev/null

@@ -141,6 +141,8 @@ public static class SceneAssembly
         layout.Spacing = new Vector2(gap, gap);
         layout.ConstraintCount = WarningColumns;
         layout.CentreShortLines = true;
+        // more warnings than a row holds stack upward, not off the bottom of the screen
+        layout.StartCorner = GridCorner.LowerLeft;
 
         icons.AddComponent<IconController>(c =>
         {

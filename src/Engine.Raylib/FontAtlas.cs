@@ -6,58 +6,212 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// One texture holding every glyph the texts need so far, each rasterised from the face that
-/// draws it (<see cref="GlyphFaces"/>): our own font first, system fonts per glyph after it, and a
-/// box for a character no font has. Asking for a new code point rebuilds the atlas and bumps
-/// <see cref="Generation"/> so text meshes are rebuilt.
+/// One texture holding the glyphs the texts need, each rasterised from the face that draws it
+/// (<see cref="GlyphFaces"/>): our own font first, system fonts per glyph after it, and a box for a
+/// character no font has. The atlas is bounded: past <see cref="MaxCodepoints"/> characters, those
+/// that no text has asked for the longest are evicted. Rasterised glyphs are kept, so a rebuild
+/// rasterises only the characters that are new and then repacks; requests between two draws are
+/// gathered into one rebuild. Each rebuild bumps <see cref="Generation"/> so text meshes are rebuilt.
 /// </summary>
 internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
 {
     private const int Padding = 4;
     /// <summary>Size the glyphs are rasterised at; small atlases are drawn at about that size, so they skip mipmaps.</summary>
     private readonly int glyphPixels;
-    /// <summary>Distinct characters one atlas takes; a host text of thousands of rare characters must not stall a frame.</summary>
+    /// <summary>Most distinct characters one atlas holds; a host text of thousands of rare characters must neither grow it nor stall a frame.</summary>
     public const int MaxCodepoints = 1024;
 
     private readonly GlyphFaces faces;
     private readonly Dictionary<string, byte[]?> faceData = new();
-    private readonly SortedSet<int> codepoints = new();
+    // character -> when a text last asked for it (the fixed set never goes)
+    private readonly Dictionary<int, long> wanted = new();
+    // rasterised glyphs, each owning its image, kept across rebuilds
+    private readonly Dictionary<int, GlyphInfo> raster = new();
     private readonly Dictionary<int, GlyphMetrics> glyphs = new();
     private Raylib_cs.Texture2D texture;
-    private bool loaded, overflowWarned;
+    private bool loaded, dirty = true, evictionWarned;
+    private long stamp;
+    private int generation;
 
-    public int Generation { get; private set; }
+    public int Generation { get { EnsureLoaded(); return generation; } }
     public float BaseSize => glyphPixels;
-    public Vector2 AtlasSize => new(texture.Width, texture.Height);
-    public uint TextureId => texture.Id;
+    public Vector2 AtlasSize { get { EnsureLoaded(); return new(texture.Width, texture.Height); } }
+    public uint TextureId { get { EnsureLoaded(); return texture.Id; } }
+
+    /// <summary>Characters the atlas holds now (or will at its next rebuild).</summary>
+    public int Count => wanted.Count;
+
+    /// <summary>True when the atlas holds the character now (or will at its next rebuild).</summary>
+    public bool Holds(int codepoint) => wanted.ContainsKey(codepoint);
+
+    /// <summary>True when the next use rebuilds the atlas (new characters, or some evicted).</summary>
+    public bool Dirty => dirty || !loaded;
 
     public FontAtlas(GlyphFaces faces, int pixelSize = 64)
     {
         this.faces = faces;
         glyphPixels = Math.Clamp(pixelSize, 8, 128);
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        codepoints.Add(0xB7);   // the middle dot of plate numbers
+        for (int c = 32; c < 127; c++) wanted[c] = long.MaxValue;
+        wanted[0xB7] = long.MaxValue;   // the middle dot of plate numbers
     }
 
-    public bool TryGetGlyph(int codepoint, out GlyphMetrics glyph) => glyphs.TryGetValue(codepoint, out glyph);
+    public bool TryGetGlyph(int codepoint, out GlyphMetrics glyph)
+    {
+        EnsureLoaded();
+        return glyphs.TryGetValue(codepoint, out glyph);
+    }
 
-    /// <summary>Makes sure every code point of text is in the atlas.</summary>
+    /// <summary>Asks for every character of text; the atlas has them from its next use on.</summary>
     public void Require(string text)
     {
-        bool missing = !loaded;
+        long now = ++stamp;
         foreach (var r in text.EnumerateRunes())
         {
-            if (r.Value < 32 || codepoints.Contains(r.Value)) continue;
-            if (codepoints.Count >= MaxCodepoints)
+            if (r.Value < 32) continue;
+            if (wanted.TryGetValue(r.Value, out long seen))
             {
-                if (!overflowWarned) Log.Warning("text uses more than " + MaxCodepoints + " distinct characters; the rest are left out");
-                overflowWarned = true;
-                break;
+                if (seen != long.MaxValue) wanted[r.Value] = now;
+                continue;
             }
-            codepoints.Add(r.Value);
-            missing = true;
+            wanted[r.Value] = now;
+            dirty = true;
         }
-        if (missing) Load();
+        if (wanted.Count > MaxCodepoints) Evict(now);
+    }
+
+    // Drops the characters asked for longest ago down to three quarters of the bound, never the fixed
+    // set nor the text being asked for now, unless that text alone is over the bound.
+    private void Evict(long now)
+    {
+        int target = MaxCodepoints * 3 / 4;
+        var old = wanted.Where(p => p.Value < now).OrderBy(p => p.Value).Select(p => p.Key).ToList();
+        int i = 0;
+        for (; wanted.Count > target && i < old.Count; i++) Forget(old[i]);
+        if (wanted.Count > MaxCodepoints)
+        {
+            foreach (var cp in wanted.Where(p => p.Value == now).Select(p => p.Key).OrderDescending().Take(wanted.Count - MaxCodepoints).ToList())
+                Forget(cp);
+        }
+        if (!evictionWarned)
+        {
+            evictionWarned = true;
+            Log.Warning("glyph atlas full (" + MaxCodepoints + " characters): characters no text has asked for lately are dropped from it");
+        }
+        dirty = true;
+    }
+
+    private void Forget(int cp)
+    {
+        wanted.Remove(cp);
+        if (!raster.Remove(cp, out var g) || g.Image.Data == null) return;
+        if (building is not null) freeLater.Add(g.Image);
+        else Raylib.UnloadImage(g.Image);
+    }
+
+    // One rebuild, made from a snapshot: the glyphs kept so far are only read and new ones are
+    // rasterised into a list of its own, so it may run off the main thread.
+    private sealed class Rebuild
+    {
+        public required GlyphInfo[] Kept;
+        public required int[] Missing;
+        public readonly Dictionary<int, GlyphInfo> New = new();
+        public Raylib_cs.Image Atlas;
+        public byte[]? Mips;
+        public int MipLevels;
+        public readonly Dictionary<int, GlyphMetrics> Metrics = new();
+        public Exception? Failure;
+    }
+
+    private Task<Rebuild>? building;
+    // images of glyphs evicted while a rebuild reads them; freed once it is done
+    private readonly List<Raylib_cs.Image> freeLater = new();
+
+    // The first atlas is made at once, so the first frame that shows a text has its glyphs. Later
+    // rebuilds (rasterising the new characters and repacking: tens of milliseconds for a full atlas)
+    // run on a worker while the frames go on with the atlas as it was; the new one takes over at
+    // the first use after it is done.
+    private void EnsureLoaded()
+    {
+        if (building is { IsCompleted: true } done)
+        {
+            building = null;
+            Apply(done.Result);
+        }
+        if (!dirty && loaded) return;
+        if (building is not null) return;
+        dirty = false;
+        var r = new Rebuild
+        {
+            Kept = raster.Where(p => wanted.ContainsKey(p.Key)).Select(p => p.Value).ToArray(),
+            Missing = wanted.Keys.Where(cp => !raster.ContainsKey(cp)).ToArray(),
+        };
+        if (!loaded) Apply(Run(r));
+        else building = Task.Run(() => Run(r));
+    }
+
+    private Rebuild Run(Rebuild r)
+    {
+        try
+        {
+            Rasterise(r.Missing, r.New);
+            var infos = r.Kept.Concat(r.New.Values).OrderBy(g => g.Value).ToList();
+            bool placeholder = infos.Count == 0;
+            if (placeholder) infos.Add(Box(0xFFFD));
+            var arr = infos.ToArray();
+            Rectangle* recs = null;
+            fixed (GlyphInfo* pi = arr)
+                r.Atlas = Raylib.GenImageFontAtlas(pi, &recs, arr.Length, glyphPixels, Padding, 0);
+            for (int i = 0; i < arr.Length; i++)
+            {
+                var g = arr[i];
+                var rec = recs[i];
+                float adv = g.AdvanceX != 0 ? g.AdvanceX : rec.Width != 0 ? rec.Width : glyphPixels * 0.3f;
+                r.Metrics[g.Value] = new GlyphMetrics(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding,
+                    g.OffsetX - Padding, g.OffsetY - Padding, adv);
+            }
+            Raylib.MemFree(recs);
+            if (placeholder) Raylib.UnloadImage(arr[0].Image);
+            if (glyphPixels >= 32) r.Mips = MipBytes(r.Atlas, out r.MipLevels);
+        }
+        catch (Exception e)
+        {
+            r.Failure = e;
+        }
+        return r;
+    }
+
+    private void Apply(Rebuild r)
+    {
+        foreach (var (cp, g) in r.New)
+        {
+            if (wanted.ContainsKey(cp) && !raster.ContainsKey(cp)) raster[cp] = g;
+            else if (g.Image.Data != null) Raylib.UnloadImage(g.Image);
+        }
+        foreach (var img in freeLater) Raylib.UnloadImage(img);
+        freeLater.Clear();
+        if (r.Failure is not null)
+        {
+            Log.Failure("glyph atlas rebuild", r.Failure);
+            if (r.Atlas.Data != null) Raylib.UnloadImage(r.Atlas);
+            loaded = true; // the old atlas (or none) stays; the next new character tries again
+            return;
+        }
+        Unload();
+        if (glyphPixels >= 32)
+        {
+            texture = MipmappedTexture(r.Atlas, r.Mips, r.MipLevels);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            texture = Raylib.LoadTextureFromImage(r.Atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+        Raylib.UnloadImage(r.Atlas);
+        glyphs.Clear();
+        foreach (var (cp, m) in r.Metrics) glyphs[cp] = m;
+        loaded = true;
+        generation++;
     }
 
     private byte[]? Data(IGlyphFace face)
@@ -79,74 +233,50 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         return d;
     }
 
-    private void Load()
+    // Rasterises the given characters from the faces that draw them into the kept glyphs; the rest
+    // become boxes (white space that no face has stays out).
+    private void Rasterise(int[] codepoints, Dictionary<int, GlyphInfo> into)
     {
-        Unload();
-        // group the characters by the face that draws them; the rest become boxes
+        if (codepoints.Length == 0) return;
         var byFace = new Dictionary<int, List<int>>();
-        var boxes = new List<int>();
         foreach (int cp in codepoints)
         {
             int f = faces.FaceOf(cp);
-            if (f < 0) { if (!Rune.IsWhiteSpace(new Rune(cp))) boxes.Add(cp); continue; }
+            if (f < 0) { AddBox(cp, into); continue; }
             if (!byFace.TryGetValue(f, out var list)) byFace[f] = list = new List<int>();
             list.Add(cp);
         }
-        var all = new List<GlyphInfo>();
-        var owned = new List<(IntPtr Glyphs, int Count)>();
-        try
+        foreach (var (f, cps) in byFace.OrderBy(p => p.Key))
         {
-            foreach (var (f, cps) in byFace.OrderBy(p => p.Key))
+            var data = Data(faces.Faces[f]);
+            if (data is null) { foreach (int cp in cps) AddBox(cp, into); continue; }
+            var arr = cps.ToArray();
+            GlyphInfo* g;
+            fixed (byte* pd = data)
+            fixed (int* pc = arr)
+                g = Raylib.LoadFontData(pd, data.Length, glyphPixels, pc, arr.Length, FontType.Default);
+            if (g == null) { foreach (int cp in cps) AddBox(cp, into); continue; }
+            try
             {
-                var data = Data(faces.Faces[f]);
-                if (data is null) { boxes.AddRange(cps.Where(c => c != 32)); continue; }
-                var arr = cps.ToArray();
-                GlyphInfo* g;
-                fixed (byte* pd = data)
-                fixed (int* pc = arr)
-                    g = Raylib.LoadFontData(pd, data.Length, glyphPixels, pc, arr.Length, FontType.Default);
-                if (g == null) { boxes.AddRange(cps.Where(c => c != 32)); continue; }
-                owned.Add(((IntPtr)g, arr.Length));
-                for (int i = 0; i < arr.Length; i++) all.Add(g[i]);
+                for (int i = 0; i < arr.Length; i++)
+                {
+                    var glyph = g[i];
+                    // the font data's images go with it; keep a copy of each
+                    if (glyph.Image.Data != null) glyph.Image = Raylib.ImageCopy(glyph.Image);
+                    into[glyph.Value] = glyph;
+                }
             }
-            foreach (int cp in boxes) all.Add(Box(cp));
-            if (all.Count == 0) all.Add(Box(0xFFFD));
-
-            var infos = all.ToArray();
-            Rectangle* recs = null;
-            Raylib_cs.Image atlas;
-            fixed (GlyphInfo* pi = infos)
-                atlas = Raylib.GenImageFontAtlas(pi, &recs, infos.Length, glyphPixels, Padding, 0);
-            if (glyphPixels >= 32)
+            finally
             {
-                texture = MipmappedTexture(atlas);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                Raylib.UnloadFontData(g, arr.Length);
             }
-            else
-            {
-                texture = Raylib.LoadTextureFromImage(atlas);
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            }
-            Raylib.UnloadImage(atlas);
-
-            glyphs.Clear();
-            for (int i = 0; i < infos.Length; i++)
-            {
-                var g = infos[i];
-                var rec = recs[i];
-                float adv = g.AdvanceX != 0 ? g.AdvanceX : rec.Width != 0 ? rec.Width : glyphPixels * 0.3f;
-                glyphs[g.Value] = new GlyphMetrics(rec.X - Padding, rec.Y - Padding, rec.Width + 2 * Padding, rec.Height + 2 * Padding,
-                    g.OffsetX - Padding, g.OffsetY - Padding, adv);
-            }
-            Raylib.MemFree(recs);
         }
-        finally
-        {
-            foreach (var (g, n) in owned) Raylib.UnloadFontData((GlyphInfo*)g, n);
-            foreach (var g in all.Skip(owned.Sum(o => o.Count))) Raylib.MemFree(g.Image.Data);
-        }
-        loaded = true;
-        Generation++;
+    }
+
+    private void AddBox(int cp, Dictionary<int, GlyphInfo> into)
+    {
+        if (cp == 32 || Rune.IsWhiteSpace(new Rune(cp))) return;
+        into[cp] = Box(cp);
     }
 
     /// <summary>A hollow box a little narrower than a Chinese character, standing on the baseline.</summary>
@@ -167,24 +297,34 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         };
     }
 
-    /// <summary>The atlas as a texture with its mipmaps made on the CPU (see <see cref="MipChain"/>).</summary>
-    private static Raylib_cs.Texture2D MipmappedTexture(Raylib_cs.Image atlas)
+    /// <summary>The atlas's mip chain made on the CPU (see <see cref="MipChain"/>); null for a format it does not take.</summary>
+    private static byte[]? MipBytes(Raylib_cs.Image atlas, out int mips)
     {
-        int bytesPerTexel = atlas.Format switch
-        {
-            PixelFormat.UncompressedGrayscale => 1,
-            PixelFormat.UncompressedGrayAlpha => 2,
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            _ => 0,
-        };
-        if (bytesPerTexel == 0 || atlas.Data == null)
+        mips = 1;
+        int bytesPerTexel = BytesPerTexel(atlas.Format);
+        if (bytesPerTexel == 0 || atlas.Data == null) return null;
+        int w = atlas.Width, h = atlas.Height;
+        return MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, w * h * bytesPerTexel), w, h, bytesPerTexel, out mips);
+    }
+
+    private static int BytesPerTexel(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        _ => 0,
+    };
+
+    /// <summary>The atlas as a texture with the mip chain given, or mipmaps made by the GL when there is none.</summary>
+    private static Raylib_cs.Texture2D MipmappedTexture(Raylib_cs.Image atlas, byte[]? levels, int mips)
+    {
+        if (levels is null)
         {
             var t = Raylib.LoadTextureFromImage(atlas);
             Raylib.GenTextureMipmaps(ref t);
             return t;
         }
         int w = atlas.Width, h = atlas.Height;
-        var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, w * h * bytesPerTexel), w, h, bytesPerTexel, out int mips);
         uint id;
         fixed (byte* p = levels) id = Rlgl.LoadTexture(p, w, h, atlas.Format, mips);
         return new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = mips, Format = atlas.Format };
@@ -197,5 +337,21 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         loaded = false;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        if (building is not null)
+        {
+            var r = building.GetAwaiter().GetResult();
+            building = null;
+            foreach (var g in r.New.Values)
+                if (g.Image.Data != null) Raylib.UnloadImage(g.Image);
+            if (r.Atlas.Data != null) Raylib.UnloadImage(r.Atlas);
+        }
+        foreach (var img in freeLater) Raylib.UnloadImage(img);
+        freeLater.Clear();
+        Unload();
+        foreach (var g in raster.Values)
+            if (g.Image.Data != null) Raylib.UnloadImage(g.Image);
+        raster.Clear();
+    }
 }

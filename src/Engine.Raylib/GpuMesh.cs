@@ -19,6 +19,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int Version { get; set; } = int.MinValue;
     public int SubMeshCount => ranges.Length;
     public int VertexCount { get; private set; }
+    /// <summary>Every vertex colour is opaque white, so the colour leaves a surface as it is.</summary>
+    public bool WhiteVertices { get; private set; }
 
     public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
         ReadOnlySpan<Vector4> colors, IReadOnlyList<int[]> subMeshes)
@@ -26,6 +28,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         Release();
         int n = positions.Length;
         VertexCount = n;
+        WhiteVertices = true;
+        foreach (var c in colors)
+            if (c != Vector4.One)
+            {
+                WhiteVertices = false;
+                break;
+            }
         wide = n > ushort.MaxValue + 1;
         if (wide && !GlDirect.Available)
         {

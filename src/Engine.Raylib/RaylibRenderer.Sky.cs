@@ -57,13 +57,16 @@ public sealed partial class RaylibRenderer
             CloudsShader => CloudProperties,
             _ => null,
         };
-        if (table is not null)
-        {
-            list = new MaterialUniform[table.Length];
-            for (int i = 0; i < table.Length; i++)
-                list[i] = new MaterialUniform(ShaderProperty.ToId(table[i].Name), p.Loc(table[i].Name), table[i].Kind, table[i].Fallback);
-        }
+        list = table is null ? null : Table(p, table);
         materialUniforms[p] = list!;
+        return list;
+    }
+
+    private static MaterialUniform[] Table(ShaderProgram p, (string Name, Kind Kind, Vector4 Fallback)[] table)
+    {
+        var list = new MaterialUniform[table.Length];
+        for (int i = 0; i < table.Length; i++)
+            list[i] = new MaterialUniform(ShaderProperty.ToId(table[i].Name), p.Loc(table[i].Name), table[i].Kind, table[i].Fallback);
         return list;
     }
 
@@ -72,6 +75,20 @@ public sealed partial class RaylibRenderer
     {
         var list = UniformsOf(p);
         if (list is null) return;
+        SetUniforms(list, block, props);
+        if (p.Name != CloudsShader) return;
+        ShaderProgram.Set(p.Loc("uSceneTime"), frame.SceneTime);
+        // the clouds shade the sky behind them too, with the scene's sky values
+        cloudSkyUniforms ??= Table(p, SkyProperties);
+        SetUniforms(cloudSkyUniforms, null, skyMaterial?.Properties ?? NoProperties);
+    }
+
+    private MaterialUniform[]? cloudSkyUniforms;
+    private Material? skyMaterial;
+    private static readonly PropertySet NoProperties = new();
+
+    private static void SetUniforms(MaterialUniform[] list, PropertySet? block, PropertySet props)
+    {
         foreach (var u in list)
         {
             var v = Vec(block, props, u.Id, u.Fallback);
@@ -80,7 +97,6 @@ public sealed partial class RaylibRenderer
             else if (u.Kind == Kind.Colour) ShaderProgram.Set(u.Location, new Vector4(Linear(new Vector3(v.X, v.Y, v.Z)), v.W));
             else ShaderProgram.Set(u.Location, v);
         }
-        if (p.Name == CloudsShader) ShaderProgram.Set(p.Loc("uSceneTime"), frame.SceneTime);
     }
 
     /// <summary>
@@ -89,6 +105,7 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private void ProceduralSkyColours(Material sky)
     {
+        skyMaterial = sky;
         var p = SkyParameters.From(sky);
         var toSun = -new Vector3(frame.Sun.X, frame.Sun.Y, frame.Sun.Z);
         toSun = toSun.LengthSquared() > 1e-12f ? Vector3.Normalize(toSun) : Vector3.UnitY;

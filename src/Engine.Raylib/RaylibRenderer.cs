@@ -266,7 +266,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 // unlit program draws the text colour cut out by the glyphs: no program of its own to compile
                 Add(ref transparent, ref transparentCount, new DrawItem
                 {
-                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = Program("Unlit"), TextureOverride = entry.TextureId,
+                    Renderer = r, Mesh = entry.Mesh, SubMesh = 0, Program = UnlitProgram(), TextureOverride = entry.TextureId,
                     TextColor = tm.Color, Queue = 3000, SortingOrder = r.SortingOrder, Distance = dist, Blend = BlendMode.Transparent,
                 });
                 continue;
@@ -282,7 +282,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 var block = r.PropertyBlockAt(s);
                 var item = new DrawItem
                 {
-                    Renderer = r, Material = m, Mesh = gpu, SubMesh = s, Program = ProgramFor(m, block?.Properties),
+                    Renderer = r, Material = m, Mesh = gpu, SubMesh = s, Program = ProgramFor(m, block?.Properties, gpu),
                     SortingOrder = r.SortingOrder, Distance = dist, Blend = m.Blend, Block = block,
                 };
                 if (m.Blend == BlendMode.Opaque && m.Shader != "ShadowBlob") Add(ref opaque, ref opaqueCount, item);
@@ -342,8 +342,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             var b = d.Block?.Properties;
             var props = m.Properties;
             var defColor = m.Shader == "ShadowBlob" ? new Vector4(0, 0, 0, 0.6f) : Vector4.One;
-            ShaderProgram.Set(p.Color, Vec(b, props, ShaderProperty.Color, defColor));
-            ShaderProgram.Set(p.Emission, Vec(b, props, ShaderProperty.EmissionColor, Vector4.Zero));
+            var color = Vec(b, props, ShaderProperty.Color, defColor);
+            var emission = Vec(b, props, ShaderProperty.EmissionColor, Vector4.Zero);
+            ShaderProgram.Set(p.Color, color);
+            ShaderProgram.Set(p.Emission, emission);
+            if (p.Albedo >= 0) ShaderProgram.Set(p.Albedo, Linear(new Vector3(color.X, color.Y, color.Z)));
+            if (p.EmissionLinear >= 0) ShaderProgram.Set(p.EmissionLinear, Linear(new Vector3(emission.X, emission.Y, emission.Z)));
             ShaderProgram.Set(p.Metallic, Vec(b, props, ShaderProperty.Metallic, Vector4.Zero).X);
             ShaderProgram.Set(p.Smoothness, Vec(b, props, ShaderProperty.Smoothness, new Vector4(0.5f)).X);
             ShaderProgram.Set(p.ClearCoat, Vec(b, props, ClearCoatId, new Vector4(-1f)).X);
@@ -443,6 +447,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             ProceduralSkyColours(procedural);
             return;
         }
+        skyMaterial = null;
         var top = V3(rs.SkyTop);
         var horizon = V3(rs.SkyHorizon);
         var ground = V3(rs.GroundColor);
@@ -540,34 +545,71 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     // ------------------------------------------------------------------ resources
 
     /// <summary>
-    /// The program a material draws with. Lit surfaces without clear coat (the ground, trim, tyres,
-    /// the cabin) get a variant compiled without the coat's second sky lookup: a software GL runs
-    /// both sides of a branch, so only leaving the code out saves its cost.
+    /// The program a material draws with. A software GL runs both sides of every branch, so only
+    /// leaving code out saves its cost; next to each shader's full program there are variants that
+    /// leave out what a draw does not use, each giving the same picture:
+    /// lit surfaces without clear coat (the ground, trim, tyres, the cabin) leave out the coat;
+    /// while no point light, fog or reflection is on, surfaces of one colour all over (no texture,
+    /// white vertices) leave out those and the texture, with their colours made linear on the CPU;
+    /// unlit surfaces leave out fog while it is off.
+    /// The first frame draws with the full programs only, so fewer programs compile before anything
+    /// is shown: a software GL compiles a program on its first draw, and the variants compile with
+    /// the second frame.
     /// </summary>
-    private ShaderProgram ProgramFor(Material m, PropertySet? block)
+    private ShaderProgram ProgramFor(Material m, PropertySet? block, GpuMesh mesh)
     {
-        if (m.Shader != "Lit") return Program(m.Shader);
-        float cc = Vec(block, m.Properties, ClearCoatId, new Vector4(-1f)).X;
-        if (cc < 0f)
+        string shader = m.Shader;
+        if (frameIndex <= 1) return Program(shader);
+        bool noFog = frame.Fog.W <= 0f;
+        switch (shader)
         {
-            float t = Math.Clamp((Vec(block, m.Properties, ShaderProperty.Smoothness, new Vector4(0.5f)).X - 0.7f) / 0.22f, 0f, 1f);
-            cc = t * t * (3f - 2f * t);
+            case "Unlit":
+                return UnlitProgram();
+            case "Glass":
+                return noFog && mesh.WhiteVertices && !HasTexture(m, block)
+                    ? Variant("Glass, one colour", "glass.frag", "UNIFORM_ALBEDO", "NO_FOG")
+                    : Program("Glass");
+            case "Lit":
+                bool coat = CoatOf(m, block) > 0f;
+                bool plain = lightCount == 0 && noFog && !(ssrActive && m.Blend == BlendMode.Opaque);
+                if (plain && mesh.WhiteVertices && !HasTexture(m, block))
+                    return coat
+                        ? Variant("Lit, one colour", "lit.frag", OneColour)
+                        : Variant("Lit (no clear coat), one colour", "lit.frag", [.. OneColour, "NO_CLEAR_COAT"]);
+                return coat ? Program("Lit") : Variant(LitNoCoat, "lit.frag", "NO_CLEAR_COAT");
+            default:
+                return Program(shader);
         }
-        // The first frame draws these with the full program too, which gives the same picture (the
-        // coat adds nothing at zero): one program fewer to compile before anything is shown. A
-        // software GL compiles a program on its first draw; this one then compiles with the second frame.
-        return cc > 0f || frameIndex <= 1 ? Program("Lit") : Program(LitNoCoat);
     }
+
+    private static readonly string[] OneColour = ["UNIFORM_ALBEDO", "NO_POINT_LIGHTS", "NO_FOG", "NO_SSR"];
+
+    private ShaderProgram UnlitProgram() =>
+        frameIndex > 1 && frame.Fog.W <= 0f ? Variant("Unlit (no fog)", "unlit.frag", "NO_FOG") : Program("Unlit");
+
+    private static float CoatOf(Material m, PropertySet? block)
+    {
+        float cc = Vec(block, m.Properties, ClearCoatId, new Vector4(-1f)).X;
+        if (cc >= 0f) return cc;
+        float t = Math.Clamp((Vec(block, m.Properties, ShaderProperty.Smoothness, new Vector4(0.5f)).X - 0.7f) / 0.22f, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static bool HasTexture(Material m, PropertySet? block) =>
+        (block is not null && block.TryGetTexture(ShaderProperty.MainTex, out var bt) && bt is not null) ||
+        (m.Properties.TryGetTexture(ShaderProperty.MainTex, out var mt) && mt is not null);
 
     private const string LitNoCoat = "Lit (no clear coat)";
 
+    /// <summary>A surface shader compiled with names defined ahead of its source.</summary>
+    private ShaderProgram Variant(string name, string frag, params string[] defines)
+    {
+        if (!programs.TryGetValue(name, out var v)) programs[name] = v = new ShaderProgram(name, "standard.vert", frag, defines);
+        return v;
+    }
+
     private ShaderProgram Program(string name)
     {
-        if (name == LitNoCoat)
-        {
-            if (!programs.TryGetValue(name, out var v)) programs[name] = v = new ShaderProgram(name, "standard.vert", "lit.frag", "NO_CLEAR_COAT");
-            return v;
-        }
         if (programs.TryGetValue(name, out var p)) return p;
         string? frag = name switch
         {
@@ -592,6 +634,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             {
                 "Sky" => "sky.vert",
                 ProceduralSkyShader => "proceduralsky.vert",
+                CloudsShader => "clouds.vert",
                 _ => "standard.vert",
             };
             p = new ShaderProgram(name, vert, frag);

@@ -21,7 +21,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     // locations every surface program has (-1 where the program lacks one)
     public readonly int Model, ViewProj, NormalMat, MainTexST, Color, MainTex, Emission, Metallic, Smoothness,
         ClearCoat, FrontSign, Softness, CamPos, SkyTop, SkyHorizon, SkyGround, Sun, SunColor, Ambient, Reflection,
-        Fog, LightCount, LightPos, LightColor, LightDir, InvViewProj, Ssr;
+        Fog, LightCount, LightPos, LightColor, LightDir, InvViewProj, Albedo, EmissionLinear, Ssr;
 
     /// <param name="defines">Names #defined ahead of the fragment source, picking a variant of it.</param>
     public ShaderProgram(string name, string vertex, string fragment, params string[] defines)
@@ -36,7 +36,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         CamPos = Loc("uCamPos"); SkyTop = Loc("uSkyTop"); SkyHorizon = Loc("uSkyHorizon"); SkyGround = Loc("uSkyGround");
         Sun = Loc("uSun"); SunColor = Loc("uSunColor"); Ambient = Loc("uAmbient"); Reflection = Loc("uReflection");
         Fog = Loc("uFog"); LightCount = Loc("uLightCount"); LightPos = Loc("uLightPos"); LightColor = Loc("uLightColor");
-        LightDir = Loc("uLightDir"); InvViewProj = Loc("uInvViewProj"); Ssr = Loc("uSsr");
+        LightDir = Loc("uLightDir"); InvViewProj = Loc("uInvViewProj"); Albedo = Loc("uAlbedo"); EmissionLinear = Loc("uEmissionLinear"); Ssr = Loc("uSsr");
     }
 
     public int Loc(string uniform)

@@ -28,12 +28,20 @@ internal sealed class TextRenderer : IDisposable
     public void BeginFrame(World world)
     {
         var list = world.Registry.Renderers;
+        bool anyDirty = false;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not TextMesh tm || tm.Text.Length == 0 || !tm.IsVisible) continue;
             if (entries.TryGetValue(tm, out var known) && known.Version == tm.Version) continue;
-            Atlas(tm.FontName).Require(tm.Text);
+            var atlas = Atlas(tm.FontName);
+            atlas.Require(tm.Text);
+            anyDirty |= atlas.Dirty;
         }
+        // A rebuild may evict glyphs of texts that did not change: they ask again now, so the one
+        // rebuild of this frame has them and no mesh of this frame meets an atlas that changed after it.
+        if (anyDirty)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is TextMesh tm && tm.Text.Length > 0 && tm.IsVisible && Atlas(tm.FontName) is { Dirty: true } a) a.Require(tm.Text);
         if (++frames % 120 != 0) return;
         foreach (var tm in entries.Keys)
             if (tm.IsDestroyed || !tm.IsAttached) stale.Add(tm);

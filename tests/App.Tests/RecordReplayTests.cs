@@ -163,7 +163,7 @@ public class RecordReplayTests
     [Fact]
     public void A_huge_line_is_refused_without_being_held()
     {
-        var text = Header + "{\"frame\":1,\"in\":{\"message\":\"" + new string('a', 200_000) + "\"}}\n" + End;
+        var text = Header + "{\"frame\":1,\"in\":{\"message\":\"" + new string('a', 300_000) + "\"}}\n" + End;
         var e = Assert.Throws<RecordingException>(() => Recording.Read(new MemoryStream(Encoding.UTF8.GetBytes(text))));
         Assert.StartsWith("line 2: longer than", e.Message);
     }
@@ -295,6 +295,29 @@ public class WindowedSessionReplayTests
         var report = new StringWriter();
         int status = replay.Run(frame => s.World.Step(recording.IntervalOf(frame)), AppOptions.DefaultReplayTolerance, report);
         return (status, report.ToString());
+    }
+
+    [Fact]
+    public void A_host_line_at_the_length_limit_is_recorded_and_replays()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vs-long-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        try
+        {
+            using (var s = new HostedScene())
+            using (new SessionRecorder(path, s.World, s.Pump, s.Bridge, "main", HostedScene.Dt))
+            {
+                var line = HostLines.Message("OnCarLicense", "license=" + new string('8', 65_480));
+                Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(line), 65_000, App.Host.HostLineParser.MaxLineBytes);
+                s.Play(HostLines.Wait(0.2), line, HostLines.Message("OnControllerTrunkState", "state=True"), HostLines.Wait(0.2));
+            }
+            var recording = Recording.Load(path);
+            Assert.Contains(recording.Inputs, i => i.Command is MessageCommand { Text.Length: > 65_000 });
+            Assert.Equal(0, Replay(recording).Status);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

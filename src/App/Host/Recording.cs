@@ -103,6 +103,9 @@ public sealed class Recording
 
     public const long MaxBytes = 256L << 20;
 
+    /// <summary>A recorded line wraps a host line (at most 64 KiB) with its frame, time and source, and its text may come out longer escaped.</summary>
+    public const int MaxLineBytes = 4 * HostLineParser.MaxLineBytes;
+
     public string App { get; private set; } = "";
     public string Scene { get; private set; } = "main";
     public int Width { get; private set; }
@@ -145,7 +148,7 @@ public sealed class Recording
     {
         var r = new Recording();
         // a stream without line feeds (a device, a broken file) must end too, not be skipped through for ever
-        var reader = new Utf8LineReader(new CappedStream(stream, maxBytes));
+        var reader = new Utf8LineReader(new CappedStream(stream, maxBytes), MaxLineBytes);
         bool header = false, end = false;
         int lastFrame = 0;
         while (true)
@@ -163,7 +166,7 @@ public sealed class Recording
             if (status == LineStatus.End) break;
             long n = reader.LineNumber;
             string At(string what) => "line " + n + ": " + what;
-            if (status == LineStatus.TooLong) throw new RecordingException(At("longer than " + HostLineParser.MaxLineBytes + " bytes"));
+            if (status == LineStatus.TooLong) throw new RecordingException(At("longer than " + MaxLineBytes + " bytes"));
             if (line.Span.Trim(" \t\r"u8).IsEmpty) continue;
             if (end) throw new RecordingException(At("a line after the end line"));
 
@@ -255,6 +258,12 @@ public sealed class Recording
 
     private void ReadInput(int frame, JsonElement input, Func<string, string> at)
     {
+        // a message is taken as it stands: written back escaped it may exceed the host line limit it met when it came in
+        if (input.ValueKind == JsonValueKind.Object && input.TryGetProperty("message", out var text) && text.ValueKind == JsonValueKind.String)
+        {
+            Inputs.Add((frame, new MessageCommand(text.GetString()!)));
+            return;
+        }
         var cmd = HostLineParser.Parse(Encoding.UTF8.GetBytes(input.GetRawText()), 1);
         if (cmd is null or InvalidLine)
             throw new RecordingException(at("the recorded host line does not read: " + (cmd is InvalidLine bad ? bad.Error : "empty")));

@@ -124,7 +124,8 @@ public static class EnvironmentAssembly
     {
         var dome = new SceneObject("Clouds", parent);
         var mesh = CloudDome(DomeRadius, DomeHeight);
-        var mat = new Material(CloudsShaderName, "Clouds") { Blend = BlendMode.Transparent, DoubleSided = true, RenderQueue = -900 };
+        // opaque: the cloud shader draws the sky behind the clouds as well, so a sky pixel is shaded once
+        var mat = new Material(CloudsShaderName, "Clouds") { DoubleSided = true };
         mat.SetTexture(ShaderProperty.MainTex, CloudNoise.Create());
         mat.SetFloat("_Clouds", 0.3f);
         mat.SetFloat("_HorizonClouds", 0.45f);
@@ -143,6 +144,7 @@ public static class EnvironmentAssembly
         r.SharedMaterial = mat;
         r.CastShadows = false;
         r.SmoothEdges = false;
+        r.SortingOrder = 2;     // after the car and the ground, which hide most of it
         dome.AddComponent<MeshCollider>(c => c.Mesh = mesh);
         var controller = dome.AddComponent<CloudsController>(c =>
         {

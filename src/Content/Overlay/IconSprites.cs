@@ -123,10 +123,10 @@ public static class IconSprites
     {
         // the windscreen: a wide curved top, a narrower curved base, slanted sides
         var screen = Union(
-            Arc(V(24, -14), 44f, 3f, 60f, 120f),
-            Arc(V(24, -14), 24f, 3f, 52f, 128f),
-            Line(V(24 + 44 * 0.5f, -14 + 44 * 0.866f), V(24 + 24 * 0.616f, -14 + 24 * 0.788f), 3f),
-            Line(V(24 - 44 * 0.5f, -14 + 44 * 0.866f), V(24 - 24 * 0.616f, -14 + 24 * 0.788f), 3f));
+            Arc(V(24, -12), 40f, 3f, 60f, 120f),
+            Arc(V(24, -12), 22f, 3f, 52f, 128f),
+            Line(V(24 + 40 * 0.5f, -12 + 40 * 0.866f), V(24 + 22 * 0.616f, -12 + 22 * 0.788f), 3f),
+            Line(V(24 - 40 * 0.5f, -12 + 40 * 0.866f), V(24 - 22 * 0.616f, -12 + 22 * 0.788f), 3f));
         p.Fill(screen);
         // the spray from a nozzle below the screen, in dashes
         p.Fill(Circle(V(24, 6.5f), 2.6f));

@@ -9,22 +9,76 @@ public static class OverlayAssets
 {
     public const float IconSize = 64f, SymbolSize = 48f, DotSize = 14f, LineThickness = 5f;
 
-    private static Sprite? backing, dot, line;
+    private static Dictionary<string, Sprite>? atlas;
+    private static readonly object gate = new();
 
-    private static Sprite Backing => backing ??= IconSprites.Backing();
-    private static Sprite DotSprite => dot ??= IconSprites.Dot();
-    private static Sprite LineSprite => line ??= IconSprites.LeaderLine();
+    private static Sprite Backing => Atlas["UI/IconBacking"];
+    private static Sprite DotSprite => Atlas["UI/Dot"];
+    private static Sprite LineSprite => Atlas["UI/Line"];
 
-    /// <summary>Makes every path loadable; the assets themselves are painted at their first load.</summary>
+    /// <summary>Makes every path loadable; the sprites are painted at the first load of any of them.</summary>
     public static void Register()
     {
-        foreach (var (path, color, paint) in IconSprites.Symbols)
-            Resources.Register(path, () => IconSprites.Symbol(path, color, paint));
+        foreach (var (path, _, _) in IconSprites.Symbols)
+            Resources.Register(path, () => Atlas[path]);
         Resources.Register("Prefabs/BtnIcon", BtnIconTemplate);
         Resources.Register("Prefabs/CarDotConnector2", ConnectorTemplate);
     }
 
     private static UIRect Rect(SceneObject o) => (UIRect)o.Transform;
+
+    private const int AtlasSize = 512, Gap = 4;
+
+    /// <summary>
+    /// Every sprite of the overlay in one texture, so the whole overlay draws in one batch instead of
+    /// one draw per image. Each sits in its own cell with clear texels around it, so filtering and
+    /// the smaller mipmap levels do not pull in a neighbour.
+    /// </summary>
+    internal static Dictionary<string, Sprite> Atlas
+    {
+        get
+        {
+            lock (gate) return atlas ??= BuildAtlas();
+        }
+    }
+
+    private static Dictionary<string, Sprite> BuildAtlas()
+    {
+        var texture = new Texture2D(AtlasSize, AtlasSize, "UI/Atlas") { Wrap = WrapMode.Clamp, Filter = FilterMode.Bilinear };
+        var pixels = new Color[AtlasSize * AtlasSize];
+        var placed = new List<(string Name, Rect Texels)>();
+        void Put(Sprite source, int x, int y, Rect? use = null)
+        {
+            var src = source.Texture;
+            var px = src.Pixels;
+            for (int row = 0; row < src.Height; row++)
+                for (int col = 0; col < src.Width; col++)
+                    pixels[(y + row) * AtlasSize + x + col] = px[row * src.Width + col];
+            placed.Add((source.Name, use ?? new Rect(x, y, src.Width, src.Height)));
+        }
+        int cell = (int)(IconSprites.GlyphUnits * IconSprites.GlyphScale) + Gap, perRow = (AtlasSize - Gap) / cell, i = 0;
+        foreach (var (path, color, paint) in IconSprites.Symbols)
+        {
+            Put(IconSprites.Symbol(path, color, paint), Gap + i % perRow * cell, Gap + i / perRow * cell);
+            i++;
+        }
+        int y = Gap + (i + perRow - 1) / perRow * cell;
+        var backing = IconSprites.Backing();
+        Put(backing, Gap, y);
+        var dot = IconSprites.Dot();
+        int x = Gap * 2 + backing.Texture.Width;
+        Put(dot, x, y);
+        // the line's one column, four times over; its sprite takes the middle two, so nothing bleeds in sideways
+        var line = IconSprites.LeaderLine();
+        x += dot.Texture.Width + Gap;
+        for (int k = 0; k < 4; k++) Put(line, x + k, y);
+        placed.RemoveRange(placed.Count - 4, 4);
+        placed.Add((line.Name, new Rect(x + 1, y, 2, line.Texture.Height)));
+        texture.SetPixels(pixels);
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var (name, texels) in placed) sprites[name] = new Sprite(texture, texels, name);
+        return sprites;
+    }
 
     /// <summary>An icon: a button on a dark disc, with the state's symbol in its child "Icon".</summary>
     private static void BuildIcon(SceneObject root)

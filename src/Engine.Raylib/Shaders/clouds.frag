@@ -1,9 +1,15 @@
 #include common
 #include surface
+#include skyshade
 
-// The cloud layer on its dome. Texture coordinates put the zenith at (0.5, 0.5) and the horizon on
-// the inscribed circle; the density is the one the sun dimming samples on the CPU, so the light
-// dims under what is seen. Three noise layers (r, g, b) drift apart with time and mix by the blue one.
+// The cloud layer on its dome, over the sky behind it: one opaque pass shades both, so a sky pixel
+// is shaded once. Texture coordinates put the zenith at (0.5, 0.5) and the horizon on the
+// inscribed circle; the density is the one the sun dimming samples on the CPU, so the light dims
+// under what is seen. Three noise layers (r, g, b) drift apart with time and mix by the blue one.
+in vec3 vRayleigh;
+in vec3 vMie;
+in vec3 vSunTrans;
+
 uniform float _Clouds;              // cover at the zenith
 uniform float _HorizonClouds;       // cover at the horizon
 uniform float _CloudThickness;
@@ -42,8 +48,7 @@ void main()
 
     float fade = 1.0 - smoothstep(1.0 - clamp(_FadeOut, 0.0, 1.0), 1.0, d);
     // soft rims, solid cores
-    float alpha = smoothstep(0.0, 0.7, density) * fade * _cloudColorLight.a;
-    // clear sky: leave the pixel alone, so a software GL skips blending whole blocks of it
-    if (alpha < 0.004) discard;
-    fragColor = vec4(toDisplay(toneMap(col)), alpha);
+    float alpha = smoothstep(0.0, 0.7, density) * fade * clamp(_cloudColorLight.a, 0.0, 1.0);
+    vec3 sky = skyShade(vWorldPos - uCamPos, vRayleigh, vMie, vSunTrans);
+    fragColor = vec4(toDisplay(toneMap(mix(sky, col, alpha))), 1.0);
 }

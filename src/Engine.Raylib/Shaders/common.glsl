@@ -112,12 +112,14 @@ vec3 directLight(vec3 radiance, vec3 L, vec3 N, vec3 V, vec3 diffuse, vec3 f0, f
 vec3 allDirect(vec3 p, vec3 N, vec3 V, vec3 diffuse, vec3 f0, float rough)
 {
     vec3 c = directLight(uSunColor, -uSun.xyz, N, V, diffuse, f0, rough);
+#ifndef NO_POINT_LIGHTS
     for (int i = 0; i < uLightCount; i++)
     {
         vec3 L;
         vec3 rad = pointLight(i, p, L);
         c += directLight(rad, L, N, V, diffuse, f0, rough);
     }
+#endif
     return c;
 }
 
@@ -128,7 +130,11 @@ vec3 ambientDiffuse(vec3 N)
 
 vec3 applyFog(vec3 c, vec3 p)
 {
+#ifdef NO_FOG
+    return c;
+#else
     if (uFog.w <= 0.0) return c;
     float d = length(p - uCamPos) * uFog.w;
     return mix(uFog.rgb, c, exp(-d * d));
+#endif
 }

@@ -5,7 +5,11 @@
 // takes over at grazing angles.
 void main()
 {
+#ifdef UNIFORM_ALBEDO
+    vec4 base = uColor;
+#else
     vec4 base = uColor * texture(uMainTex, vUV) * vColor;
+#endif
     vec3 N = surfaceNormal();
     vec3 V = normalize(uCamPos - vWorldPos);
     float NdotV = abs(dot(N, V));
@@ -18,7 +22,11 @@ void main()
     vec3 H = normalize(V - uSun.xyz);
     refl += uSunColor * ggx(max(dot(N, H), 0.0), max(rough * rough, 0.002)) * 0.25 * PI;
 
+#ifdef UNIFORM_ALBEDO
+    vec3 tint = uAlbedo * (ambientDiffuse(N) + uSunColor * 0.3);
+#else
     vec3 tint = toLinear(base.rgb) * (ambientDiffuse(N) + uSunColor * 0.3);
+#endif
     float a = clamp(base.a, 0.0, 1.0);
     float outA = clamp(a * (1.0 - F) + F, 0.0, 1.0);
     vec3 c = (tint * a * (1.0 - F) + refl * F) / max(outA, 1e-3);

@@ -3,8 +3,14 @@
 
 void main()
 {
+#ifdef UNIFORM_ALBEDO
+    // no texture and white vertices: the colour is the same all over, made linear on the CPU
+    vec4 base = uColor;
+    vec3 albedo = uAlbedo;
+#else
     vec4 base = uColor * texture(uMainTex, vUV) * vColor;
     vec3 albedo = toLinear(base.rgb);
+#endif
     vec3 N = surfaceNormal();
     vec3 V = normalize(uCamPos - vWorldPos);
     float NdotV = max(dot(N, V), 1e-4);
@@ -34,8 +40,15 @@ void main()
     }
 #endif
 
+#ifdef UNIFORM_ALBEDO
+    c += uEmissionLinear;
+#else
     c += toLinear(uEmission.rgb);
+#endif
     c = applyFog(c, vWorldPos);
+#ifdef NO_SSR
+    fragColor = vec4(toDisplay(toneMap(c)), base.a);
+#else
     // how much screen-space reflection the surface takes, stronger at grazing angles
     float grazing = pow(1.0 - NdotV, 3.0);
     float ssr = uSsr.y >= 0.0 ? uSsr.y * mix(0.35, 1.0, grazing)
@@ -44,4 +57,5 @@ void main()
     ssr = max(ssr, cc * mix(0.12, 0.9, grazing));
 #endif
     fragColor = vec4(toDisplay(toneMap(c)), mix(base.a, ssr, uSsr.x));
+#endif
 }

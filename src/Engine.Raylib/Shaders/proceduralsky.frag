@@ -1,39 +1,14 @@
 #include common
+#include skyshade
 
 in vec3 vDir;
 in vec3 vRayleigh;
 in vec3 vMie;
 in vec3 vSunTrans;
 
-uniform float _SunSize;             // angular diameter of the disc, radians
-uniform float _SunSizeConvergence;  // rim sharpness: the soft edge is size / convergence wide
-uniform vec4 _GroundColor;         // linear
-uniform float _Exposure;
-
 out vec4 fragColor;
-
-const float MieG = 0.76;
 
 void main()
 {
-    vec3 d = normalize(vDir);
-    vec3 toSun = -uSun.xyz;
-    vec3 flatDir = normalize(vec3(d.x, max(d.y, 0.0), d.z) + vec3(0.0, 1e-6, 0.0));
-    float c = dot(flatDir, toSun);
-    float g2 = MieG * MieG;
-    float mie = 1.5 * (1.0 - g2) / (2.0 + g2) * (1.0 + c * c) / pow(max(1.0 + g2 - 2.0 * MieG * c, 1e-4), 1.5);
-    vec3 col = vRayleigh * (0.75 * (1.0 + c * c)) + vMie * mie;
-
-    // the disc by its angle from the sun, squared: 2 (1 - cos) is the square for small angles
-    float radius = max(_SunSize, 0.0) * 0.5;
-    float inner = radius - radius / max(_SunSizeConvergence, 1.0);
-    float disc = 1.0 - smoothstep(inner * inner, radius * radius, 2.0 * (1.0 - dot(d, toSun)));
-    col += vSunTrans * (20.0 * disc * smoothstep(-0.01, 0.01, d.y));
-
-    float light = 0.08 + 0.6 * clamp(toSun.y * 1.5, 0.0, 1.0);
-    vec3 ground = _GroundColor.rgb * light;
-    col = mix(col, ground, 1.0 - exp(min(d.y, 0.0) * 40.0));
-
-    col *= max(_Exposure, 0.0);
-    fragColor = vec4(toDisplay(toneMap(col)), 1.0);
+    fragColor = vec4(toDisplay(toneMap(skyShade(vDir, vRayleigh, vMie, vSunTrans))), 1.0);
 }

@@ -11,6 +11,8 @@ uniform float uMetallic;
 uniform float uSmoothness;
 uniform float uClearCoat;   // < 0: follow smoothness
 uniform float uFrontSign;   // -1 for mirrored transforms
+uniform vec3 uAlbedo;         // UNIFORM_ALBEDO: uColor.rgb made linear
+uniform vec3 uEmissionLinear; // UNIFORM_ALBEDO: uEmission.rgb made linear
 uniform vec2 uSsr;          // x: 1 writes reflection strength to alpha (opaque draws with reflections on), y: the material's strength (< 0: from its gloss)
 
 out vec4 fragColor;

@@ -27,10 +27,25 @@ public sealed class StderrLogSink : ILogSink, IDisposable
 
     public StderrLogSink(TextWriter? writer = null, int capacity = DefaultCapacity)
     {
-        this.writer = writer ?? Console.Error;
+        this.writer = writer ?? RawStderr();
         lines = new BlockingCollection<string>(new ConcurrentQueue<string>(), capacity);
         thread = new Thread(WriteLoop) { IsBackground = true, Name = "log writer" };
         thread.Start();
+    }
+
+    // The console's own streams share one lock between stdout and stderr: a writer stuck on a full
+    // stderr pipe would hold up the callback lines on stdout too. The descriptor is written directly.
+    private static TextWriter RawStderr()
+    {
+        try
+        {
+            var fd = new Microsoft.Win32.SafeHandles.SafeFileHandle(2, ownsHandle: false);
+            return new StreamWriter(new FileStream(fd, FileAccess.Write, 1), new UTF8Encoding(false)) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return Console.Error;
+        }
     }
 
     /// <summary>Lines dropped so far because the queue was full.</summary>

@@ -11,9 +11,29 @@ public sealed partial class CarHandler
     private static readonly Color TireHighlight = new(0.5f, 0f, 0f, 0f);
     private const float TireFadeSeconds = 0.3f;
 
+    /// <summary>Most characters a plate shows; a plate holds about ten, and a host text of thousands would only cost glyphs.</summary>
+    public const int MaxLicenseCharacters = 32;
+
     public void OrvoDispatcherOnOnCarLicense(string text)
     {
+        text = ClipLicense(text);
         foreach (var t in _car.LicenseTexts) t.Text = text;
+    }
+
+    // Counted in characters (code points), so a pair of surrogates is never cut in two.
+    internal static string ClipLicense(string text)
+    {
+        int chars = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            if (++chars == MaxLicenseCharacters && i + 1 < text.Length)
+            {
+                Engine.Log.Warning("plate text of " + text.Length + " UTF-16 units cut to its first " + MaxLicenseCharacters + " characters");
+                return text[..(i + 1)];
+            }
+        }
+        return text;
     }
 
     public void OrvoDispatcherOnOnCarLicenseType(int type)

@@ -135,6 +135,12 @@ public class IconController : SceneSingleton<IconController>
         var warning = (ECarWarning)warningIdx;
         if (enable && !curWarningDict.ContainsKey(warning))
         {
+            // values outside the table get icons too, but a host cannot fill the screen (and memory) with them
+            if (curWarningDict.Count >= MaxWarningIcons)
+            {
+                Logger.Error("IconController: warning " + warningIdx + " not shown: " + MaxWarningIcons + " warning icons are shown already");
+                return;
+            }
             var parent = GetParentByWarningType(warning);
             var template = BtnIconTemplate;
             if (parent == null || template == null)
@@ -235,6 +241,9 @@ public class IconController : SceneSingleton<IconController>
     });
 
     private static readonly Vector3 TrunkOffset = new(0f, -0.1f, -0.2f);
+
+    /// <summary>Most warning icons shown at once.</summary>
+    public const int MaxWarningIcons = 28;
 
     private static bool ValidIndex(int index, string kind)
     {

@@ -138,3 +138,49 @@ public class GlyphFacesTests
         Assert.Single(faces.Faces);                        // the face that lacks it is not kept
     }
 }
+
+public class FontAtlasBoundTests
+{
+    private static FontAtlas Atlas() => new(new GlyphFaces([], _ => [], _ => { }));
+
+    private static string Chars(int first, int count) => string.Concat(Enumerable.Range(first, count).Select(c => char.ConvertFromUtf32(c)));
+
+    [Fact]
+    public void Plates_of_ever_new_characters_never_grow_the_atlas_past_its_bound()
+    {
+        using var atlas = Atlas();
+        int fixedSet = atlas.Count;
+        for (int i = 0; i < 300; i++)
+        {
+            atlas.Require(Chars(0x4E00 + i * 32, 32));
+            Assert.InRange(atlas.Count, fixedSet, FontAtlas.MaxCodepoints);
+        }
+        // what the latest plate shows and the fixed set are kept; the oldest plates went
+        Assert.All(Chars(0x4E00 + 299 * 32, 32).EnumerateRunes(), r => Assert.True(atlas.Holds(r.Value)));
+        Assert.True(atlas.Holds('A') && atlas.Holds('·') && atlas.Holds(' '));
+        Assert.False(atlas.Holds(0x4E00));
+        atlas.Require("沪A·88888");
+        Assert.True(atlas.Holds('沪'));
+    }
+
+    [Fact]
+    public void A_text_asked_for_again_outlives_texts_asked_for_once()
+    {
+        using var atlas = Atlas();
+        string shown = Chars(0x9000, 20);
+        for (int i = 0; i < 200; i++)
+        {
+            atlas.Require(Chars(0x4E00 + i * 32, 32));
+            atlas.Require(shown);
+        }
+        Assert.All(shown.EnumerateRunes(), r => Assert.True(atlas.Holds(r.Value)));
+    }
+
+    [Fact]
+    public void One_text_over_the_bound_is_cut_to_it()
+    {
+        using var atlas = Atlas();
+        atlas.Require(Chars(0x4E00, 5000));
+        Assert.Equal(FontAtlas.MaxCodepoints, atlas.Count);
+    }
+}

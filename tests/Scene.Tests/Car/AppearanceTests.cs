@@ -43,6 +43,23 @@ public class AppearanceTests
     }
 
     [Theory]
+    [InlineData(32, 0)]
+    [InlineData(33, 1)]
+    [InlineData(8000, 1)]
+    public void APlateShowsAtMostItsLengthOfCharactersWithoutCuttingOneInTwo(int length, int warnings)
+    {
+        using var s = new CarScene();
+        // a character outside the basic plane takes two UTF-16 units
+        string text = string.Concat(Enumerable.Repeat("沪𠀀", length / 2 + 1))[..(length + length / 2)];
+        s.Send("name=OnCarLicense\nlicense=" + text);
+        var shown = s.Car.LicenseTexts[0].Text;
+        Assert.Equal(Math.Min(length, CarHandler.MaxLicenseCharacters), shown.EnumerateRunes().Count());
+        Assert.StartsWith(shown, text);
+        Assert.DoesNotContain(shown.EnumerateRunes(), r => r.Value == 0xFFFD);
+        Assert.Equal(warnings, s.Log.Of(LogLevel.Warning).Count());
+    }
+
+    [Theory]
     [InlineData("#0F08", 0f, 1f, 0f, 0.533f)]
     [InlineData("#00ff00", 0f, 1f, 0f, 1f)]
     [InlineData("#FF000080", 1f, 0f, 0f, 0.502f)]

@@ -111,6 +111,21 @@ public class IconControllerTests
         Assert.Null(icon.WorldPosition);
     }
 
+    [Fact]
+    public void WarningsBeyondTheLimitAreRefusedAndExtraRowsStackUpInsideTheScreen()
+    {
+        using var o = new OverlayScene();
+        for (int w = 0; w < IconController.MaxWarningIcons + 3; w++) o.Warning(true, 100 + w);
+        Assert.Equal(IconController.MaxWarningIcons, o.Icons.WarningIcons.Count);
+        Assert.Equal(3, o.Errors.Count(e => e.Contains("warning icons are shown already")));
+        o.Step();
+        Assert.All(o.Icons.WarningIcons.Values, i =>
+        {
+            var r = OverlayScene.RectOf(i).ScreenRect;
+            Assert.True(r.Y >= 0 && r.Y + r.Height <= 720 && r.X >= 0 && r.X + r.Width <= 1280, r.ToString());
+        });
+    }
+
     public static TheoryData<string, Action<OverlayScene>> BadRequests => new()
     {
         { "door icon index 4", o => o.Door(true, 4, 1) },
