@@ -81,6 +81,20 @@ public sealed class TcpHostTests : IDisposable
     }
 
     [Fact]
+    public void A_line_the_json_reader_rejects_is_one_error_and_the_connection_goes_on()
+    {
+        Listen();
+        using var c = Connect();
+        Send(c, "nope", "{\"message\":\"\\ud800\"}", "{\"\\udc00\":1}", Door(2));
+        var got = StepUntil(ReadUntil(c, l => Count(l, "DoorStateCallback") == 1));
+        var errors = got.Where(l => l.StartsWith("{\"error\"")).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains("line 1: not JSON", errors[0]);
+        Assert.Contains("line 2: a string or key holds an unpaired surrogate", errors[1]);
+        Assert.Contains("line 3:", errors[2]);
+    }
+
+    [Fact]
     public void A_client_that_shuts_its_sending_side_still_gets_every_reply()
     {
         Listen();

@@ -91,7 +91,12 @@ public sealed class HostPump : IDisposable
     {
         while (added.TryDequeue(out var e)) entries.Add(e);
         bool touched = false;
-        for (int i = 0; i < entries.Count && !quitting; i++) Run(entries[i], ref touched);
+        for (int i = 0; i < entries.Count && !quitting; i++)
+        {
+            // one source's fault (an observer, a screenshot request) costs that source this frame only
+            try { Run(entries[i], ref touched); }
+            catch (Exception ex) { Log.Failure("host " + entries[i].Source.Name + " commands", ex); }
+        }
 
         if (quitting)
         {

@@ -26,11 +26,10 @@ public sealed partial class HostPanel : IDisposable
     private readonly JavaBridgeHost bridge;
     private readonly PanelCommandSource source = new();
     private readonly List<PanelButton> buttons = new();
-    private readonly List<(DateTime At, string Text, Color Color)> log = new();
+    private readonly List<(string Text, Color Color)> log = new();
     private readonly Dictionary<int, PanelButton?> pressed = new();
     private readonly Action<byte[]> onCallback;
     private SceneObject? root;
-    private Canvas? canvas;
     private readonly List<SceneObject> pages = new();
     private readonly List<PanelButton> tabs = new();
     private readonly List<UIText> logLines = new();
@@ -190,7 +189,7 @@ public sealed partial class HostPanel : IDisposable
 
     private void Add(string text, Color color)
     {
-        log.Add((DateTime.UtcNow, text, color));
+        log.Add((text, color));
         if (log.Count > LogCapacity) log.RemoveRange(0, log.Count - LogCapacity);
         logDirty = true;
         if (IsOpen) RefreshLog();
@@ -361,7 +360,7 @@ public sealed partial class HostPanel : IDisposable
         r.Pivot = new Vector2(1, 0.5f);
         r.AnchoredPosition = Vector2.Zero;
         r.SizeDelta = new Vector2(Width, 0);
-        canvas = root.AddComponent<Canvas>();
+        var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 1000;
         var bg = root.AddComponent<Image>();
         bg.Color = PanelStyle.Background;

@@ -292,21 +292,64 @@ public static class CarFactory
             if (r.Mesh is null || !part(r.SceneObject.Name)) continue;
             foreach (var v in r.Mesh.Vertices) points.Add(car.InverseTransformPoint(r.Transform.TransformPoint(v)));
         }
-        var chosen = new SortedSet<int>();
+        var dirs = new List<Vector3>();
         for (float elevation = -30f; elevation <= 80f; elevation += 10f)
             for (float azimuth = 0; azimuth < 360; azimuth += 5)
             {
                 float el = elevation * MathEx.Deg2Rad, az = azimuth * MathEx.Deg2Rad;
-                var dir = new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az));
-                int best = -1;
-                float reach = float.MinValue;
-                for (int i = 0; i < points.Count; i++)
-                {
-                    float d = Vector3.Dot(points[i], dir);
-                    if (d > reach) { reach = d; best = i; }
-                }
-                if (best >= 0) chosen.Add(best);
+                dirs.Add(new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az)));
             }
-        return chosen.Select(i => points[i]).ToArray();
+        // every direction against every vertex was most of the car's build time: the directions are
+        // independent, so they share the cores, and each takes the vertices several at a time
+        var all = points.ToArray();
+        var xs = new float[all.Length];
+        var ys = new float[all.Length];
+        var zs = new float[all.Length];
+        for (int i = 0; i < all.Length; i++) (xs[i], ys[i], zs[i]) = (all[i].X, all[i].Y, all[i].Z);
+        var best = new int[dirs.Count];
+        Parallel.For(0, dirs.Count, k => best[k] = FurthestAlong(xs, ys, zs, dirs[k]));
+        var chosen = new SortedSet<int>(best.Where(i => i >= 0));
+        return chosen.Select(i => all[i]).ToArray();
+    }
+
+    /// <summary>
+    /// The first vertex (lowest index) reaching furthest along dir, or -1 when there are none; the
+    /// same dot products, in the same order of operations, as <see cref="Vector3.Dot"/>.
+    /// </summary>
+    internal static int FurthestAlong(float[] xs, float[] ys, float[] zs, Vector3 dir)
+    {
+        int n = xs.Length, w = System.Numerics.Vector<float>.Count, i = 0;
+        float reach = float.MinValue;
+        int found = -1;
+        if (System.Numerics.Vector.IsHardwareAccelerated && n >= w)
+        {
+            var dx = new System.Numerics.Vector<float>(dir.X);
+            var dy = new System.Numerics.Vector<float>(dir.Y);
+            var dz = new System.Numerics.Vector<float>(dir.Z);
+            var laneBest = new System.Numerics.Vector<float>(float.MinValue);
+            var laneIndex = new System.Numerics.Vector<int>(-1);
+            Span<int> offsets = stackalloc int[w];
+            for (int l = 0; l < w; l++) offsets[l] = l;
+            var index = new System.Numerics.Vector<int>(offsets);
+            var step = new System.Numerics.Vector<int>(w);
+            for (; i + w <= n; i += w, index += step)
+            {
+                var d = new System.Numerics.Vector<float>(xs, i) * dx + new System.Numerics.Vector<float>(ys, i) * dy + new System.Numerics.Vector<float>(zs, i) * dz;
+                var better = System.Numerics.Vector.GreaterThan(d, laneBest);
+                laneBest = System.Numerics.Vector.ConditionalSelect(better, d, laneBest);
+                laneIndex = System.Numerics.Vector.ConditionalSelect(better, index, laneIndex);
+            }
+            for (int l = 0; l < w; l++)
+            {
+                if (laneIndex[l] < 0) continue;
+                if (laneBest[l] > reach || (laneBest[l] == reach && laneIndex[l] < found)) (reach, found) = (laneBest[l], laneIndex[l]);
+            }
+        }
+        for (; i < n; i++)
+        {
+            float d = Vector3.Dot(new Vector3(xs[i], ys[i], zs[i]), dir);
+            if (d > reach) { reach = d; found = i; }
+        }
+        return found;
     }
 }
