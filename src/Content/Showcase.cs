@@ -20,6 +20,7 @@ public static class Showcase
         cam.FieldOfView = 40f;
         camera.Transform.Position = new Vector3(-4.2f, 2.3f, -5.2f);
         camera.Transform.Rotation = Rotation.LookRotation(new Vector3(0.2f, 0.45f, 0) - camera.Transform.Position);
+        camera.AddComponent<PostProcessLayer>().Antialiasing = SceneAssembly.DefaultAntialiasing;
 
         var sun = new SceneObject("Sun");
         var sunLight = sun.AddComponent<Light>();
