@@ -160,7 +160,7 @@ public static class CarFactory
             spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.03f, -0.42f, -1f));
             var light = spot.AddComponent<Light>();
             light.Type = LightType.Spot;
-            light.Color = new Color(1f, 0.97f, 0.9f);
+            light.Color = new Color(1f, 0.9f, 0.72f);
             light.Intensity = 0f;
             light.Range = CarAnimations.LowBeamRange;
             light.SpotAngle = 100f;
