@@ -18,7 +18,7 @@ YAWS = [0, 45, 90, 135, 180, 225, 270, 315]
 PITCHES = [5, 30]
 
 
-def script(name, size):
+def script(name, size, yaw_offset):
     lines = ['{"wait": 1.5}']
     msg = lambda text: lines.append('{"message": "%s"}' % text.replace("\n", "\\n"))
     for i in range(4):
@@ -31,7 +31,7 @@ def script(name, size):
     shots = []
     for pitch in PITCHES:
         for yaw in YAWS:
-            msg("name=OnCarTargetAngle\nx=%d\ny=%d" % (pitch, yaw))
+            msg("name=OnCarTargetAngle\nx=%d\ny=%d" % (pitch, (yaw + yaw_offset) % 360))
             lines.append('{"wait": 2.5}')
             shot = "out/sheet/%s-%s-p%d-y%03d.png" % (name, size, pitch, yaw)
             lines.append('{"screenshot": "%s"}' % shot)
@@ -43,9 +43,9 @@ def script(name, size):
     return path, shots
 
 
-def render(dll, name, size):
+def render(dll, name, size, yaw_offset):
     os.makedirs(os.path.join(ROOT, "out", "sheet"), exist_ok=True)
-    path, shots = script(name, size)
+    path, shots = script(name, size, yaw_offset)
     subprocess.run(["xvfb-run", "-a", "-s", "-screen 0 1920x1080x24", "dotnet", dll, "--size", size,
                     "--host", "none", "--script", os.path.relpath(path, ROOT), "--exit-after-script"],
                    cwd=ROOT, check=True)
@@ -75,9 +75,11 @@ def main():
     ap.add_argument("--name", default="after")
     ap.add_argument("--sizes", default="1280x720,1920x720")
     ap.add_argument("--tile", type=int, default=400)
+    ap.add_argument("--yaw-offset", type=int, default=0,
+                    help="added to every requested yaw, for a build whose car faced the other way (labels keep the nominal yaw)")
     a = ap.parse_args()
     for size in a.sizes.split(","):
-        shots = render(os.path.abspath(a.dll), a.name, size)
+        shots = render(os.path.abspath(a.dll), a.name, size, a.yaw_offset)
         sheet(a.name, size, shots, a.tile)
 
 

@@ -131,15 +131,17 @@ class VehicleScene:
                     raise SceneError("cannot connect to %s:%d: %s" % (host, port, e))
                 time.sleep(0.1)
         sock.settimeout(None)
-        stream = sock.makefile("rwb", buffering=0)
+        # buffered reading (a raw socket file reads a line byte by byte); writes are flushed per line
+        reader, writer = sock.makefile("rb"), sock.makefile("wb")
 
         def closer():
             try:
                 sock.shutdown(socket.SHUT_RDWR)
             except OSError:
                 pass
+            reader.close()
             sock.close()
-        scene = cls(stream, stream, closer=closer)
+        scene = cls(reader, writer, closer=closer)
         if settle > 0:
             scene.wait(settle)
         return scene

@@ -28,6 +28,8 @@ public sealed class AppOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public float FixedDt { get; set; } = 1f / 30f;
+    /// <summary>--fixed-dt was given: a windowed run then steps by it too, so its pictures repeat exactly.</summary>
+    public bool FixedDtGiven { get; set; }
     public HostMode? Host { get; set; }
     public int Port { get; set; } = 7799;
     public string? Script { get; set; }
@@ -116,8 +118,8 @@ public sealed class AppOptions
             (o, v) => o.Frames = Int("--frames", v, 0, int.MaxValue)),
         new("--size", "WxH", "1280x720", "virtual screen size without a window, window size with one",
             (o, v) => (o.Width, o.Height) = Size(v)),
-        new("--fixed-dt", "S", "1/30", "frame interval in seconds of a --no-window run",
-            (o, v) => o.FixedDt = (float)Seconds("--fixed-dt", v, 1e-4, 10)),
+        new("--fixed-dt", "S", "1/30", "frame interval in seconds of a --no-window run; given with a window, the window steps by it too",
+            (o, v) => { o.FixedDt = (float)Seconds("--fixed-dt", v, 1e-4, 10); o.FixedDtGiven = true; }),
         new("--host", "none|stdio|tcp", "stdio with --no-window, tcp with a window", "where the host protocol runs: nowhere, stdin/stdout, or TCP on 127.0.0.1",
             (o, v) => o.Host = Choice("--host", v, ("none", HostMode.None), ("stdio", HostMode.Stdio), ("tcp", HostMode.Tcp))),
         new("--port", "N", "7799", "TCP port of the host protocol",

@@ -175,6 +175,7 @@ public sealed class SceneApp
                 Title = "Vehicle status scene",
                 Uncapped = bench && !options.BenchCapped,
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
+                FixedStep = options.FixedDtGiven ? options.FixedDt : null,
             });
         }
         catch

@@ -20,6 +20,8 @@ public sealed class WindowOptions
     public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.None;
     /// <summary>Ignore the world's frame-rate cap and vertical sync (for measuring).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>Game time each frame advances by, instead of the real frame time (repeatable pictures).</summary>
+    public float? FixedStep { get; init; }
 }
 
 /// <summary>
@@ -83,6 +85,7 @@ public sealed class RaylibWindow : IDisposable
                 world.Screen.Height = RL.GetScreenHeight();
                 float dt = RL.GetFrameTime();
                 if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
+                if (options.FixedStep is float step) dt = step;
 
                 var passes = renderer.Passes;
                 passes.Clear();

@@ -27,6 +27,7 @@ public sealed partial class RaylibRenderer
     /// <summary>Grows the atlases for new texts before anything is drawn, so no batch refers to a texture about to be replaced.</summary>
     private void PrepareTexts(List<Canvas> canvases)
     {
+        bool anyDirty = false;
         for (int c = 0; c < canvases.Count; c++)
         {
             UIDrawList.Texts(canvases[c], uiTexts);
@@ -34,10 +35,23 @@ public sealed partial class RaylibRenderer
             {
                 var t = uiTexts[i];
                 if (uiTextEntries.TryGetValue(t, out var known) && known.Version == t.Version && known.Size == t.FontSize) continue;
-                UIAtlas(t.FontSize).Require(t.Text);
+                var atlas = UIAtlas(t.FontSize);
+                atlas.Require(t.Text);
+                anyDirty |= atlas.Dirty;
+            }
+            uiTexts.Clear();
+        }
+        // a rebuild may evict glyphs of texts that did not change: they ask again before it is made
+        if (anyDirty)
+        {
+            for (int c = 0; c < canvases.Count; c++)
+            {
+                UIDrawList.Texts(canvases[c], uiTexts);
+                for (int i = 0; i < uiTexts.Count; i++)
+                    if (UIAtlas(uiTexts[i].FontSize) is { Dirty: true } a) a.Require(uiTexts[i].Text);
+                uiTexts.Clear();
             }
         }
-        uiTexts.Clear();
         if (++uiTextFrames % 120 != 0) return;
         foreach (var t in uiTextEntries.Keys)
             if (t.IsDestroyed || !t.IsAttached) uiTextsStale.Add(t);

@@ -121,6 +121,11 @@ public class HostPanelTests
         r.Scene.Step(20);
         Assert.NotEqual(yaw, r.Scene.Orbit.Transform.LocalRotation);
 
+        // a line from another host shows with its source, and so does the scene's failure to take it
+        r.Scene.Play(HostLines.Message("OnControllerTrunkState", "state=1"));
+        Assert.Contains(r.Panel.LogLines, l => l.Contains("> [stdio] OnControllerTrunkState state=1", StringComparison.Ordinal));
+        Assert.Contains(r.Panel.LogLines, l => l.Contains("error: OnControllerTrunkState failed: ", StringComparison.Ordinal));
+
         var callbacks = r.Scene.Callbacks();
         Assert.Contains(callbacks, c => c.Name == "DoorStateCallback" && c.Args[0].GetInt32() == 1 && c.Args[1].GetBoolean());
         Assert.DoesNotContain(callbacks, c => c.Name is "DoorClick" or "TrunkClick");

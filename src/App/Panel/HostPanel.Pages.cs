@@ -215,8 +215,8 @@ public sealed partial class HostPanel
         Row(page, ref y, "Trunk icon", ["Open", "Closed", "Hide"], i =>
             Send("OnCarTrunkIconState", ("enable", B(i < 2)), ("isOpen", B(i == 0))));
         y += 4;
-        Label(page, "Warnings and tyres toggle; door and window icons", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
-        Label(page, "show at the position picked in \"Icon at\".", Margin, y + 18, Width - 2 * Margin, 20, PanelStyle.SmallFont);
+        Label(page, "Warnings and tyres toggle (a tyre also turns red);", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
+        Label(page, "door and window icons show at \"Icon at\".", Margin, y + 18, Width - 2 * Margin, 20, PanelStyle.SmallFont);
     }
 
     private void BuildViewPage(Transform page)

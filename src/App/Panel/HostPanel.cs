@@ -49,6 +49,15 @@ public sealed partial class HostPanel : IDisposable
         bridge.Tap += onCallback;
         world.FrameStarted += OnFrameStarted;
         world.Input.Polled += OnInputPolled;
+        world.Messages.Delivered += OnDelivered;
+    }
+
+    // A message the scene could not handle (a bad value, a missing key) shows in the log under the line that sent it.
+    private void OnDelivered(string text, Exception? failure)
+    {
+        if (failure is null) return;
+        string name = text.StartsWith("name=", StringComparison.Ordinal) ? text[5..].Split('\n')[0] : "(no name)";
+        Add(Stamp() + "error: " + name + " failed: " + failure.Message, PanelStyle.Error);
     }
 
     public bool IsOpen { get; private set; }
@@ -300,6 +309,7 @@ public sealed partial class HostPanel : IDisposable
         bridge.Tap -= onCallback;
         world.FrameStarted -= OnFrameStarted;
         world.Input.Polled -= OnInputPolled;
+        world.Messages.Delivered -= OnDelivered;
         if (root is not null && !root.IsDestroyed) EngineObject.Destroy(root);
     }
 

@@ -26,7 +26,9 @@ internal static class BodyShape
     public const float RearScreenBaseZ = 1.48f;
     public const float FrontDoorZ0 = -0.90f, FrontDoorZ1 = 0.09f;
     public const float RearDoorZ0 = 0.11f, RearDoorZ1 = 0.93f;
-    public const float LidZ0 = 1.52f, LidZ1 = 2.27f;
+    // the lid starts right behind the rear screen, whose black frit band along its base hides the seam
+    public const float LidZ0 = RearScreenBaseZ, LidZ1 = 2.27f;
+    public const float RearScreenFritZ = RearScreenBaseZ - 0.045f;
 
     // Control points of a cross-section, bottom centre to top centre.
     public const int CFloor = 0, CFloorEdge = 1, CWell = 2, CSill = 3, CSillRound = 4, CWaist = 5, CBelt = 6, CRoofEdge = 7, CRail = 8, CTop = 9;
@@ -99,11 +101,11 @@ internal static class BodyShape
     public static float Width(float z) => HalfWidth[z];
 
     /// <summary>Every z at which one skin patch ends and another begins, so neighbours sample their shared edge alike.</summary>
-    public static readonly float[] Landmarks =
+    public static readonly float[] Landmarks = new[]
     {
         FrontZ, FrontDoorZ0, ScreenBaseZ, RoofFrontZ, FrontDoorZ1, RearDoorZ0, RoofRearZ, RearDoorZ1,
-        RearScreenBaseZ, LidZ0, LidZ1, RearZ,
-    };
+        RearScreenFritZ, RearScreenBaseZ, LidZ0, LidZ1, RearZ,
+    }.Distinct().ToArray();
 
     /// <summary>The ten control points of the +X half section at z, as (x, y).</summary>
     public static void Section(float z, Span<Vector2> c)

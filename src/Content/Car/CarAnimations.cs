@@ -75,8 +75,8 @@ internal static class CarAnimations
             .SpotLight("Spot_L", intensity, range).SpotLight("Spot_R", intensity, range);
         return new AnimatorController("Beam")
             .State("Off", Pose("Off", 0f, 0f, 0f, LowBeamRange))
-            .State("LowBeam", Pose("LowBeam", 1f, 0f, 1.5f, LowBeamRange))
-            .State("HighBeam", Pose("HighBeam", 1f, 1f, 2.2f, HighBeamRange))
+            .State("LowBeam", Pose("LowBeam", 1f, 0f, 1.2f, LowBeamRange))
+            .State("HighBeam", Pose("HighBeam", 1f, 1f, 1.8f, HighBeamRange))
             .OnTrigger("Off", "LowBeamOn", "LowBeam", 0.15f)
             .OnTrigger("Off", "frontBigTurnon", "HighBeam", 0.15f)
             .OnTrigger("LowBeam", "LowBeamOff", "Off", 0.2f)

@@ -25,7 +25,10 @@ public static class CarFactory
         var body = Part("Body", root.Transform, CarGeometry.Body(), mats.Paint, mats.Trim, mats.Chrome);
         Part("Windscreen", root.Transform, CarGeometry.Screen(front: true), mats.Glass);
         Part("RearScreen", root.Transform, CarGeometry.Screen(front: false), mats.Glass);
-        Part("Interior", root.Transform, CarGeometry.Interior(), mats.Interior, mats.Seat).CastShadows = false;
+        var interior = Part("Interior", root.Transform, CarGeometry.Interior(), mats.Interior, mats.Seat);
+        interior.CastShadows = false;
+        // after the body, so the depth test skips the cabin where panels hide it instead of shading it twice
+        interior.SortingOrder = 1;
         car.BodyRender = body;
 
         car.Doors = new[]
@@ -160,7 +163,7 @@ public static class CarFactory
             spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.03f, -0.42f, -1f));
             var light = spot.AddComponent<Light>();
             light.Type = LightType.Spot;
-            light.Color = new Color(1f, 0.97f, 0.9f);
+            light.Color = new Color(1f, 0.9f, 0.72f);
             light.Intensity = 0f;
             light.Range = CarAnimations.LowBeamRange;
             light.SpotAngle = 100f;

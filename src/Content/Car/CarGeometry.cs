@@ -97,6 +97,8 @@ internal static class CarGeometry
             Patch(b, SubPaint, FrontZ, ScreenBaseZ, uRail, RingU, s);
             Patch(b, SubPaint, RoofFrontZ, RoofRearZ, uRail, RingU, s);
             Patch(b, SubPaint, RearScreenBaseZ, LidZ0, uRail, RingU, s);
+            // the rear screen's black frit band, opaque, along its base
+            Patch(b, SubTrim, RearScreenFritZ, RearScreenBaseZ, uRail, RingU, s);
             Patch(b, SubPaint, LidZ1, RearZ, uRail, RingU, s);
         }
         EndCap(b, FrontZ, -1f);
@@ -214,7 +216,7 @@ internal static class CarGeometry
         foreach (float s in new[] { 1f, -1f })
         {
             if (front) Patch(b, 0, ScreenBaseZ, RoofFrontZ, U(CRail), RingU, s);
-            else Patch(b, 0, RoofRearZ, RearScreenBaseZ, U(CRail), RingU, s);
+            else Patch(b, 0, RoofRearZ, RearScreenFritZ, U(CRail), RingU, s);
         }
         return b.ToMesh(front ? "Windscreen" : "Rear screen");
     }
@@ -375,7 +377,8 @@ internal static class CarGeometry
     {
         var b = new MeshBuilder(2);
         // cabin tub up to the window line; above it the far side's glass shows the world beyond
-        InwardBox(b, 0, new Vector3(0, 0.6f, 0.06f), new Vector3(1.6f, 0.66f, 1.96f));
+        // its back wall stops short of the rear tyres' front
+        InwardBox(b, 0, new Vector3(0, 0.6f, 0.04f), new Vector3(1.6f, 0.66f, 1.92f));
         // the boot well stays between the rear wheels; ledges join its rim to the lid's opening
         InwardBox(b, 0, new Vector3(0, 0.72f, 1.86f), new Vector3(2f * TrunkHalfWidth, 0.56f, 0.76f));
         foreach (float s in new[] { 1f, -1f })
@@ -385,7 +388,7 @@ internal static class CarGeometry
         }
         // parcel shelf from the back of the cabin to the rear screen, so no look through the glass
         // finds the inside of the body
-        int s0 = b.Add(new Vector3(-0.8f, 0.93f, 1.04f), Vector3.UnitY), s1 = b.Add(new Vector3(0.8f, 0.93f, 1.04f), Vector3.UnitY);
+        int s0 = b.Add(new Vector3(-0.8f, 0.93f, 1.0f), Vector3.UnitY), s1 = b.Add(new Vector3(0.8f, 0.93f, 1.0f), Vector3.UnitY);
         int s2 = b.Add(new Vector3(0.8f, 1.0f, 1.48f), Vector3.UnitY), s3 = b.Add(new Vector3(-0.8f, 1.0f, 1.48f), Vector3.UnitY);
         b.Quad(1, s0, s1, s2, s3);
         // headliner under the roof
@@ -401,8 +404,9 @@ internal static class CarGeometry
             b.Box(1, new Vector3(x, 0.86f, 0.16f), new Vector3(0.5f, 0.62f, 0.12f), Rotation.Euler(-12, 0, 0));
             b.Box(1, new Vector3(x, 1.22f, 0.22f), new Vector3(0.26f, 0.14f, 0.1f));
         }
-        b.Box(1, new Vector3(0, 0.52f, 0.72f), new Vector3(1.4f, 0.12f, 0.48f));
-        b.Box(1, new Vector3(0, 0.84f, 0.98f), new Vector3(1.4f, 0.58f, 0.12f), Rotation.Euler(-14, 0, 0));
+        // the bench's back stays inside the cabin, clear of the rear wheel arches
+        b.Box(1, new Vector3(0, 0.52f, 0.66f), new Vector3(1.36f, 0.12f, 0.48f));
+        b.Box(1, new Vector3(0, 0.84f, 0.86f), new Vector3(1.36f, 0.58f, 0.12f), Rotation.Euler(-14, 0, 0));
         // steering wheel, on the left-hand seat
         b.Box(0, new Vector3(0.38f, 0.98f, -0.55f), new Vector3(0.36f, 0.36f, 0.04f), Rotation.Euler(-25, 0, 0));
         return b.ToMesh("Interior");

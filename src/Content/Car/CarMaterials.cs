@@ -12,8 +12,8 @@ internal sealed class CarMaterials
     public readonly Material RimPaint = Lit("Rim", new Color(0.62f, 0.64f, 0.66f), 0.9f, 0.8f);
     public readonly Material Interior = Lit("Interior", new Color(0.09f, 0.085f, 0.08f), 0f, 0.2f);
     public readonly Material Seat = Lit("Seat", new Color(0.16f, 0.15f, 0.14f), 0f, 0.3f);
-    public readonly Material DoorCard = Lit("Door card", new Color(0.15f, 0.145f, 0.14f), 0f, 0.3f);
-    public readonly Material DoorInsert = Lit("Door insert", new Color(0.4f, 0.37f, 0.33f), 0f, 0.35f);
+    public readonly Material DoorCard = Lit("Door card", new Color(0.22f, 0.21f, 0.2f), 0f, 0.3f);
+    public readonly Material DoorInsert = Lit("Door insert", new Color(0.5f, 0.46f, 0.41f), 0f, 0.35f);
     public readonly Material Glass = MakeGlass();
     public readonly Material HeadLens = Lens("Head lamp", new Color(0.34f, 0.36f, 0.39f));
     public readonly Material TurnLens = Lens("Turn lamp", new Color(0.75f, 0.45f, 0.12f));

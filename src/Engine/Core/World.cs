@@ -240,7 +240,7 @@ public sealed class World
             var b = behaviours[i];
             if (!b.HasGui || !b.started || !b.IsActiveAndEnabled) continue;
             try { b.OnGui(gui); }
-            catch (Exception e) { Log.Error("GUI pass of " + b.GetType().Name + " failed: " + e); }
+            catch (Exception e) { Log.Failure("'" + (b.IsAttached ? b.SceneObject.Name : "?") + "' " + b.GetType().Name + " GUI step", e); }
         }
     }
 
