@@ -3,7 +3,7 @@
 # scripts/gallery.jsonl at 1280x720 (or the size given), then those of scripts/gallery-wide.jsonl
 # at 1920x720 with host UI over a screen border, and the day, dusk and night shots of
 # scripts/gallery-sky.jsonl. Every run has the same seed, so the weather comes out the same.
-# Needs the Debian packages xvfb (xvfb-run) and, for the plate's Chinese characters, fonts-noto-cjk.
+# Needs the Debian package xvfb (xvfb-run); the plate font ships in fonts/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 size="${1:-1280x720}"
