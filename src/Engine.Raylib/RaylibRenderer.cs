@@ -554,14 +554,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// while no point light, fog or reflection is on, surfaces of one colour all over (no texture,
     /// white vertices) leave out those and the texture, with their colours made linear on the CPU;
     /// unlit surfaces leave out fog while it is off.
-    /// The first frame draws with the full programs only, so fewer programs compile before anything
-    /// is shown: a software GL compiles a program on its first draw, and the variants compile with
-    /// the second frame.
     /// </summary>
     private ShaderProgram ProgramFor(Material m, PropertySet? block, GpuMesh mesh)
     {
         string shader = m.Shader;
-        if (frameIndex <= 1) return Program(shader);
         bool noFog = frame.Fog.W <= 0f;
         switch (shader)
         {
@@ -587,7 +583,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly string[] OneColour = ["UNIFORM_ALBEDO", "NO_POINT_LIGHTS", "NO_FOG", "NO_SSR"];
 
     private ShaderProgram UnlitProgram() =>
-        frameIndex > 1 && frame.Fog.W <= 0f ? Variant("Unlit (no fog)", "unlit.frag", "NO_FOG") : Program("Unlit");
+        frame.Fog.W <= 0f ? Variant("Unlit (no fog)", "unlit.frag", "NO_FOG") : Program("Unlit");
 
     private static float CoatOf(Material m, PropertySet? block)
     {
