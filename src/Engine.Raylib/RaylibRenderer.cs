@@ -551,8 +551,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// leaving code out saves its cost; next to each shader's full program there are variants that
     /// leave out what a draw does not use, each giving the same picture:
     /// lit surfaces without clear coat (the ground, trim, tyres, the cabin) leave out the coat;
-    /// while no point light, fog or reflection is on, surfaces of one colour all over (no texture,
-    /// white vertices) leave out those and the texture, with their colours made linear on the CPU;
+    /// while no fog or reflection is on, surfaces of one colour all over (no texture, white vertices)
+    /// leave out those and the texture, with their colours made linear on the CPU, and the point
+    /// lights too while none is on;
     /// unlit surfaces leave out fog while it is off.
     /// </summary>
     private ShaderProgram ProgramFor(Material m, PropertySet? block, GpuMesh mesh)
@@ -565,25 +566,36 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 return UnlitProgram();
             case "Glass":
                 return noFog && mesh.WhiteVertices && !HasTexture(m, block)
-                    ? Variant("Glass, one colour", "glass.frag", "UNIFORM_ALBEDO", "NO_FOG")
+                    ? Variant("Glass, one colour", "glass.frag", GlassOneColour)
                     : Program("Glass");
             case "Lit":
                 bool coat = CoatOf(m, block) > 0f;
-                bool plain = lightCount == 0 && noFog && !(ssrActive && m.Blend == BlendMode.Opaque);
+                bool plain = noFog && !(ssrActive && m.Blend == BlendMode.Opaque);
                 if (plain && mesh.WhiteVertices && !HasTexture(m, block))
+                {
+                    if (lightCount > 0)
+                        return coat
+                            ? Variant("Lit, one colour, lamps", "lit.frag", OneColourLamps)
+                            : Variant("Lit (no clear coat), one colour, lamps", "lit.frag", OneColourLampsNoCoat);
                     return coat
                         ? Variant("Lit, one colour", "lit.frag", OneColour)
-                        : Variant("Lit (no clear coat), one colour", "lit.frag", [.. OneColour, "NO_CLEAR_COAT"]);
-                return coat ? Program("Lit") : Variant(LitNoCoat, "lit.frag", "NO_CLEAR_COAT");
+                        : Variant("Lit (no clear coat), one colour", "lit.frag", OneColourNoCoat);
+                }
+                return coat ? Program("Lit") : Variant(LitNoCoat, "lit.frag", NoCoat);
             default:
                 return Program(shader);
         }
     }
 
+    // kept as fields: the programs are looked up for every draw, and a define list made at the call would be garbage each time
     private static readonly string[] OneColour = ["UNIFORM_ALBEDO", "NO_POINT_LIGHTS", "NO_FOG", "NO_SSR"];
+    private static readonly string[] OneColourNoCoat = [.. OneColour, "NO_CLEAR_COAT"];
+    private static readonly string[] OneColourLamps = ["UNIFORM_ALBEDO", "NO_FOG", "NO_SSR"];
+    private static readonly string[] OneColourLampsNoCoat = [.. OneColourLamps, "NO_CLEAR_COAT"];
+    private static readonly string[] NoCoat = ["NO_CLEAR_COAT"], NoFog = ["NO_FOG"], GlassOneColour = ["UNIFORM_ALBEDO", "NO_FOG"];
 
     private ShaderProgram UnlitProgram() =>
-        frame.Fog.W <= 0f ? Variant("Unlit (no fog)", "unlit.frag", "NO_FOG") : Program("Unlit");
+        frame.Fog.W <= 0f ? Variant("Unlit (no fog)", "unlit.frag", NoFog) : Program("Unlit");
 
     private static float CoatOf(Material m, PropertySet? block)
     {
@@ -600,7 +612,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private const string LitNoCoat = "Lit (no clear coat)";
 
     /// <summary>A surface shader compiled with names defined ahead of its source.</summary>
-    private ShaderProgram Variant(string name, string frag, params string[] defines)
+    private ShaderProgram Variant(string name, string frag, string[] defines)
     {
         if (!programs.TryGetValue(name, out var v)) programs[name] = v = new ShaderProgram(name, "standard.vert", frag, defines);
         return v;
