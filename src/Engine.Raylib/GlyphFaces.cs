@@ -63,6 +63,7 @@ public sealed class GlyphFaces
         var r = new Rune(codepoint);
         return Rune.IsControl(r) || Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.Format
             or System.Globalization.UnicodeCategory.Surrogate or System.Globalization.UnicodeCategory.PrivateUse
+            or System.Globalization.UnicodeCategory.OtherNotAssigned
             ? hex : hex + " '" + r + "'";
     }
 }

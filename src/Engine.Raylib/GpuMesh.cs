@@ -19,7 +19,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int Version { get; set; } = int.MinValue;
     public int SubMeshCount => ranges.Length;
     public int VertexCount { get; private set; }
-    /// <summary>Every vertex colour is opaque white, so the colour leaves a surface as it is.</summary>
+    /// <summary>Every vertex colour is white (alpha aside), so it leaves a surface's colour as it is.</summary>
     public bool WhiteVertices { get; private set; }
 
     public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
@@ -30,7 +30,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         VertexCount = n;
         WhiteVertices = true;
         foreach (var c in colors)
-            if (c != Vector4.One)
+            if (c.X != 1f || c.Y != 1f || c.Z != 1f)
             {
                 WhiteVertices = false;
                 break;

@@ -111,13 +111,21 @@ public sealed partial class RaylibRenderer
         toSun = toSun.LengthSquared() > 1e-12f ? Vector3.Normalize(toSun) : Vector3.UnitY;
         frame.SkyTop = ProceduralSky.Radiance(Vector3.UnitY, toSun, p);
         var h = Vector3.Zero;
+        var clear = Vector3.Zero;
+        var day = SkyParameters.Default;
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI * 0.5f;
-            h += ProceduralSky.Radiance(new Vector3(MathF.Cos(a), 0.06f, MathF.Sin(a)), toSun, p);
+            var dir = new Vector3(MathF.Cos(a), 0.06f, MathF.Sin(a));
+            h += ProceduralSky.Radiance(dir, toSun, p);
+            clear += ProceduralSky.Radiance(dir, toSun, day);
         }
         frame.SkyHorizon = h * 0.25f;
-        frame.SkyGround = ProceduralSky.Ground(toSun, p) * MathF.Max(p.Exposure, 0f);
+        // fog is lit by the sky: it darkens as the horizon does against a clear day's, so night fog is no white veil
+        static float Luma(Vector3 c) => 0.3f * c.X + 0.59f * c.Y + 0.11f * c.Z;
+        float fogLight = Math.Clamp(Luma(h) / MathF.Max(Luma(clear), 1e-4f), 0f, 1f);
+        frame.Fog = new Vector4(new Vector3(frame.Fog.X, frame.Fog.Y, frame.Fog.Z) * fogLight, frame.Fog.W);
+        frame.SkyGround = ProceduralSky.Ground(p);
         frame.Sun.W = MathF.Max(p.SunSize, 0.005f);
     }
 

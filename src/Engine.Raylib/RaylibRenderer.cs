@@ -54,11 +54,13 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
-        // sorting order first: the ground comes after the car, whichever programs they use
+        // sorting order first: the ground comes after the car, whichever programs they use; then
+        // front to back, before grouping by program: a software GL shades every pixel a draw wins
+        // in the depth test, so drawing what is hidden first costs far more than switching programs
         int c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c != 0) return c;
-        c = a.Program.Id.CompareTo(b.Program.Id);
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);       // front to back saves shading
+        c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Program.Id.CompareTo(b.Program.Id);
     };
 
     private static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>

@@ -61,7 +61,7 @@ public class ProceduralSkyTests
         var horizon = ProceduralSky.Radiance(Vector3.Normalize(new Vector3(1f, 0.0001f, 0f)), Sun, p);
         var down = ProceduralSky.Radiance(-Vector3.UnitY, Sun, p);
         Assert.True(Vector3.Distance(justBelow, horizon) < 0.1f * horizon.Length(), "no seam at the horizon");
-        Assert.True(Vector3.Distance(down, ProceduralSky.Ground(Sun, p) * p.Exposure) < 1e-4f);
+        Assert.True(Vector3.Distance(down, ProceduralSky.Ground(p)) < 1e-4f);
         Assert.True(down.X > 4f * down.Y);
     }
 

@@ -25,7 +25,10 @@ public static class CarFactory
         var body = Part("Body", root.Transform, CarGeometry.Body(), mats.Paint, mats.Trim, mats.Chrome);
         Part("Windscreen", root.Transform, CarGeometry.Screen(front: true), mats.Glass);
         Part("RearScreen", root.Transform, CarGeometry.Screen(front: false), mats.Glass);
-        Part("Interior", root.Transform, CarGeometry.Interior(), mats.Interior, mats.Seat).CastShadows = false;
+        var interior = Part("Interior", root.Transform, CarGeometry.Interior(), mats.Interior, mats.Seat);
+        interior.CastShadows = false;
+        // after the body, so the depth test skips the cabin where panels hide it instead of shading it twice
+        interior.SortingOrder = 1;
         car.BodyRender = body;
 
         car.Doors = new[]

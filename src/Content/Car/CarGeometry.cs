@@ -252,9 +252,10 @@ internal static class CarGeometry
         AlongZ(b, DoorTrim, za, zb, u1, side, 0f, DoorDepth, Vector3.UnitY, hinge);
 
         // the card, its insert standing a little proud, and what hangs on it
-        Patch(b, DoorCard, za, zb, u0, u1, side, hinge, -DoorDepth, inward: true);
+        // seen only with the door open and mostly flat: half the skin's ring density does
+        Patch(b, DoorCard, za, zb, u0, u1, side, hinge, -DoorDepth, inward: true, uDensity: 0.75f);
         float ia = za + 0.1f, ib = zb - 0.07f;
-        Patch(b, DoorInsert, ia, ib, u0 + 1.3f, u1 - 1.1f, side, hinge, -DoorDepth - 0.006f, inward: true);
+        Patch(b, DoorInsert, ia, ib, u0 + 1.3f, u1 - 1.1f, side, hinge, -DoorDepth - 0.006f, inward: true, uDensity: 0.75f);
         float zc = 0.5f * (ia + ib);
         var inward = new Vector3(-side, 0f, 0f);
         var arm = Skin(zc + 0.04f, u1 - 1.5f, side, -DoorDepth).p - hinge + inward * 0.035f;
@@ -498,7 +499,7 @@ internal static class CarGeometry
     /// The floor's outer ring from r0 to r1, its vertex alpha falling smoothly from 1 to 0, so the
     /// floor dissolves into whatever sky lies behind it instead of ending in a hard line.
     /// </summary>
-    public static Mesh GroundFade(float r0, float r1, int rings = 8, int segments = GroundSegments)
+    public static Mesh GroundFade(float r0, float r1, int rings = 6, int segments = GroundSegments)
     {
         var b = new MeshBuilder(1);
         var alpha = new List<float>();

@@ -19,11 +19,12 @@ public static class EnvironmentAssembly
     public readonly record struct Look(float SunSize, float SunSizeConvergence, float AtmosphereThickness, Color SkyTint,
         Color GroundColor, float Exposure, float IntensityMultiplier, float SunIntensity, Color SunColor);
 
-    public static readonly Look Day = new(0.035f, 5f, 1.0f, new Color(0.5f, 0.5f, 0.5f), new Color(0.46f, 0.47f, 0.49f),
+    // the ground colours are what the floor shows in each look, so its fade towards the horizon meets them
+    public static readonly Look Day = new(0.035f, 5f, 1.0f, new Color(0.5f, 0.5f, 0.5f), new Color(0.58f, 0.58f, 0.58f),
         1.3f, 1.0f, 1.1f, new Color(1f, 0.96f, 0.9f));
 
     // a dark blue-black sky with the sun's disc as a pale moon, a dim cool light and faint reflections
-    public static readonly Look Night = new(0.03f, 8f, 1.2f, new Color(0.1f, 0.14f, 0.38f), new Color(0.12f, 0.13f, 0.17f),
+    public static readonly Look Night = new(0.03f, 8f, 1.2f, new Color(0.1f, 0.14f, 0.38f), new Color(0.2f, 0.22f, 0.27f),
         0.1f, 0.45f, 0.14f, new Color(0.72f, 0.8f, 1f));
 
     public static DayAndNightEnv Build(Light sun)

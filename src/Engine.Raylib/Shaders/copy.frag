@@ -1,5 +1,5 @@
 // Copies the offscreen frame to the screen pixel for pixel.
-in vec2 vNdc;
+in vec2 vUV;
 uniform sampler2D uScene;
 out vec4 fragColor;
 

@@ -6,7 +6,7 @@
 void main()
 {
 #ifdef UNIFORM_ALBEDO
-    vec4 base = uColor;
+    vec4 base = vec4(uColor.rgb, uColor.a * vColor.a);
 #else
     vec4 base = uColor * texture(uMainTex, vUV) * vColor;
 #endif

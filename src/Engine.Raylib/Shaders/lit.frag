@@ -4,8 +4,8 @@
 void main()
 {
 #ifdef UNIFORM_ALBEDO
-    // no texture and white vertices: the colour is the same all over, made linear on the CPU
-    vec4 base = uColor;
+    // no texture and white vertices (their alpha may vary): the colour is the same all over, made linear on the CPU
+    vec4 base = vec4(uColor.rgb, uColor.a * vColor.a);
     vec3 albedo = uAlbedo;
 #else
     vec4 base = uColor * texture(uMainTex, vUV) * vColor;

@@ -23,9 +23,7 @@ vec3 skyShade(vec3 dir, vec3 vRayleigh, vec3 vMie, vec3 vSunTrans)
     float disc = 1.0 - smoothstep(inner * inner, radius * radius, 2.0 * (1.0 - dot(d, toSun)));
     col += vSunTrans * (20.0 * disc * smoothstep(-0.01, 0.01, d.y));
 
-    float light = 0.08 + 0.6 * clamp(toSun.y * 1.5, 0.0, 1.0);
-    vec3 ground = _GroundColor.rgb * light;
-    col = mix(col, ground, 1.0 - exp(min(d.y, 0.0) * 40.0));
-
-    return col * max(_Exposure, 0.0);
+    // the ground as given, not exposed: a floor fading out towards the horizon meets its own colour
+    col *= max(_Exposure, 0.0);
+    return mix(col, _GroundColor.rgb, 1.0 - exp(min(d.y, 0.0) * 40.0));
 }

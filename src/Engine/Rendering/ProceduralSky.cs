@@ -20,7 +20,7 @@ public struct SkyParameters
     public float AtmosphereThickness;
     /// <summary>Scales the air's scattering per channel; 0.5 leaves it as it is.</summary>
     public Vector3 SkyTint;
-    /// <summary>Display colour of the ground below the horizon.</summary>
+    /// <summary>Display colour of the ground below the horizon, shown as it is (exposure leaves it alone).</summary>
     public Vector3 GroundColor;
     public float Exposure;
 
@@ -126,17 +126,16 @@ public static class ProceduralSky
         Scatter(dir, toSun, p, out var rayleigh, out var mie, out _);
         var flat = new Vector3(dir.X, MathF.Max(dir.Y, 0f), dir.Z);
         float c = flat.LengthSquared() > 1e-12f ? Vector3.Dot(Vector3.Normalize(flat), toSun) : toSun.Y;
-        var col = rayleigh * RayleighPhase(c) + mie * MiePhase(c);
-        if (dir.Y < 0f) col = Vector3.Lerp(col, Ground(toSun, p), GroundBlend(dir.Y));
-        return col * MathF.Max(p.Exposure, 0f);
+        var col = (rayleigh * RayleighPhase(c) + mie * MiePhase(c)) * MathF.Max(p.Exposure, 0f);
+        if (dir.Y < 0f) col = Vector3.Lerp(col, Ground(p), GroundBlend(dir.Y));
+        return col;
     }
 
-    /// <summary>Lit ground colour (linear) under this sun.</summary>
-    public static Vector3 Ground(Vector3 toSun, in SkyParameters p)
-    {
-        float light = 0.08f + 0.6f * Math.Clamp(toSun.Y * 1.5f, 0f, 1f);
-        return Linear(p.GroundColor) * light;
-    }
+    /// <summary>
+    /// The ground below the horizon, linear: the colour as given, not exposed, so a look can set it
+    /// to what its floor shows and a floor fading out towards the horizon meets the same colour.
+    /// </summary>
+    public static Vector3 Ground(in SkyParameters p) => Linear(p.GroundColor);
 
     /// <summary>Share of ground below the horizon: haze of the horizon near it, ground further down.</summary>
     public static float GroundBlend(float dirY) => 1f - MathF.Exp(MathF.Min(dirY, 0f) * 40f);

@@ -137,6 +137,14 @@ public class GlyphFacesTests
         Assert.Equal(new[] { "no font has U+1D11E '𝄞'; it is drawn as a box" }, warnings);
         Assert.Single(faces.Faces);                        // the face that lacks it is not kept
     }
+
+    [Theory]
+    [InlineData(0x6CAA, "U+6CAA '沪'")]
+    [InlineData(0x10FFFF, "U+10FFFF")]     // unassigned: nothing printable to show
+    [InlineData(0x200B, "U+200B")]         // format character, invisible
+    [InlineData(0xE000, "U+E000")]         // private use
+    public void WarningsNameTheCodePointAndShowOnlyPrintableCharacters(int codepoint, string expected) =>
+        Assert.Equal(expected, GlyphFaces.Describe(codepoint));
 }
 
 public class FontAtlasBoundTests
