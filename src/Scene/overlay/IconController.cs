@@ -104,6 +104,7 @@ public class IconController : SceneSingleton<IconController>
         OrvoDispatcher.OnCarWindowIconState += OrvoDispatcherOnOnCarWindowIconState;
         OrvoDispatcher.OnCarTireIconState += OrvoDispatcherOnOnCarTireIconState;
         OrvoDispatcher.OnCarTrunkIconState += OrvoDispatcherOnOnCarTrunkIconState;
+        OrvoDispatcher.OnControllerScreenBounds += OrvoDispatcherOnOnControllerScreenBounds;
     }
 
     private void UnregisterWarningEvent()
@@ -113,6 +114,7 @@ public class IconController : SceneSingleton<IconController>
         OrvoDispatcher.OnCarWindowIconState -= OrvoDispatcherOnOnCarWindowIconState;
         OrvoDispatcher.OnCarTireIconState -= OrvoDispatcherOnOnCarTireIconState;
         OrvoDispatcher.OnCarTrunkIconState -= OrvoDispatcherOnOnCarTrunkIconState;
+        OrvoDispatcher.OnControllerScreenBounds -= OrvoDispatcherOnOnControllerScreenBounds;
     }
 
     // ------------------------------------------------------------------ handlers
@@ -170,6 +172,7 @@ public class IconController : SceneSingleton<IconController>
             var icon = CreateConnectorIcon<BtnIconWheel>("tyre " + index, anchor, 400f, 30f, 80f, GetAlignment(ViewAngles, idx),
                 UIOffsetUtility.GetWheelOffset(idx), minRange: false, i => i.SetWheelState(idx));
             if (icon != null) curWheelDict[idx] = icon;
+            ArrangeIfShown();
             return;
         }
         if (curWheelDict.Remove(idx, out var shown)) DestroyIcon(shown);
@@ -193,6 +196,7 @@ public class IconController : SceneSingleton<IconController>
         var icon = CreateConnectorIcon<BtnIconWindow>("window " + index, anchor, 400f, 80f, null, GetAlignment(ViewAngles, idx),
             UIOffsetUtility.GetWindowOffset(idx), minRange: true, i => i.SetWindowState(idx, (ECarWindow)state));
         if (icon != null) curWindowDict[idx] = icon;
+        ArrangeIfShown();
     });
 
     private void OrvoDispatcherOnOnCarDoorIconState(bool enable, int state, int doorIndex) => Guarded("door icon", () =>
@@ -213,6 +217,7 @@ public class IconController : SceneSingleton<IconController>
         var icon = CreateConnectorIcon<BtnIconDoor>("door " + doorIndex, anchor, 400f, 95f, null, GetAlignment(ViewAngles, idx),
             UIOffsetUtility.GetDoorOffset(idx), minRange: false, i => i.SetState(idx, (ECarDoorState)state));
         if (icon != null) curCarDoorIndex[idx] = icon;
+        ArrangeIfShown();
     });
 
     private void OrvoDispatcherOnOnCarTrunkIconState(bool enable, bool isOpen) => Guarded("trunk icon", () =>
@@ -238,6 +243,7 @@ public class IconController : SceneSingleton<IconController>
         trunk.SetTrunkState(isOpen);
         var trunkAnchor = _car == null ? null : _car.TrunkAnimator?.Transform;
         if (trunkAnchor != null) trunk.SetAttach(trunkAnchor, TrunkOffset, GetCarRange());
+        ArrangeIfShown();
     });
 
     private static readonly Vector3 TrunkOffset = new(0f, -0.1f, -0.2f);
@@ -343,6 +349,7 @@ public class IconController : SceneSingleton<IconController>
             if (connector != null) connector.Alignment = GetTrunkAlignment(e);
             trunk.UpdatePos(range);
         }
+        ArrangeIcons();
     }
 
     private void LayOut(BtnIcon icon, ECarIdx idx, Vector3 e, ViewFlags flags, Vector2 range)
@@ -359,6 +366,141 @@ public class IconController : SceneSingleton<IconController>
         bool rear = Idx is ECarIdx.LeftRear or ECarIdx.RightRear;
         bool front = Idx is ECarIdx.LeftFront or ECarIdx.RightFront;
         icon.WorldPosition.WidthOffset = flags.isFront ? (rear ? 100f : 0f) : flags.isBack ? (front ? 100f : 0f) : 0f;
+    }
+
+    // ------------------------------------------------------------------ keeping icons apart and in view
+
+    /// <summary>Pixels an icon keeps from the edges of the free area, and from its neighbours.</summary>
+    public const float FreeAreaMargin = 8f, IconGap = 6f;
+
+    private const int MaxCarIcons = 13;
+    private readonly BtnIcon?[] placed = new BtnIcon?[MaxCarIcons];
+    private readonly Rect[] boxes = new Rect[MaxCarIcons];
+    private readonly Rect[] laidOut = new Rect[MaxCarIcons];
+    private readonly float[] dotHeights = new float[MaxCarIcons];
+    private int borderUp, borderBottom, borderLeft, borderRight;
+
+    /// <summary>The part of the screen the host's own UI leaves free, in pixels from the bottom left.</summary>
+    public Rect FreeArea
+    {
+        get
+        {
+            float w = Screen.Width, h = Screen.Height;
+            float x0 = MathF.Min(borderLeft, w), y0 = MathF.Min(borderBottom, h);
+            return new Rect(x0, y0, MathF.Max(0f, w - borderRight - x0), MathF.Max(0f, h - borderUp - y0));
+        }
+    }
+
+    private void OrvoDispatcherOnOnControllerScreenBounds(int up, int bottom, int left, int right) => Guarded("screen bounds", () =>
+    {
+        // the same test the camera applies: bounds that leave nothing free change nothing
+        long freeW = (long)Screen.Width - left - right, freeH = (long)Screen.Height - up - bottom;
+        if (freeW <= 0 || freeH <= 0) return;
+        // a border below 0 covers nothing
+        borderUp = Math.Max(0, up);
+        borderBottom = Math.Max(0, bottom);
+        borderLeft = Math.Max(0, left);
+        borderRight = Math.Max(0, right);
+        ArrangeIfShown();
+    });
+
+    private void ArrangeIfShown()
+    {
+        if (ThisObj.ActiveSelf) ArrangeIcons();
+    }
+
+    /// <summary>
+    /// The last step of a layout: icons stay where their lines put them unless they overlap or leave
+    /// the free area. Then each is pulled inside the free area and overlapping ones are stacked, lower
+    /// dots below, so the lines do not cross; each line is re-drawn to its moved icon.
+    /// </summary>
+    internal void ArrangeIcons()
+    {
+        int n = 0;
+        foreach (var icon in curWindowDict.Values) Collect(icon, ref n);
+        foreach (var icon in curWheelDict.Values) Collect(icon, ref n);
+        foreach (var icon in curCarDoorIndex.Values) Collect(icon, ref n);
+        if (trunk != null) Collect(trunk, ref n);
+        if (n == 0) return;
+
+        // by dot height, lowest first
+        for (int i = 1; i < n; i++)
+        {
+            for (int j = i; j > 0 && dotHeights[j] < dotHeights[j - 1]; j--)
+            {
+                (dotHeights[j], dotHeights[j - 1]) = (dotHeights[j - 1], dotHeights[j]);
+                (placed[j], placed[j - 1]) = (placed[j - 1], placed[j]);
+                (boxes[j], boxes[j - 1]) = (boxes[j - 1], boxes[j]);
+            }
+        }
+        for (int i = 0; i < n; i++) laidOut[i] = boxes[i];
+
+        var free = FreeArea;
+        float left = free.X + FreeAreaMargin, right = free.X + free.Width - FreeAreaMargin;
+        float bottom = free.Y + FreeAreaMargin, top = free.Y + free.Height - FreeAreaMargin;
+        for (int i = 0; i < n; i++)
+        {
+            var b = boxes[i];
+            if (right - left >= b.Width) b = b with { X = Math.Clamp(b.X, left, right - b.Width) };
+            if (top - bottom >= b.Height) b = b with { Y = Math.Clamp(b.Y, bottom, top - b.Height) };
+            boxes[i] = b;
+        }
+        // upward: each icon clears the lower ones already placed; a stack that would run past the top
+        // goes on in a column further in, from the icon's own height
+        for (int i = 0; i < n; i++)
+        {
+            var start = boxes[i];
+            float inward = placed[i]!.WorldPosition!.DotConnector!.Alignment == DotAlignment.Right ? -1f : 1f;
+            bool fits = false;
+            for (int col = 0; col < n && !fits; col++)
+            {
+                float x = start.X + inward * col * (start.Width + IconGap);
+                if (right - left >= start.Width) x = Math.Clamp(x, left, right - start.Width);
+                boxes[i] = start with { X = x };
+                for (int guard = 0; guard < n; guard++)
+                {
+                    int hit = FirstOverlap(i, 0, i);
+                    if (hit < 0) break;
+                    boxes[i] = boxes[i] with { Y = boxes[hit].Y + boxes[hit].Height + IconGap };
+                }
+                fits = boxes[i].Y + boxes[i].Height <= top || top - bottom < start.Height;
+            }
+            // a free area too crowded to hold them all: the icon keeps to its edge
+            if (!fits) boxes[i] = start with { Y = Math.Max(bottom, top - start.Height) };
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var d = new Vector2(boxes[i].X - laidOut[i].X, boxes[i].Y - laidOut[i].Y);
+            if (d != Vector2.Zero) placed[i]!.WorldPosition!.DotConnector!.MoveIconBy(d);
+            placed[i] = null;
+        }
+    }
+
+    // Starts each connector from its computed line; icons without a full element take no part.
+    private void Collect(BtnIcon icon, ref int n)
+    {
+        var connector = icon.WorldPosition?.DotConnector;
+        if (n >= MaxCarIcons || connector == null || icon.Transform is not UIRect rect) return;
+        connector.UpdateObjects();
+        var box = rect.ScreenRect;
+        float dotY = icon.WorldPosition!.Transform.Position.Y;
+        if (!float.IsFinite(box.X) || !float.IsFinite(box.Y) || !float.IsFinite(dotY)) return;
+        placed[n] = icon;
+        boxes[n] = box;
+        dotHeights[n] = dotY;
+        n++;
+    }
+
+    private int FirstOverlap(int i, int from, int to)
+    {
+        var a = boxes[i];
+        for (int j = from; j < to; j++)
+        {
+            var b = boxes[j];
+            if (a.X < b.X + b.Width + IconGap && b.X < a.X + a.Width + IconGap &&
+                a.Y < b.Y + b.Height + IconGap && b.Y < a.Y + a.Height + IconGap) return j;
+        }
+        return -1;
     }
 
     private Vector2 GetCarRange() => ScreenRange(_car?.Corners, "corner =");

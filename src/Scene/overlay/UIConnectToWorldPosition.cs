@@ -122,6 +122,41 @@ public class CarDotConnector : Behaviour
         if (LineDark2 != null) LineDark2.SetWidth(Width2);
     }
 
+    /// <summary>
+    /// Moves the icon by d world units (screen pixels on a screen-overlay canvas) from where the
+    /// computed polyline puts it, and re-draws both segments to reach it: the horizontal one as far as
+    /// a 45° rise or fall still ends at the icon, the slanted one at whatever angle it then needs.
+    /// Width, OffsetWidth and Width2 keep their computed values; the next UpdateObjects undoes the move.
+    /// </summary>
+    public void MoveIconBy(Vector2 d)
+    {
+        if (d == Vector2.Zero || LineType != ELineType.Polyline || LineDark == null || LineDark2 == null || Icon == null) return;
+        if (!MathEx.IsFinite(d)) return;
+        bool right = Alignment == DotAlignment.Right;
+        float s = right ? 1f : -1f;
+        var iconBox = Icon.ScreenRect;
+        float k = Icon.RectSize.X > 0f && iconBox.Width > 0f ? iconBox.Width / Icon.RectSize.X : 1f;
+        var a0 = Icon.Position;
+        var p0 = LineDark2.Position;
+        float tx = a0.X + d.X, ty = a0.Y + d.Y;
+        float drawn = Width + OffsetWidth;
+        // outward and upward distance of the target from where the horizontal segment starts
+        float u = s * (tx - p0.X) / k + drawn;
+        float v = (ty - p0.Y) / k;
+        float half = (right ? 0.5f : -0.5f) * LineDark2.RectSize.Y;
+        // a slanted segment shorter than the line is thick could not reach the icon: keep it longer
+        float h = MathF.Max(0f, u - MathF.Max(MathF.Abs(v), 2f * MathF.Abs(half)));
+        var vec = new Vector2((tx - (p0.X + s * (h - drawn) * k)) / k, v);
+        // the icon hangs at the middle of the slanted segment's far end, half a thickness off its edge
+        float len = MathF.Sqrt(MathF.Max(0f, vec.LengthSquared() - half * half));
+        float angle = MathF.Atan2(vec.Y, vec.X) - MathF.Atan2(half, len);
+        if (!float.IsFinite(angle) || !float.IsFinite(len) || !float.IsFinite(h)) return;
+        LineDark.SetWidth(h);
+        LineDark2.SetWidth(len);
+        LineDark2.LocalRotation = AboutZ(angle);
+        Icon.LocalRotation = AboutZ(-angle);
+    }
+
     private static Quaternion AboutZ(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians);
 
     private static void SetHorizontalPosition(UIRect rect, float x) =>
