@@ -46,7 +46,7 @@ function med(a, n,   i, j, t) { for (i = 2; i <= n; i++) { t = a[i]; for (j = i 
 { k = $1; if (!(k in seen)) { seen[k] = 1; order[++nk] = k }; r = ++cnt[k]
   for (f = 3; f <= NF; f++) if (split($f, kv, "=") == 2) { v[k, kv[1], r] = kv[2]; has[k, kv[1]] = 1 } }
 END {
-  split("main scene window first_frame first_present orvoinited shaders", cols, " ")
+  split("main scene window first_frame first_present orvoinited", cols, " ")
   printf "| run | n |"; for (c = 1; c in cols; c++) printf " %s |", cols[c]; printf "\n|---|---|"
   for (c = 1; c in cols; c++) printf "---|"; printf "\n"
   for (i = 1; i <= nk; i++) { k = order[i]; n = cnt[k]; printf "| %s | %d |", k, n
