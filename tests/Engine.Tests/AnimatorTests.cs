@@ -182,6 +182,49 @@ public class AnimatorTests
         Assert.Throws<ArgumentException>(() => new AnimationClip("x").Member("door", typeof(Lamp), "Missing", AnimationCurve.Constant(0)));
     }
 
+    public sealed class Gauge : Behaviour
+    {
+        public float Level;
+        public bool On;
+        public float Other { get; set; }
+        private bool Lit { get; set; }
+#pragma warning disable CS0169, CS0649 // reached only through the animation accessors
+        private float hidden;
+#pragma warning restore CS0169, CS0649
+        public readonly float Fixed = 2f;
+        public float ReadOnly => 3f;
+        public int Count;
+    }
+
+    [Theory]
+    [InlineData(nameof(Gauge.Level), 0.7f, 0.7f)]
+    [InlineData(nameof(Gauge.Other), -5f, -5f)]
+    [InlineData("hidden", 1e30f, 1e30f)]
+    [InlineData(nameof(Gauge.On), 0.6f, 1f)]
+    [InlineData(nameof(Gauge.On), 0.5f, 0f)]
+    [InlineData(nameof(Gauge.On), float.NaN, 0f)]
+    [InlineData("Lit", 1f, 1f)]
+    [InlineData("Lit", 0.2f, 0f)]
+    public void NamedMembersReadBackWhatTheySet(string member, float written, float read)
+    {
+        var gauge = door.AddComponent<Gauge>();
+        var channel = new AnimationClip("g").Member("door", typeof(Gauge), member, AnimationCurve.Constant(0f)).Channels[0];
+        channel.Setter!(gauge, written);
+        Assert.Equal(read, channel.Getter!(gauge));
+        // the accessors are shared between clips, and each one still acts on the component it is given
+        var other = new SceneObject("other").AddComponent<Gauge>();
+        new AnimationClip("h").Member("door", typeof(Gauge), member, AnimationCurve.Constant(0f)).Channels[0].Setter!(other, 1f - written);
+        Assert.Equal(read, channel.Getter!(gauge));
+    }
+
+    [Theory]
+    [InlineData("Missing")]
+    [InlineData(nameof(Gauge.Fixed))]
+    [InlineData(nameof(Gauge.ReadOnly))]
+    [InlineData(nameof(Gauge.Count))]
+    public void NamedMembersThatCannotBeAnimatedAreRefused(string member) =>
+        Assert.Throws<ArgumentException>(() => new AnimationClip("x").Member("door", typeof(Gauge), member, AnimationCurve.Constant(0)));
+
     [Fact]
     public void ADisabledAnimatorHoldsItsPose()
     {

@@ -1,5 +1,6 @@
-using System.Linq.Expressions;
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Engine;
 
@@ -111,25 +112,54 @@ public sealed class AnimationClip
     /// <summary>Animates a float or bool field or property of a component by its name.</summary>
     public AnimationClip Member(string path, Type componentType, string memberName, AnimationCurve curve)
     {
-        var (get, set) = CompileAccessors(componentType, memberName);
+        var (get, set) = Accessors(componentType, memberName);
         return Add(new ClipChannel { Path = path, Target = ChannelTarget.Member, ComponentType = componentType, Curve = curve, Setter = set, Getter = get, MemberKey = memberName });
     }
+
+    // compiling is the dear part of a scene's set-up, and many states animate the same few members
+    private static readonly ConcurrentDictionary<(Type, string), (Func<Component, float>, Action<Component, float>)> accessors = new();
+
+    private static (Func<Component, float>, Action<Component, float>) Accessors(Type type, string name) =>
+        accessors.GetOrAdd((type, name), static key => CompileAccessors(key.Item1, key.Item2));
 
     private static (Func<Component, float>, Action<Component, float>) CompileAccessors(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MemberInfo member = (MemberInfo?)type.GetField(name, flags) ?? type.GetProperty(name, flags)
             ?? throw new ArgumentException(type.Name + " has no member " + name);
-        var mType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var field = member as FieldInfo;
+        var property = member as PropertyInfo;
+        var mType = field?.FieldType ?? property!.PropertyType;
         if (mType != typeof(float) && mType != typeof(bool))
             throw new ArgumentException(type.Name + "." + name + " is neither float nor bool");
-        var c = Expression.Parameter(typeof(Component), "c");
-        var v = Expression.Parameter(typeof(float), "v");
-        var access = Expression.MakeMemberAccess(Expression.Convert(c, type), member);
-        Expression value = mType == typeof(bool) ? Expression.GreaterThan(v, Expression.Constant(0.5f)) : v;
-        var set = Expression.Lambda<Action<Component, float>>(Expression.Assign(access, value), c, v).Compile();
-        Expression read = mType == typeof(bool) ? Expression.Condition(access, Expression.Constant(1f), Expression.Constant(0f)) : access;
-        var get = Expression.Lambda<Func<Component, float>>(read, c).Compile();
-        return (get, set);
+        var getter = property?.GetGetMethod(true);
+        var setter = property?.GetSetMethod(true);
+        if ((field is { IsInitOnly: true }) || (property is not null && (getter is null || setter is null)))
+            throw new ArgumentException(type.Name + "." + name + " cannot be both read and written");
+        bool flag = mType == typeof(bool);
+
+        // plain IL rather than expression trees: loading and running the expression compiler cost
+        // about 20 ms of start-up for a handful of accessors
+        var get = new DynamicMethod("get_" + name, typeof(float), new[] { typeof(Component) }, type.Module, skipVisibility: true);
+        var il = get.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        if (field is not null) il.Emit(OpCodes.Ldfld, field);
+        else il.Emit(OpCodes.Callvirt, getter!);
+        if (flag) { il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Cgt_Un); }
+        il.Emit(OpCodes.Conv_R4);
+        il.Emit(OpCodes.Ret);
+
+        var set = new DynamicMethod("set_" + name, null, new[] { typeof(Component), typeof(float) }, type.Module, skipVisibility: true);
+        il = set.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Ldarg_1);
+        if (flag) { il.Emit(OpCodes.Ldc_R4, 0.5f); il.Emit(OpCodes.Cgt); }
+        if (field is not null) il.Emit(OpCodes.Stfld, field);
+        else il.Emit(OpCodes.Callvirt, setter!);
+        il.Emit(OpCodes.Ret);
+
+        return (get.CreateDelegate<Func<Component, float>>(), set.CreateDelegate<Action<Component, float>>());
     }
 }
