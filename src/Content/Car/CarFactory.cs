@@ -290,10 +290,13 @@ public static class CarFactory
     private static Vector3[] Outline(Transform car, Func<string, bool> part)
     {
         var points = new List<Vector3>();
+        // the matrices once per part, not once per vertex: the same sums, so the same points
+        var toCar = car.WorldToLocal;
         foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (r.Mesh is null || !part(r.SceneObject.Name)) continue;
-            foreach (var v in r.Mesh.Vertices) points.Add(car.InverseTransformPoint(r.Transform.TransformPoint(v)));
+            var toWorld = r.Transform.LocalToWorld;
+            foreach (var v in r.Mesh.Vertices) points.Add(Vector3.Transform(Vector3.Transform(v, toWorld), toCar));
         }
         var dirs = new List<Vector3>();
         for (float elevation = -30f; elevation <= 80f; elevation += 10f)
@@ -302,23 +305,29 @@ public static class CarFactory
                 float el = elevation * MathEx.Deg2Rad, az = azimuth * MathEx.Deg2Rad;
                 dirs.Add(new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az)));
             }
-        // every direction against every vertex was most of the car's build time: the directions are
-        // independent, so they share the cores, and each takes the vertices several at a time
+        // every direction against every vertex was most of the car's build time: each direction takes
+        // the vertices several at a time; one thread, as waking the pool's threads cost more than it saved
         var all = points.ToArray();
         var xs = new float[all.Length];
         var ys = new float[all.Length];
         var zs = new float[all.Length];
         for (int i = 0; i < all.Length; i++) (xs[i], ys[i], zs[i]) = (all[i].X, all[i].Y, all[i].Z);
         var best = new int[dirs.Count];
-        Parallel.For(0, dirs.Count, k => best[k] = FurthestAlong(xs, ys, zs, dirs[k]));
-        var chosen = new SortedSet<int>(best.Where(i => i >= 0));
-        return chosen.Select(i => all[i]).ToArray();
+        for (int k = 0; k < dirs.Count; k++) best[k] = FurthestAlong(xs, ys, zs, dirs[k]);
+        // in vertex order, each once
+        var picked = new bool[all.Length];
+        foreach (int i in best) if (i >= 0) picked[i] = true;
+        var chosen = new List<Vector3>();
+        for (int i = 0; i < all.Length; i++) if (picked[i]) chosen.Add(all[i]);
+        return chosen.ToArray();
     }
 
     /// <summary>
     /// The first vertex (lowest index) reaching furthest along dir, or -1 when there are none; the
     /// same dot products, in the same order of operations, as <see cref="Vector3.Dot"/>.
     /// </summary>
+    // vector code is left out of the precompiled image; compile it optimised at once, not in steps
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static int FurthestAlong(float[] xs, float[] ys, float[] zs, Vector3 dir)
     {
         int n = xs.Length, w = System.Numerics.Vector<float>.Count, i = 0;
