@@ -36,6 +36,11 @@ public static class Program
             var startup = options.StartupReport ? new StartupReport(entered, StartupReport.ProcessStartToNowMs()) : null;
             return new SceneApp(options, startup).Run();
         }
+        catch (Engine.RaylibBackend.DisplayProbe.NoDisplayException e)
+        {
+            Log.Error("the scene stopped: " + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error("the scene stopped: " + e);

@@ -49,6 +49,9 @@ public sealed class RaylibWindow : IDisposable
         if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
+        // the window library goes on past a failed platform start and crashes in the GL set-up
+        string? noDisplay = DisplayProbe.WhyNot();
+        if (noDisplay is not null) throw new DisplayProbe.NoDisplayException(noDisplay);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
