@@ -140,8 +140,7 @@ internal static class BodyShape
     /// <summary>A point of the +X half of the skin.</summary>
     public static Vector3 Point(float z, float u)
     {
-        Span<Vector2> c = stackalloc Vector2[10];
-        Section(z, c);
+        ReadOnlySpan<Vector2> c = (sections ??= new SectionCache()).At(z);
         u = Math.Clamp(u, 0f, RingU);
         int k = 0;
         while (k < Subdivisions.Length - 1 && u > ControlU[k + 1]) k++;
@@ -150,6 +149,33 @@ internal static class BodyShape
         var p3 = k + 2 < c.Length ? c[k + 2] : 2f * c[^1] - c[^2];
         var q = CatmullRom(p0, c[k], c[k + 1], p3, t);
         return new Vector3(q.X, q.Y, z);
+    }
+
+    // A skin sample and its normal read the section at three stations, and a patch row shares them, so
+    // the last few sections are kept (per thread): the same numbers for a fraction of the work.
+    [ThreadStatic] private static SectionCache? sections;
+
+    private sealed class SectionCache
+    {
+        private const int Slots = 4;
+        private readonly int[] keys = new int[Slots];
+        private readonly bool[] filled = new bool[Slots];
+        private readonly Vector2[] points = new Vector2[Slots * 10];
+        private int next;
+
+        public ReadOnlySpan<Vector2> At(float z)
+        {
+            int key = BitConverter.SingleToInt32Bits(z);
+            for (int i = 0; i < Slots; i++)
+                if (filled[i] && keys[i] == key) return points.AsSpan(i * 10, 10);
+            int slot = next;
+            next = (next + 1) % Slots;
+            var c = points.AsSpan(slot * 10, 10);
+            Section(z, c);
+            keys[slot] = key;
+            filled[slot] = true;
+            return c;
+        }
     }
 
     /// <summary>Outward normal of the +X half of the skin.</summary>
