@@ -18,32 +18,14 @@ internal sealed class GuiText : IGui, IDisposable
     /// <summary>Runs the world's GUI pass in screen pixels, origin top left, over whatever is on the screen.</summary>
     public void Draw(World world)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, world.Screen.Width, world.Screen.Height, 0, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        ScreenOverlayPass.Begin(world.Screen.Width, world.Screen.Height, yUp: false);
         try
         {
             world.DrawGui(this);
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.PopMatrix();
-            Rlgl.EnableBackfaceCulling();
+            ScreenOverlayPass.End();
         }
     }
 

@@ -24,20 +24,8 @@ public sealed partial class RaylibRenderer
         UIDrawList.Canvases(world, uiCanvases);
         if (uiCanvases.Count == 0) return;
         PrepareTexts(uiCanvases);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
         // y up, like the UI's own pixels
-        Rlgl.Ortho(0, world.Screen.Width, 0, world.Screen.Height, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(RlBlend.Alpha);
+        ScreenOverlayPass.Begin(world.Screen.Width, world.Screen.Height, yUp: true);
         try
         {
             for (int c = 0; c < uiCanvases.Count; c++)
@@ -49,13 +37,7 @@ public sealed partial class RaylibRenderer
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.PopMatrix();
-            Rlgl.EnableBackfaceCulling();
+            ScreenOverlayPass.End();
             uiImages.Clear();
             uiCanvases.Clear();
         }
