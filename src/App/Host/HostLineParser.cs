@@ -158,7 +158,8 @@ public static class HostLineParser
         return (float)d;
     }
 
-    private static TouchPhase? PhaseOf(string s) => s switch
+    /// <summary>A touch phase by its protocol name; null for any other text.</summary>
+    internal static TouchPhase? PhaseOf(string? s) => s switch
     {
         "began" => TouchPhase.Began,
         "moved" => TouchPhase.Moved,

@@ -285,15 +285,7 @@ public sealed class Recording
         if (e.ValueKind != JsonValueKind.Object) throw new RecordingException(Bad());
         if (!e.TryGetProperty("finger", out var f) || !f.TryGetInt32Checked(out int finger) || finger is < 0 or > 9) throw new RecordingException(Bad());
         if (!e.TryGetProperty("phase", out var p) || p.ValueKind != JsonValueKind.String) throw new RecordingException(Bad());
-        TouchPhase? phase = p.GetString() switch
-        {
-            "began" => TouchPhase.Began,
-            "moved" => TouchPhase.Moved,
-            "stationary" => TouchPhase.Stationary,
-            "ended" => TouchPhase.Ended,
-            "canceled" => TouchPhase.Canceled,
-            _ => null,
-        };
+        TouchPhase? phase = HostLineParser.PhaseOf(p.GetString());
         if (phase is null) throw new RecordingException(Bad());
         float Num(string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && float.IsFinite((float)d)
             ? (float)d : throw new RecordingException(Bad());
