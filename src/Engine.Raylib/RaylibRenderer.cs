@@ -126,7 +126,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         long t0 = Stopwatch.GetTimestamp();
         try
         {
-            if (!warmup.IsUseful(TimeSpan.FromMilliseconds(500))) return;
+            if (!warmup.IsUseful(TimeSpan.FromMilliseconds(500)))
+            {
+                Log.Info("shader warm-up: not used (no helper context, or a GL that does not compile at first draw)");
+                return;
+            }
             warmup.Begin(ShaderWarmup.X.CurrentConfigId());
             int captured = 0;
             GpuMesh.Capture = state =>
