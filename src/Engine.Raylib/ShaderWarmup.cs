@@ -92,8 +92,15 @@ public sealed unsafe class ShaderWarmup : IDisposable
     public bool Wait(TimeSpan timeout)
     {
         if (!jobs.IsAddingCompleted) jobs.CompleteAdding();
-        return finished.Wait(timeout);
+        if (!finished.Wait(timeout)) return false;
+        // the helpers' contexts are gone, but their C heaps stay with the process (tens of MB) unless handed back
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return true;
     }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     public void Dispose()
     {
