@@ -289,7 +289,7 @@ public static class CarFactory
 
     private static Vector3[] Outline(Transform car, Func<string, bool> part)
     {
-        var points = new List<Vector3>();
+        var points = new Vector3List(16384);
         // the matrices once per part, not once per vertex: the same sums, so the same points
         var toCar = car.WorldToLocal;
         foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
@@ -298,7 +298,7 @@ public static class CarFactory
             var toWorld = r.Transform.LocalToWorld;
             foreach (var v in r.Mesh.Vertices) points.Add(Vector3.Transform(Vector3.Transform(v, toWorld), toCar));
         }
-        var dirs = new List<Vector3>();
+        var dirs = new Vector3List(1024);
         for (float elevation = -30f; elevation <= 80f; elevation += 10f)
             for (float azimuth = 0; azimuth < 360; azimuth += 5)
             {
@@ -317,7 +317,7 @@ public static class CarFactory
         // in vertex order, each once
         var picked = new bool[all.Length];
         foreach (int i in best) if (i >= 0) picked[i] = true;
-        var chosen = new List<Vector3>();
+        var chosen = new Vector3List(256);
         for (int i = 0; i < all.Length; i++) if (picked[i]) chosen.Add(all[i]);
         return chosen.ToArray();
     }
