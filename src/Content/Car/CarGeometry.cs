@@ -85,48 +85,55 @@ internal static class CarGeometry
     public static Vector3 SkinPoint(float z, float u, float side) => Skin(z, u, side).p;
 
     /// <summary>The painted shell with its trim, everything but the doors, lid and glass.</summary>
-    public static Mesh Body()
+    public static Mesh Body() => MeshBuilder.Join("Body", BodySide(1f), BodySide(-1f), BodyEnds());
+
+    /// <summary>The body's patches on one side; <see cref="Body"/> is both sides, then the ends.</summary>
+    public static MeshBuilder BodySide(float s)
     {
         var b = new MeshBuilder(3);
-        float uWell = U(CWell), uSill = U(CSill), uSillR = U(CSillRound), uBelt = U(CBelt);
+        float uSill = U(CSill), uSillR = U(CSillRound), uBelt = U(CBelt);
         float uRoof = U(CRoofEdge), uRail = U(CRail);
-        foreach (float s in new[] { 1f, -1f })
-        {
-            // underside and wheel wells
-            Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 1f);
-            Patch(b, SubPaint, FrontZ, RearZ, uSill, uSillR, s);
+        // underside and wheel wells
+        Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 1f);
+        Patch(b, SubPaint, FrontZ, RearZ, uSill, uSillR, s);
 
-            // lower side, with openings for the doors above a rocker
-            Patch(b, SubPaint, FrontZ, FrontDoorZ0, uSillR, uBelt, s);
-            Patch(b, SubPaint, FrontDoorZ0, FrontDoorZ1, uSillR, DoorBottomU, s);
-            Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uSillR, uBelt, s);
-            Patch(b, SubPaint, RearDoorZ0, RearDoorZ1, uSillR, DoorBottomU, s);
-            Patch(b, SubPaint, RearDoorZ1, RearZ, uSillR, uBelt, s);
-            DoorOpening(b, FrontDoorZ0, FrontDoorZ1, s);
-            DoorOpening(b, RearDoorZ0, RearDoorZ1, s);
+        // lower side, with openings for the doors above a rocker
+        Patch(b, SubPaint, FrontZ, FrontDoorZ0, uSillR, uBelt, s);
+        Patch(b, SubPaint, FrontDoorZ0, FrontDoorZ1, uSillR, DoorBottomU, s);
+        Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uSillR, uBelt, s);
+        Patch(b, SubPaint, RearDoorZ0, RearDoorZ1, uSillR, DoorBottomU, s);
+        Patch(b, SubPaint, RearDoorZ1, RearZ, uSillR, uBelt, s);
+        DoorOpening(b, FrontDoorZ0, FrontDoorZ1, s);
+        DoorOpening(b, RearDoorZ0, RearDoorZ1, s);
 
-            // glasshouse side: wings ahead, B-pillar between the doors, C-pillar and boot side behind
-            Patch(b, SubPaint, FrontZ, FrontDoorZ0, uBelt, uRoof, s);
-            Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uBelt, uRoof, s);
-            Patch(b, SubPaint, RearDoorZ1, RearZ, uBelt, uRoof, s);
+        // glasshouse side: wings ahead, B-pillar between the doors, C-pillar and boot side behind
+        Patch(b, SubPaint, FrontZ, FrontDoorZ0, uBelt, uRoof, s);
+        Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uBelt, uRoof, s);
+        Patch(b, SubPaint, RearDoorZ1, RearZ, uBelt, uRoof, s);
 
-            // roof rails and A/C-pillars; the boot lid carries its own part
-            Patch(b, SubPaint, FrontZ, LidZ0, uRoof, uRail, s);
-            Patch(b, SubPaint, LidZ1, RearZ, uRoof, uRail, s);
+        // roof rails and A/C-pillars; the boot lid carries its own part
+        Patch(b, SubPaint, FrontZ, LidZ0, uRoof, uRail, s);
+        Patch(b, SubPaint, LidZ1, RearZ, uRoof, uRail, s);
 
-            // bonnet, roof, deck
-            Patch(b, SubPaint, FrontZ, ScreenBaseZ, uRail, RingU, s);
-            Patch(b, SubPaint, RoofFrontZ, RoofRearZ, uRail, RingU, s);
-            Patch(b, SubPaint, RearScreenBaseZ, LidZ0, uRail, RingU, s);
-            // the rear screen's black frit band, opaque, along its base
-            Patch(b, SubTrim, RearScreenFritZ, RearScreenBaseZ, uRail, RingU, s);
-            Patch(b, SubPaint, LidZ1, RearZ, uRail, RingU, s);
-        }
+        // bonnet, roof, deck
+        Patch(b, SubPaint, FrontZ, ScreenBaseZ, uRail, RingU, s);
+        Patch(b, SubPaint, RoofFrontZ, RoofRearZ, uRail, RingU, s);
+        Patch(b, SubPaint, RearScreenBaseZ, LidZ0, uRail, RingU, s);
+        // the rear screen's black frit band, opaque, along its base
+        Patch(b, SubTrim, RearScreenFritZ, RearScreenBaseZ, uRail, RingU, s);
+        Patch(b, SubPaint, LidZ1, RearZ, uRail, RingU, s);
+        return b;
+    }
+
+    /// <summary>The bumper faces closing the skin and the details on them.</summary>
+    public static MeshBuilder BodyEnds()
+    {
+        var b = new MeshBuilder(3);
         EndCap(b, FrontZ, -1f);
         EndCap(b, RearZ, 1f);
         FrontDetails(b);
         RearDetails(b);
-        return b.ToMesh("Body");
+        return b;
     }
 
     /// <summary>Ring parameter of a door's lower edge; below it the body's rocker runs on.</summary>

@@ -143,6 +143,44 @@ internal sealed class MeshBuilder
         });
     }
 
+    /// <summary>One mesh of the parts one after another, the same as building them all into one builder in turn.</summary>
+    public static Mesh Join(string name, params MeshBuilder[] parts)
+    {
+        int vertices = 0, subs = parts[0].subMeshes.Count;
+        foreach (var part in parts)
+        {
+            if (part.subMeshes.Count != subs) throw new ArgumentException("the parts of a joined mesh need the same material slots");
+            vertices += part.VertexCount;
+        }
+        var positions = new Vector3[vertices];
+        var normals = new Vector3[vertices];
+        var uvs = new Vector2[vertices];
+        var lists = new int[subs][];
+        for (int sub = 0; sub < subs; sub++)
+        {
+            int count = 0;
+            foreach (var part in parts) count += part.subMeshes[sub].Count;
+            lists[sub] = new int[count];
+        }
+        var filled = new int[subs];
+        int start = 0;
+        foreach (var part in parts)
+        {
+            part.positions.CopyTo(positions, start);
+            part.normals.CopyTo(normals, start);
+            part.uvs.CopyTo(uvs, start);
+            for (int sub = 0; sub < subs; sub++)
+                foreach (int i in part.subMeshes[sub]) lists[sub][filled[sub]++] = start + i;
+            start += part.VertexCount;
+        }
+        var m = new Mesh { Name = name };
+        m.Vertices = positions;
+        m.Normals = normals;
+        m.UV = uvs;
+        m.SetSubMeshes(lists);
+        return m;
+    }
+
     public Mesh ToMesh(string name)
     {
         var m = new Mesh { Name = name };

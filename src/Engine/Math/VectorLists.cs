@@ -36,6 +36,8 @@ public sealed class Vector3List
         items[Count++] = v;
     }
 
+    public void CopyTo(Vector3[] target, int at) => Array.Copy(items, 0, target, at, Count);
+
     public Vector3[] ToArray()
     {
         var a = new Vector3[Count];
@@ -72,6 +74,8 @@ public sealed class Vector2List
         }
         items[Count++] = v;
     }
+
+    public void CopyTo(Vector2[] target, int at) => Array.Copy(items, 0, target, at, Count);
 
     public Vector2[] ToArray()
     {
