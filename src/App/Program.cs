@@ -33,7 +33,7 @@ public static class Program
         if (!options.NoWindow) NativeHeap.KeepFreedMemory();
         try
         {
-            var startup = options.StartupReport ? new StartupReport(entered, StartupReport.ProcessStartToNowMs()) : null;
+            var startup = options.StartupReport ? new StartupReport(entered) : null;
             return new SceneApp(options, startup).Run();
         }
         catch (Engine.RaylibBackend.DisplayProbe.NoDisplayException e)

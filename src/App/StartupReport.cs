@@ -13,19 +13,29 @@ public sealed class StartupReport
 {
     public static readonly string[] Steps = ["main", "scene", "window", "first_frame", "first_present", "orvoinited"];
 
+    // ms after Main; the process start is looked up only when the line is made, as reading it costs
+    // about 10 ms of the start-up it measures
     private readonly double[] at = new double[Steps.Length];
     private readonly long mainTimestamp;
-    private readonly double mainMs;
+    private double mainMs;
     private bool printed;
 
     /// <param name="mainTimestamp">Stopwatch timestamp taken on entering Main.</param>
-    /// <param name="mainMs">Milliseconds from process start to Main.</param>
-    public StartupReport(long mainTimestamp, double mainMs)
+    /// <param name="mainMs">Milliseconds from process start to Main; NaN: found from the system when first needed.</param>
+    public StartupReport(long mainTimestamp, double mainMs = double.NaN)
     {
-        Array.Fill(at, double.NaN);
+        for (int i = 1; i < at.Length; i++) at[i] = double.NaN;
         this.mainTimestamp = mainTimestamp;
         this.mainMs = mainMs;
-        at[0] = mainMs;
+    }
+
+    private double MainMs
+    {
+        get
+        {
+            if (double.IsNaN(mainMs)) mainMs = ProcessStartToNowMs() - Stopwatch.GetElapsedTime(mainTimestamp).TotalMilliseconds;
+            return mainMs;
+        }
     }
 
     /// <summary>Time from process start to Main, from the system's record of the process start.</summary>
@@ -42,7 +52,7 @@ public sealed class StartupReport
         }
     }
 
-    public double this[string step] => at[Index(step)];
+    public double this[string step] => MainMs + at[Index(step)];
 
     private static int Index(string step)
     {
@@ -54,14 +64,14 @@ public sealed class StartupReport
     public void Mark(string step)
     {
         int i = Index(step);
-        if (double.IsNaN(at[i])) at[i] = mainMs + Stopwatch.GetElapsedTime(mainTimestamp).TotalMilliseconds;
+        if (double.IsNaN(at[i])) at[i] = Stopwatch.GetElapsedTime(mainTimestamp).TotalMilliseconds;
     }
 
     /// <summary>True once every step a run of this kind reaches has been recorded.</summary>
     public bool Complete(bool window)
     {
         foreach (var s in Steps)
-            if (double.IsNaN(this[s]) && (window || s is not ("window" or "first_present"))) return false;
+            if (double.IsNaN(at[Index(s)]) && (window || s is not ("window" or "first_present"))) return false;
         return true;
     }
 
@@ -69,7 +79,10 @@ public sealed class StartupReport
     {
         var sb = new StringBuilder("startup");
         for (int i = 0; i < Steps.Length; i++)
-            if (!double.IsNaN(at[i])) sb.Append(' ').Append(Steps[i]).Append('=').Append(at[i].ToString("0", CultureInfo.InvariantCulture));
+        {
+            double ms = MainMs + at[i];
+            if (!double.IsNaN(ms)) sb.Append(' ').Append(Steps[i]).Append('=').Append(ms.ToString("0", CultureInfo.InvariantCulture));
+        }
         return sb.ToString();
     }
 

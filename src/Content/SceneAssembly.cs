@@ -15,8 +15,10 @@ public static class SceneAssembly
         rs.GroundColor = new Color(0.55f, 0.56f, 0.58f);
         rs.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
 
+        // the car's meshes are made on workers while the ground and the car's objects are built
+        var carMeshes = CarMeshes.Start();
         BuildGround();
-        var car = CarFactory.Build();
+        var car = CarFactory.Build(null, carMeshes);
 
         var sun = new SceneObject("Sun");
         sun.Transform.LocalRotation = Rotation.Euler(52f, 215f, 0f);

@@ -35,6 +35,18 @@ public class AnimatorTests
     private float DoorYaw => door.Transform.LocalEulerAngles.Y;
 
     [Fact]
+    public void CurveKeysAreSortedByTimeKeepingTheGivenOrderOfEqualTimes()
+    {
+        var given = new[] { new Keyframe(1, 10), new Keyframe(0, 0), new Keyframe(1, 20), new Keyframe(0.5f, 5) };
+        var curve = new AnimationCurve(given);
+        Assert.Equal([0f, 0.5f, 1f, 1f], curve.Keys.Select(k => k.Time));
+        Assert.Equal([0f, 5f, 10f, 20f], curve.Keys.Select(k => k.Value));
+        given[0] = new Keyframe(9, 9);                 // the curve keeps its own copy
+        Assert.Equal(1f, curve.Duration);
+        Assert.Equal(20f, curve.Evaluate(2f));
+    }
+
+    [Fact]
     public void TriggersWaitUntilATransitionConsumesThem()
     {
         var a = Play(DoorController());

@@ -47,6 +47,32 @@ public class MaterialTests
     }
 
     [Fact]
+    public void ManyPropertiesSurviveGrowthCopyAndClear()
+    {
+        var m = new Material("Lit");
+        var ids = Enumerable.Range(0, 20).Select(i => ShaderProperty.ToId("_Many" + i)).ToArray();
+        for (int i = 0; i < ids.Length; i++) m.SetFloat(ids[i], i);
+        m.SetFloat(ids[3], 33f);
+        var tex = new Texture2D(1, 1);
+        for (int i = 0; i < 5; i++) m.SetTexture(ids[i], i == 2 ? null : tex);
+        // one entry per id, in the order first set
+        Assert.Equal(ids, m.Properties.Vectors.Select(kv => kv.Key));
+        Assert.Equal(ids[..5], m.Properties.Textures.Select(kv => kv.Key));
+        Assert.Equal(33f, m.GetFloat(ids[3]));
+
+        var copy = new Material(m);
+        m.Properties.Clear();
+        Assert.True(m.Properties.IsEmpty);
+        Assert.False(m.HasProperty(ids[0]));
+        Assert.Null(m.GetTexture(ids[4]));
+        Assert.Equal(19f, copy.GetFloat(ids[19]));
+        Assert.Equal(33f, copy.GetFloat(ids[3]));
+        Assert.Same(tex, copy.GetTexture(ids[4]));
+        Assert.True(copy.Properties.TryGetTexture(ids[2], out var none) && none is null);
+        Assert.False(copy.Properties.TryGetTexture(ids[5], out _));
+    }
+
+    [Fact]
     public void PropertyBlocksAreKeptPerSlotAsCopies()
     {
         var r = new SceneObject("r").AddComponent<MeshRenderer>();

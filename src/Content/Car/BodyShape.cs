@@ -101,11 +101,25 @@ internal static class BodyShape
     public static float Width(float z) => HalfWidth[z];
 
     /// <summary>Every z at which one skin patch ends and another begins, so neighbours sample their shared edge alike.</summary>
-    public static readonly float[] Landmarks = new[]
-    {
+    public static readonly float[] Landmarks = FirstOfEach(
         FrontZ, FrontDoorZ0, ScreenBaseZ, RoofFrontZ, FrontDoorZ1, RearDoorZ0, RoofRearZ, RearDoorZ1,
-        RearScreenFritZ, RearScreenBaseZ, LidZ0, LidZ1, RearZ,
-    }.Distinct().ToArray();
+        RearScreenFritZ, RearScreenBaseZ, LidZ0, LidZ1, RearZ);
+
+    // what Distinct gives, in the same order, without its generic code compiled at start-up
+    private static float[] FirstOfEach(params float[] values)
+    {
+        var kept = new float[values.Length];
+        int n = 0;
+        foreach (float v in values)
+        {
+            bool seen = false;
+            for (int i = 0; i < n; i++) seen |= kept[i].Equals(v);
+            if (!seen) kept[n++] = v;
+        }
+        var result = new float[n];
+        Array.Copy(kept, result, n);
+        return result;
+    }
 
     /// <summary>The ten control points of the +X half section at z, as (x, y).</summary>
     public static void Section(float z, Span<Vector2> c)

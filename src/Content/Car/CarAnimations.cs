@@ -128,8 +128,16 @@ internal static class CarAnimations
             .OnTrigger(null, on, "On", 0.08f, toSelf: true)
             .OnTrigger(null, off, "Off", 0.15f, toSelf: true);
 
-    private static AnimationCurve Scaled(AnimationCurve c, float k) =>
-        new(c.Keys.Select(x => new Keyframe(x.Time, x.Value * k, x.InTangent * k, x.OutTangent * k)).ToArray());
+    private static AnimationCurve Scaled(AnimationCurve c, float k)
+    {
+        var keys = new Keyframe[c.Keys.Count];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var x = c.Keys[i];
+            keys[i] = new Keyframe(x.Time, x.Value * k, x.InTangent * k, x.OutTangent * k);
+        }
+        return new AnimationCurve(keys);
+    }
 
     private static AnimationCurve PiecewiseLinear(params (float t, float v)[] pts)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using CarModel;
 using Engine;
 using static Content.Car.BodyShape;
@@ -15,31 +16,28 @@ public static class CarFactory
 {
     public const float PlateWidth = 0.44f, PlateHeight = 0.14f;
 
-    public static CarModel.Car Build(Transform? parent = null)
+    public static CarModel.Car Build(Transform? parent = null) => Build(parent, CarMeshes.Start());
+
+    internal static CarModel.Car Build(Transform? parent, CarMeshes meshes)
     {
         var mats = new CarMaterials();
         var root = new SceneObject("Car", parent) { Tag = "Car" };
         root.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
         var car = root.AddComponent<CarModel.Car>();
 
-        var body = Part("Body", root.Transform, CarGeometry.Body(), mats.Paint, mats.Trim, mats.Chrome);
-        Part("Windscreen", root.Transform, CarGeometry.Screen(front: true), mats.Glass);
-        Part("RearScreen", root.Transform, CarGeometry.Screen(front: false), mats.Glass);
-        var interior = Part("Interior", root.Transform, CarGeometry.Interior(), mats.Interior, mats.Seat);
+        var body = Part("Body", root.Transform, meshes.Body(), mats.Paint, mats.Trim, mats.Chrome);
+        Part("Windscreen", root.Transform, meshes.FrontScreen.Get(), mats.Glass);
+        Part("RearScreen", root.Transform, meshes.RearScreen.Get(), mats.Glass);
+        var interior = Part("Interior", root.Transform, meshes.Interior.Get(), mats.Interior, mats.Seat);
         interior.CastShadows = false;
         // after the body, so the depth test skips the cabin where panels hide it instead of shading it twice
         interior.SortingOrder = 1;
         car.BodyRender = body;
 
-        car.Doors = new[]
-        {
-            BuildDoor(root.Transform, mats, ECarIdx.LeftFront),
-            BuildDoor(root.Transform, mats, ECarIdx.RightFront),
-            BuildDoor(root.Transform, mats, ECarIdx.LeftRear),
-            BuildDoor(root.Transform, mats, ECarIdx.RightRear),
-        };
-        car.TrunkAnimator = BuildTrunk(root.Transform, mats);
-        car.CarTires = BuildWheels(root.Transform, mats);
+        car.Doors = new Door[IdxOrder.Length];
+        for (int i = 0; i < IdxOrder.Length; i++) car.Doors[i] = BuildDoor(root.Transform, mats, meshes, IdxOrder[i]);
+        car.TrunkAnimator = BuildTrunk(root.Transform, mats, meshes);
+        car.CarTires = BuildWheels(root.Transform, mats, meshes);
 
         var lights = new SceneObject("Lights", root.Transform).Transform;
         car.CarBeamAnimator = BuildBeams(lights, mats);
@@ -47,7 +45,7 @@ public static class CarFactory
         car.CarLightAnimator = BuildBrakeLights(lights, mats);
         car.CarFogAnimator = BuildFogLights(lights, mats);
 
-        BuildPlates(root.Transform, mats, car);
+        BuildPlates(root.Transform, mats, meshes, car);
         BuildMarkers(root.Transform, car);
         return car;
     }
@@ -63,21 +61,34 @@ public static class CarFactory
 
     private static float SideOf(ECarIdx idx) => idx is ECarIdx.LeftFront or ECarIdx.LeftRear ? 1f : -1f;
 
-    private static Door BuildDoor(Transform parent, CarMaterials mats, ECarIdx idx)
+    // the doors and wheels in the order of their index
+    internal static readonly ECarIdx[] IdxOrder = { ECarIdx.LeftFront, ECarIdx.RightFront, ECarIdx.LeftRear, ECarIdx.RightRear };
+
+    internal static bool IsFront(ECarIdx idx) => idx is ECarIdx.LeftFront or ECarIdx.RightFront;
+
+    /// <summary>A door's front and back edge, its side and its hinge point.</summary>
+    internal static (float z0, float z1, float side, Vector3 hinge) DoorSpan(ECarIdx idx)
     {
-        bool front = idx is ECarIdx.LeftFront or ECarIdx.RightFront;
+        bool front = IsFront(idx);
         float side = SideOf(idx);
         float z0 = front ? FrontDoorZ0 : RearDoorZ0, z1 = front ? FrontDoorZ1 : RearDoorZ1;
         // the hinge line runs along the door's front edge just outside the skin at its widest, so
         // every part of the door behind it swings outwards and back, clear of the wing
         var hinge = CarGeometry.SkinPoint(z0, U(CWaist), side) + new Vector3(side * 0.004f, 0, 0);
+        return (z0, z1, side, hinge);
+    }
+
+    private static Door BuildDoor(Transform parent, CarMaterials mats, CarMeshes meshes, ECarIdx idx)
+    {
+        var (z0, z1, side, hinge) = DoorSpan(idx);
+        int i = (int)idx;
         var so = new SceneObject("Door_" + Short(idx), parent);
         so.Transform.LocalPosition = hinge;
 
-        var panel = Part("Panel", so.Transform, CarGeometry.DoorPanel(z0, z1, side, hinge), mats.Paint, mats.Trim, mats.Chrome, mats.DoorCard, mats.DoorInsert);
-        Part("Frame", so.Transform, CarGeometry.DoorFrame(z0, z1, side, hinge), mats.Trim);
-        if (front) Part("Mirror", so.Transform, CarGeometry.Mirror(z0 + 0.2f, side, hinge), mats.Paint, mats.Trim, mats.Chrome);
-        Part("Window", so.Transform, CarGeometry.DoorGlass(z0, z1, side, hinge), mats.Glass);
+        var panel = Part("Panel", so.Transform, meshes.DoorPanel[i].Get(), mats.Paint, mats.Trim, mats.Chrome, mats.DoorCard, mats.DoorInsert);
+        Part("Frame", so.Transform, meshes.DoorFrame[i].Get(), mats.Trim);
+        if (meshes.Mirror[i] is { } mirror) Part("Mirror", so.Transform, mirror.Get(), mats.Paint, mats.Trim, mats.Chrome);
+        Part("Window", so.Transform, meshes.DoorGlass[i].Get(), mats.Glass);
 
         var bounds = panel.Mesh!.Bounds;
         var box = so.AddComponent<BoxCollider>();
@@ -103,13 +114,14 @@ public static class CarFactory
         _ => "RR",
     };
 
-    private static Animator BuildTrunk(Transform parent, CarMaterials mats)
+    // above the lid's front edge, so the lid lifts away from the deck instead of dipping into it
+    internal static Vector3 TrunkHinge => new(0, TopY(LidZ0) + 0.004f, LidZ0);
+
+    private static Animator BuildTrunk(Transform parent, CarMaterials mats, CarMeshes meshes)
     {
-        // above the lid's front edge, so the lid lifts away from the deck instead of dipping into it
-        var hinge = new Vector3(0, TopY(LidZ0) + 0.004f, LidZ0);
         var so = new SceneObject("Trunk", parent);
-        so.Transform.LocalPosition = hinge;
-        var lid = Part("Lid", so.Transform, CarGeometry.TrunkLid(hinge), mats.Paint, mats.Trim);
+        so.Transform.LocalPosition = TrunkHinge;
+        var lid = Part("Lid", so.Transform, meshes.TrunkLid.Get(), mats.Paint, mats.Trim);
         var box = so.AddComponent<BoxCollider>();
         box.Center = lid.Mesh!.Bounds.Center;
         box.Size = lid.Mesh.Bounds.Size + new Vector3(0, 0.04f, 0);
@@ -119,13 +131,13 @@ public static class CarFactory
         return animator;
     }
 
-    private static Transform[] BuildWheels(Transform parent, CarMaterials mats)
+    private static Transform[] BuildWheels(Transform parent, CarMaterials mats, CarMeshes meshes)
     {
         var group = new SceneObject("Wheels", parent).Transform;
-        var tyreMesh = CarGeometry.Tyre();
-        var rimMesh = CarGeometry.Rim();
+        var tyreMesh = meshes.Tyre.Get();
+        var rimMesh = meshes.Rim.Get();
         var tires = new Transform[4];
-        foreach (ECarIdx idx in Enum.GetValues<ECarIdx>())
+        foreach (ECarIdx idx in IdxOrder)
         {
             bool front = idx is ECarIdx.LeftFront or ECarIdx.RightFront;
             float side = SideOf(idx);
@@ -220,10 +232,10 @@ public static class CarFactory
         return animator;
     }
 
-    private static void BuildPlates(Transform parent, CarMaterials mats, CarModel.Car car)
+    private static void BuildPlates(Transform parent, CarMaterials mats, CarMeshes meshes, CarModel.Car car)
     {
         var group = new SceneObject("Plates", parent).Transform;
-        var mesh = CarGeometry.Plate(PlateWidth, PlateHeight);
+        var mesh = meshes.Plate.Get();
         // both plates share one material pair, so one style change dresses both
         var materials = new[] { mats.PlateFrame, mats.PlateBackground };
 
@@ -289,7 +301,7 @@ public static class CarFactory
 
     private static Vector3[] Outline(Transform car, Func<string, bool> part)
     {
-        var points = new List<Vector3>();
+        var points = new Vector3List(16384);
         // the matrices once per part, not once per vertex: the same sums, so the same points
         var toCar = car.WorldToLocal;
         foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
@@ -298,7 +310,7 @@ public static class CarFactory
             var toWorld = r.Transform.LocalToWorld;
             foreach (var v in r.Mesh.Vertices) points.Add(Vector3.Transform(Vector3.Transform(v, toWorld), toCar));
         }
-        var dirs = new List<Vector3>();
+        var dirs = new Vector3List(1024);
         for (float elevation = -30f; elevation <= 80f; elevation += 10f)
             for (float azimuth = 0; azimuth < 360; azimuth += 5)
             {
@@ -306,18 +318,22 @@ public static class CarFactory
                 dirs.Add(new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az)));
             }
         // every direction against every vertex was most of the car's build time: each direction takes
-        // the vertices several at a time; one thread, as waking the pool's threads cost more than it saved
+        // the vertices four at a time, and the directions are shared among three threads of our own
+        // (waking the pool's threads cost more than they saved)
         var all = points.ToArray();
         var xs = new float[all.Length];
         var ys = new float[all.Length];
         var zs = new float[all.Length];
         for (int i = 0; i < all.Length; i++) (xs[i], ys[i], zs[i]) = (all[i].X, all[i].Y, all[i].Z);
         var best = new int[dirs.Count];
-        for (int k = 0; k < dirs.Count; k++) best[k] = FurthestAlong(xs, ys, zs, dirs[k]);
+        Split.Run(dirs.Count, 3, (from, to) =>
+        {
+            for (int k = from; k < to; k++) best[k] = FurthestAlong(xs, ys, zs, dirs[k]);
+        });
         // in vertex order, each once
         var picked = new bool[all.Length];
         foreach (int i in best) if (i >= 0) picked[i] = true;
-        var chosen = new List<Vector3>();
+        var chosen = new Vector3List(256);
         for (int i = 0; i < all.Length; i++) if (picked[i]) chosen.Add(all[i]);
         return chosen.ToArray();
     }
@@ -326,35 +342,38 @@ public static class CarFactory
     /// The first vertex (lowest index) reaching furthest along dir, or -1 when there are none; the
     /// same dot products, in the same order of operations, as <see cref="Vector3.Dot"/>.
     /// </summary>
-    // vector code is left out of the precompiled image; compile it optimised at once, not in steps
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal static int FurthestAlong(float[] xs, float[] ys, float[] zs, Vector3 dir)
+    // four lanes, not Vector<float>: code over Vector<T> is left out of the precompiled image, and
+    // compiling it at start-up took longer than the wider lanes saved
+    internal static unsafe int FurthestAlong(float[] xs, float[] ys, float[] zs, Vector3 dir)
     {
-        int n = xs.Length, w = System.Numerics.Vector<float>.Count, i = 0;
+        int n = xs.Length, i = 0;
+        if (ys.Length != n || zs.Length != n) throw new ArgumentException("the coordinate arrays differ in length");
         float reach = float.MinValue;
         int found = -1;
-        if (System.Numerics.Vector.IsHardwareAccelerated && n >= w)
+        if (Vector128.IsHardwareAccelerated && n >= 4)
         {
-            var dx = new System.Numerics.Vector<float>(dir.X);
-            var dy = new System.Numerics.Vector<float>(dir.Y);
-            var dz = new System.Numerics.Vector<float>(dir.Z);
-            var laneBest = new System.Numerics.Vector<float>(float.MinValue);
-            var laneIndex = new System.Numerics.Vector<int>(-1);
-            Span<int> offsets = stackalloc int[w];
-            for (int l = 0; l < w; l++) offsets[l] = l;
-            var index = new System.Numerics.Vector<int>(offsets);
-            var step = new System.Numerics.Vector<int>(w);
-            for (; i + w <= n; i += w, index += step)
+            var dx = Vector128.Create(dir.X);
+            var dy = Vector128.Create(dir.Y);
+            var dz = Vector128.Create(dir.Z);
+            var laneBest = Vector128.Create(float.MinValue);
+            var laneIndex = Vector128.Create(-1);
+            var index = Vector128.Create(0, 1, 2, 3);
+            var step = Vector128.Create(4);
+            fixed (float* px = xs, py = ys, pz = zs)
+                for (; i + 4 <= n; i += 4, index += step)
+                {
+                    // plain loads: Vector128.Load is a call in the precompiled code
+                    var d = *(Vector128<float>*)(px + i) * dx + *(Vector128<float>*)(py + i) * dy + *(Vector128<float>*)(pz + i) * dz;
+                    var better = Vector128.GreaterThan(d, laneBest);
+                    laneBest = Vector128.ConditionalSelect(better, d, laneBest);
+                    laneIndex = Vector128.ConditionalSelect(better.AsInt32(), index, laneIndex);
+                }
+            for (int l = 0; l < 4; l++)
             {
-                var d = new System.Numerics.Vector<float>(xs, i) * dx + new System.Numerics.Vector<float>(ys, i) * dy + new System.Numerics.Vector<float>(zs, i) * dz;
-                var better = System.Numerics.Vector.GreaterThan(d, laneBest);
-                laneBest = System.Numerics.Vector.ConditionalSelect(better, d, laneBest);
-                laneIndex = System.Numerics.Vector.ConditionalSelect(better, index, laneIndex);
-            }
-            for (int l = 0; l < w; l++)
-            {
-                if (laneIndex[l] < 0) continue;
-                if (laneBest[l] > reach || (laneBest[l] == reach && laneIndex[l] < found)) (reach, found) = (laneBest[l], laneIndex[l]);
+                int at = laneIndex.GetElement(l);
+                float lane = laneBest.GetElement(l);
+                if (at < 0) continue;
+                if (lane > reach || (lane == reach && at < found)) (reach, found) = (lane, at);
             }
         }
         for (; i < n; i++)

@@ -33,9 +33,22 @@ internal static class CarGeometry
     public static float[] ZSamples(float z0, float z1)
     {
         const float near = 0.012f;
-        var list = new List<float> { z0 };
+        // a plain array and an insertion sort: a List<float> is not in the precompiled code
+        var list = new float[Math.Max(8, Landmarks.Length + (int)((z1 - z0) / ZStep) + 4)];
+        int count = 0;
+        void Add(float v)
+        {
+            if (count == list.Length)
+            {
+                var grown = new float[list.Length * 2];
+                Array.Copy(list, grown, count);
+                list = grown;
+            }
+            list[count++] = v;
+        }
+        Add(z0);
         foreach (float l in Landmarks)
-            if (l > z0 + 1e-5f && l < z1 - 1e-5f) list.Add(l);
+            if (l > z0 + 1e-5f && l < z1 - 1e-5f) Add(l);
         for (int k = (int)MathF.Floor((z0 - FrontZ) / ZStep) + 1; FrontZ + k * ZStep < z1 - 1e-5f; k++)
         {
             float g = FrontZ + k * ZStep;
@@ -44,11 +57,19 @@ internal static class CarGeometry
             foreach (float l in Landmarks) if (MathF.Abs(g - l) < near) crowded = true;
             // the patch's own ends are only landmarks for body patches; keep clear of them anyway
             if (g - z0 < near * 0.5f || z1 - g < near * 0.5f) crowded = true;
-            if (!crowded) list.Add(g);
+            if (!crowded) Add(g);
         }
-        list.Add(z1);
-        list.Sort();
-        return list.ToArray();
+        Add(z1);
+        for (int i = 1; i < count; i++)
+        {
+            float v = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j] > v; j--) list[j + 1] = list[j];
+            list[j + 1] = v;
+        }
+        var sorted = new float[count];
+        Array.Copy(list, sorted, count);
+        return sorted;
     }
 
     public static (Vector3 p, Vector3 n) Skin(float z, float u, float side, float offset = 0f)
@@ -64,48 +85,55 @@ internal static class CarGeometry
     public static Vector3 SkinPoint(float z, float u, float side) => Skin(z, u, side).p;
 
     /// <summary>The painted shell with its trim, everything but the doors, lid and glass.</summary>
-    public static Mesh Body()
+    public static Mesh Body() => MeshBuilder.Join("Body", BodySide(1f), BodySide(-1f), BodyEnds());
+
+    /// <summary>The body's patches on one side; <see cref="Body"/> is both sides, then the ends.</summary>
+    public static MeshBuilder BodySide(float s)
     {
         var b = new MeshBuilder(3);
-        float uWell = U(CWell), uSill = U(CSill), uSillR = U(CSillRound), uBelt = U(CBelt);
+        float uSill = U(CSill), uSillR = U(CSillRound), uBelt = U(CBelt);
         float uRoof = U(CRoofEdge), uRail = U(CRail);
-        foreach (float s in new[] { 1f, -1f })
-        {
-            // underside and wheel wells
-            Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 1f);
-            Patch(b, SubPaint, FrontZ, RearZ, uSill, uSillR, s);
+        // underside and wheel wells
+        Patch(b, SubTrim, FrontZ, RearZ, 0f, uSill, s, uDensity: 1f);
+        Patch(b, SubPaint, FrontZ, RearZ, uSill, uSillR, s);
 
-            // lower side, with openings for the doors above a rocker
-            Patch(b, SubPaint, FrontZ, FrontDoorZ0, uSillR, uBelt, s);
-            Patch(b, SubPaint, FrontDoorZ0, FrontDoorZ1, uSillR, DoorBottomU, s);
-            Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uSillR, uBelt, s);
-            Patch(b, SubPaint, RearDoorZ0, RearDoorZ1, uSillR, DoorBottomU, s);
-            Patch(b, SubPaint, RearDoorZ1, RearZ, uSillR, uBelt, s);
-            DoorOpening(b, FrontDoorZ0, FrontDoorZ1, s);
-            DoorOpening(b, RearDoorZ0, RearDoorZ1, s);
+        // lower side, with openings for the doors above a rocker
+        Patch(b, SubPaint, FrontZ, FrontDoorZ0, uSillR, uBelt, s);
+        Patch(b, SubPaint, FrontDoorZ0, FrontDoorZ1, uSillR, DoorBottomU, s);
+        Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uSillR, uBelt, s);
+        Patch(b, SubPaint, RearDoorZ0, RearDoorZ1, uSillR, DoorBottomU, s);
+        Patch(b, SubPaint, RearDoorZ1, RearZ, uSillR, uBelt, s);
+        DoorOpening(b, FrontDoorZ0, FrontDoorZ1, s);
+        DoorOpening(b, RearDoorZ0, RearDoorZ1, s);
 
-            // glasshouse side: wings ahead, B-pillar between the doors, C-pillar and boot side behind
-            Patch(b, SubPaint, FrontZ, FrontDoorZ0, uBelt, uRoof, s);
-            Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uBelt, uRoof, s);
-            Patch(b, SubPaint, RearDoorZ1, RearZ, uBelt, uRoof, s);
+        // glasshouse side: wings ahead, B-pillar between the doors, C-pillar and boot side behind
+        Patch(b, SubPaint, FrontZ, FrontDoorZ0, uBelt, uRoof, s);
+        Patch(b, SubTrim, FrontDoorZ1, RearDoorZ0, uBelt, uRoof, s);
+        Patch(b, SubPaint, RearDoorZ1, RearZ, uBelt, uRoof, s);
 
-            // roof rails and A/C-pillars; the boot lid carries its own part
-            Patch(b, SubPaint, FrontZ, LidZ0, uRoof, uRail, s);
-            Patch(b, SubPaint, LidZ1, RearZ, uRoof, uRail, s);
+        // roof rails and A/C-pillars; the boot lid carries its own part
+        Patch(b, SubPaint, FrontZ, LidZ0, uRoof, uRail, s);
+        Patch(b, SubPaint, LidZ1, RearZ, uRoof, uRail, s);
 
-            // bonnet, roof, deck
-            Patch(b, SubPaint, FrontZ, ScreenBaseZ, uRail, RingU, s);
-            Patch(b, SubPaint, RoofFrontZ, RoofRearZ, uRail, RingU, s);
-            Patch(b, SubPaint, RearScreenBaseZ, LidZ0, uRail, RingU, s);
-            // the rear screen's black frit band, opaque, along its base
-            Patch(b, SubTrim, RearScreenFritZ, RearScreenBaseZ, uRail, RingU, s);
-            Patch(b, SubPaint, LidZ1, RearZ, uRail, RingU, s);
-        }
+        // bonnet, roof, deck
+        Patch(b, SubPaint, FrontZ, ScreenBaseZ, uRail, RingU, s);
+        Patch(b, SubPaint, RoofFrontZ, RoofRearZ, uRail, RingU, s);
+        Patch(b, SubPaint, RearScreenBaseZ, LidZ0, uRail, RingU, s);
+        // the rear screen's black frit band, opaque, along its base
+        Patch(b, SubTrim, RearScreenFritZ, RearScreenBaseZ, uRail, RingU, s);
+        Patch(b, SubPaint, LidZ1, RearZ, uRail, RingU, s);
+        return b;
+    }
+
+    /// <summary>The bumper faces closing the skin and the details on them.</summary>
+    public static MeshBuilder BodyEnds()
+    {
+        var b = new MeshBuilder(3);
         EndCap(b, FrontZ, -1f);
         EndCap(b, RearZ, 1f);
         FrontDetails(b);
         RearDetails(b);
-        return b.ToMesh("Body");
+        return b;
     }
 
     /// <summary>Ring parameter of a door's lower edge; below it the body's rocker runs on.</summary>
@@ -151,7 +179,7 @@ internal static class CarGeometry
     // Bumper faces: flat caps closing the skin at both ends.
     private static void EndCap(MeshBuilder b, float z, float facing)
     {
-        var ring = new List<Vector3>();
+        var ring = new Vector3List();
         int n = (int)(RingU * 2);
         for (int j = 0; j <= n; j++) ring.Add(SkinPoint(z, RingU * j / n, 1f));
         for (int j = n - 1; j >= 1; j--) ring.Add(SkinPoint(z, RingU * j / n, -1f));
@@ -161,7 +189,7 @@ internal static class CarGeometry
     /// <summary>A rounded rectangle lying in the plane z, facing along facing (±Z).</summary>
     public static void RoundRect(MeshBuilder b, int sub, Vector3 centre, float w, float h, float r, float facing)
     {
-        var ring = new List<Vector3>();
+        var ring = new Vector3List();
         r = MathF.Min(r, MathF.Min(w, h) * 0.5f);
         const int seg = 5;
         var corners = new[] { (w / 2 - r, h / 2 - r, 0f), (-(w / 2 - r), h / 2 - r, 90f), (-(w / 2 - r), -(h / 2 - r), 180f), (w / 2 - r, -(h / 2 - r), 270f) };
@@ -176,7 +204,7 @@ internal static class CarGeometry
 
     public static void Disc(MeshBuilder b, int sub, Vector3 centre, float radius, float facing, int seg = 20)
     {
-        var ring = new List<Vector3>();
+        var ring = new Vector3List();
         for (int i = 0; i < seg; i++)
         {
             float a = 2f * MathF.PI * i / seg;
@@ -333,7 +361,7 @@ internal static class CarGeometry
 
     private static void EllipseDisc(MeshBuilder b, int sub, Vector3 centre, float rx, float ry, float facing, int seg = 18)
     {
-        var ring = new List<Vector3>();
+        var ring = new Vector3List();
         for (int i = 0; i < seg; i++)
         {
             float a = 2f * MathF.PI * i / seg;
@@ -438,7 +466,7 @@ internal static class CarGeometry
     {
         var b = new MeshBuilder(1);
         const float hw = 0.112f, r = WheelRadius, bead = 0.245f;
-        var profile = new List<Vector2>
+        var profile = new Vector2[]
         {
             new(-hw + 0.01f, bead), new(-hw, bead + 0.03f), new(-hw - 0.004f, r - 0.045f), new(-hw + 0.008f, r - 0.012f),
             new(-hw + 0.03f, r), new(0f, r + 0.002f), new(hw - 0.03f, r), new(hw - 0.008f, r - 0.012f),
@@ -454,12 +482,12 @@ internal static class CarGeometry
         var b = new MeshBuilder(2);
         const float face = 0.085f;
         // barrel, seen through the spokes
-        b.Lathe(1, Vector3.Zero, new List<Vector2> { new(face, 0.245f), new(-0.09f, 0.245f) }, 40, flipNormals: true);
+        b.Lathe(1, Vector3.Zero, new Vector2[] { new(face, 0.245f), new(-0.09f, 0.245f) }, 40, flipNormals: true);
         // lip and dark dish
-        b.Lathe(0, Vector3.Zero, new List<Vector2> { new(face - 0.01f, 0.249f), new(face + 0.006f, 0.239f), new(face + 0.004f, 0.218f) }, 40);
-        b.Lathe(1, Vector3.Zero, new List<Vector2> { new(face - 0.005f, 0.218f), new(face - 0.05f, 0.18f), new(face - 0.06f, 0.07f), new(face - 0.04f, 0.0f) }, 40);
+        b.Lathe(0, Vector3.Zero, new Vector2[] { new(face - 0.01f, 0.249f), new(face + 0.006f, 0.239f), new(face + 0.004f, 0.218f) }, 40);
+        b.Lathe(1, Vector3.Zero, new Vector2[] { new(face - 0.005f, 0.218f), new(face - 0.05f, 0.18f), new(face - 0.06f, 0.07f), new(face - 0.04f, 0.0f) }, 40);
         // hub
-        b.Lathe(0, Vector3.Zero, new List<Vector2> { new(face - 0.03f, 0.075f), new(face + 0.002f, 0.07f), new(face + 0.012f, 0.045f), new(face + 0.014f, 0f) }, 32);
+        b.Lathe(0, Vector3.Zero, new Vector2[] { new(face - 0.03f, 0.075f), new(face + 0.002f, 0.07f), new(face + 0.012f, 0.045f), new(face + 0.014f, 0f) }, 32);
         for (int i = 0; i < 5; i++)
         {
             float a = i * 72f;
@@ -483,7 +511,7 @@ internal static class CarGeometry
     public static Mesh GroundDisc(float radius, int segments = GroundSegments)
     {
         var b = new MeshBuilder(1);
-        var ring = new List<Vector3>();
+        var ring = new Vector3List();
         for (int i = 0; i < segments; i++)
         {
             float a = 2f * MathF.PI * i / segments;
@@ -502,7 +530,6 @@ internal static class CarGeometry
     public static Mesh GroundFade(float r0, float r1, int rings = 6, int segments = GroundSegments)
     {
         var b = new MeshBuilder(1);
-        var alpha = new List<float>();
         b.Grid(0, rings + 1, segments + 1, (i, j) =>
         {
             // rings closer together near the solid floor, where the fade changes fastest on screen

@@ -6,9 +6,9 @@ namespace Content.Car;
 /// <summary>Collects vertices and per-material triangle lists; triangles face along their vertex normals.</summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<Vector3> positions = new();
-    private readonly List<Vector3> normals = new();
-    private readonly List<Vector2> uvs = new();
+    private readonly Vector3List positions = new(256);
+    private readonly Vector3List normals = new(256);
+    private readonly Vector2List uvs = new(256);
     private readonly List<List<int>> subMeshes = new();
 
     public MeshBuilder(int subMeshCount = 1)
@@ -61,14 +61,14 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A flat polygon (convex or star-shaped about its centroid) facing along normal.</summary>
-    public void Fan(int sub, IReadOnlyList<Vector3> ring, Vector3 normal)
+    public void Fan(int sub, Vector3List ring, Vector3 normal)
     {
         var centre = Vector3.Zero;
-        foreach (var p in ring) centre += p;
+        for (int i = 0; i < ring.Count; i++) centre += ring[i];
         centre /= ring.Count;
         int c = Add(centre, normal);
         int first = positions.Count;
-        foreach (var p in ring) Add(p, normal);
+        for (int i = 0; i < ring.Count; i++) Add(ring[i], normal);
         for (int i = 0; i < ring.Count; i++) Tri(sub, c, first + i, first + (i + 1) % ring.Count);
     }
 
@@ -125,15 +125,15 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>Surface of revolution about the X axis through centre; profile points are (axial x, radius).</summary>
-    public void Lathe(int sub, Vector3 centre, IReadOnlyList<Vector2> profile, int segments, bool flipNormals = false)
+    public void Lathe(int sub, Vector3 centre, Vector2[] profile, int segments, bool flipNormals = false)
     {
-        Grid(sub, profile.Count, segments + 1, (i, j) =>
+        Grid(sub, profile.Length, segments + 1, (i, j) =>
         {
             float a = 2f * MathF.PI * j / segments;
             var radial = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
             var p = profile[i];
             var prev = profile[Math.Max(0, i - 1)];
-            var next = profile[Math.Min(profile.Count - 1, i + 1)];
+            var next = profile[Math.Min(profile.Length - 1, i + 1)];
             var t = next - prev;
             // normal of the profile line, pointing away from the axis for an outward-running profile
             var n2 = new Vector2(-t.Y, t.X);
@@ -141,6 +141,44 @@ internal sealed class MeshBuilder
             var n = new Vector3(n2.X, 0, 0) + radial * n2.Y;
             return (centre + new Vector3(p.X, 0, 0) + radial * p.Y, n);
         });
+    }
+
+    /// <summary>One mesh of the parts one after another, the same as building them all into one builder in turn.</summary>
+    public static Mesh Join(string name, params MeshBuilder[] parts)
+    {
+        int vertices = 0, subs = parts[0].subMeshes.Count;
+        foreach (var part in parts)
+        {
+            if (part.subMeshes.Count != subs) throw new ArgumentException("the parts of a joined mesh need the same material slots");
+            vertices += part.VertexCount;
+        }
+        var positions = new Vector3[vertices];
+        var normals = new Vector3[vertices];
+        var uvs = new Vector2[vertices];
+        var lists = new int[subs][];
+        for (int sub = 0; sub < subs; sub++)
+        {
+            int count = 0;
+            foreach (var part in parts) count += part.subMeshes[sub].Count;
+            lists[sub] = new int[count];
+        }
+        var filled = new int[subs];
+        int start = 0;
+        foreach (var part in parts)
+        {
+            part.positions.CopyTo(positions, start);
+            part.normals.CopyTo(normals, start);
+            part.uvs.CopyTo(uvs, start);
+            for (int sub = 0; sub < subs; sub++)
+                foreach (int i in part.subMeshes[sub]) lists[sub][filled[sub]++] = start + i;
+            start += part.VertexCount;
+        }
+        var m = new Mesh { Name = name };
+        m.Vertices = positions;
+        m.Normals = normals;
+        m.UV = uvs;
+        m.SetSubMeshes(lists);
+        return m;
     }
 
     public Mesh ToMesh(string name)

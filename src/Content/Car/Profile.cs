@@ -9,9 +9,10 @@ internal sealed class Profile
 
     public Profile(params (float z, float v)[] knots)
     {
-        z = knots.Select(k => k.z).ToArray();
-        v = knots.Select(k => k.v).ToArray();
-        int n = z.Length;
+        int n = knots.Length;
+        z = new float[n];
+        v = new float[n];
+        for (int i = 0; i < n; i++) (z[i], v[i]) = (knots[i].z, knots[i].v);
         m = new float[n];
         for (int i = 0; i < n; i++)
         {

@@ -180,8 +180,10 @@ public static class EnvironmentAssembly
     /// </summary>
     public static Mesh CloudDome(float radius, float height, int rings = 20, int segments = 48)
     {
-        var verts = new List<Vector3> { new(0f, height, 0f) };
-        var uvs = new List<Vector2> { new(0.5f, 0.5f) };
+        var verts = new Vector3List(1 + rings * segments);
+        var uvs = new Vector2List(1 + rings * segments);
+        verts.Add(new Vector3(0f, height, 0f));
+        uvs.Add(new Vector2(0.5f, 0.5f));
         for (int r = 1; r <= rings; r++)
         {
             float theta = r * MathF.PI * 0.5f / rings;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 
@@ -117,10 +116,24 @@ public sealed class AnimationClip
     }
 
     // compiling is the dear part of a scene's set-up, and many states animate the same few members
-    private static readonly ConcurrentDictionary<(Type, string), (Func<Component, float>, Action<Component, float>)> accessors = new();
+    // by type, then by member name: dictionaries of reference types, whose code is precompiled
+    private static readonly Dictionary<Type, Dictionary<string, MemberAccessors>> accessors = new();
 
-    private static (Func<Component, float>, Action<Component, float>) Accessors(Type type, string name) =>
-        accessors.GetOrAdd((type, name), static key => CompileAccessors(key.Item1, key.Item2));
+    private sealed record MemberAccessors(Func<Component, float> Get, Action<Component, float> Set);
+
+    private static (Func<Component, float>, Action<Component, float>) Accessors(Type type, string name)
+    {
+        lock (accessors)
+        {
+            if (!accessors.TryGetValue(type, out var byName)) accessors.Add(type, byName = new Dictionary<string, MemberAccessors>(StringComparer.Ordinal));
+            if (!byName.TryGetValue(name, out var found))
+            {
+                var (get, set) = CompileAccessors(type, name);
+                byName.Add(name, found = new MemberAccessors(get, set));
+            }
+            return (found.Get, found.Set);
+        }
+    }
 
     private static (Func<Component, float>, Action<Component, float>) CompileAccessors(Type type, string name)
     {

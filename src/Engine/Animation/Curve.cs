@@ -10,7 +10,16 @@ public sealed class AnimationCurve
     public AnimationCurve(params Keyframe[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key");
-        this.keys = keys.OrderBy(k => k.Time).ToArray();
+        // a stable insertion sort by time, as OrderBy gives, without its generic code compiled at start-up
+        var sorted = new Keyframe[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            int j = i - 1;
+            for (; j >= 0 && sorted[j].Time.CompareTo(k.Time) > 0; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = k;
+        }
+        this.keys = sorted;
     }
 
     public IReadOnlyList<Keyframe> Keys => keys;

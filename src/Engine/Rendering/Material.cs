@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Engine;
@@ -6,18 +5,26 @@ namespace Engine;
 /// <summary>Shader property ids: one stable int per property name, process-wide.</summary>
 public static class ShaderProperty
 {
-    private static readonly ConcurrentDictionary<string, int> ids = new();
-    private static readonly ConcurrentDictionary<int, string> names = new();
-    private static int next;
+    // ids count up from 1, so a name's id is its place in names
+    private static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    private static readonly List<string> names = new() { "" };
 
-    public static int ToId(string name) => ids.GetOrAdd(name, n =>
+    public static int ToId(string name)
     {
-        int id = Interlocked.Increment(ref next);
-        names[id] = n;
-        return id;
-    });
+        lock (ids)
+        {
+            if (ids.TryGetValue(name, out int id)) return id;
+            id = names.Count;
+            names.Add(name);
+            ids.Add(name, id);
+            return id;
+        }
+    }
 
-    public static string NameOf(int id) => names.TryGetValue(id, out var n) ? n : "#" + id;
+    public static string NameOf(int id)
+    {
+        lock (ids) return id >= 1 && id < names.Count ? names[id] : "#" + id;
+    }
 
     public static readonly int Color = ToId("_Color");
     public static readonly int MainTex = ToId("_MainTex");
@@ -31,8 +38,14 @@ public enum BlendMode { Opaque, Transparent, Additive }
 /// <summary>Named shader properties (floats, colours, vectors, textures) plus how the surface blends.</summary>
 public sealed class PropertySet
 {
-    internal readonly Dictionary<int, Vector4> vectors = new();
-    internal readonly Dictionary<int, Texture?> textures = new();
+    // a few ids each, kept in the order first set; not a Dictionary<int, Vector4>, which the
+    // precompiled code cannot hold, so its methods were compiled at start-up
+    private int[] vectorIds = new int[8];
+    private Vector4[] vectorValues = new Vector4[8];
+    private int vectorCount;
+    private int[] textureIds = new int[2];
+    private Texture?[] textureValues = new Texture?[2];
+    private int textureCount;
     public int Version { get; private set; }
     /// <summary>Called with the property id after each single write, for tools that trace what changes a material.</summary>
     public Action<int>? Written { get; set; }
@@ -48,10 +61,40 @@ public sealed class PropertySet
             Finite.Refused("shader property " + ShaderProperty.NameOf(id));
             return;
         }
-        vectors[id] = v;
+        PutVector(id, v);
         Wrote(id);
     }
-    public void SetTexture(int id, Texture? t) { textures[id] = t; Wrote(id); }
+    public void SetTexture(int id, Texture? t)
+    {
+        PutTexture(id, t);
+        Wrote(id);
+    }
+
+    private void PutTexture(int id, Texture? t)
+    {
+        int i = IndexOfTexture(id);
+        if (i < 0)
+        {
+            if (textureCount == textureIds.Length)
+            {
+                var ids = new int[textureCount * 2];
+                var values = new Texture?[textureCount * 2];
+                Array.Copy(textureIds, ids, textureCount);
+                Array.Copy(textureValues, values, textureCount);
+                (textureIds, textureValues) = (ids, values);
+            }
+            i = textureCount++;
+            textureIds[i] = id;
+        }
+        textureValues[i] = t;
+    }
+
+    private int IndexOfTexture(int id)
+    {
+        for (int i = 0; i < textureCount; i++)
+            if (textureIds[i] == id) return i;
+        return -1;
+    }
 
     private void Wrote(int id)
     {
@@ -59,29 +102,80 @@ public sealed class PropertySet
         Written?.Invoke(id);
     }
 
-    public bool TryGetVector(int id, out Vector4 v) => vectors.TryGetValue(id, out v);
-    public bool TryGetTexture(int id, out Texture? t) => textures.TryGetValue(id, out t);
-    public bool Has(int id) => vectors.ContainsKey(id) || textures.ContainsKey(id);
-    public bool IsEmpty => vectors.Count == 0 && textures.Count == 0;
+    private int IndexOfVector(int id)
+    {
+        for (int i = 0; i < vectorCount; i++)
+            if (vectorIds[i] == id) return i;
+        return -1;
+    }
+
+    private void PutVector(int id, Vector4 v)
+    {
+        int i = IndexOfVector(id);
+        if (i < 0)
+        {
+            if (vectorCount == vectorIds.Length)
+            {
+                var ids = new int[vectorCount * 2];
+                var values = new Vector4[vectorCount * 2];
+                Array.Copy(vectorIds, ids, vectorCount);
+                Array.Copy(vectorValues, values, vectorCount);
+                (vectorIds, vectorValues) = (ids, values);
+            }
+            i = vectorCount++;
+            vectorIds[i] = id;
+        }
+        vectorValues[i] = v;
+    }
+
+    public bool TryGetVector(int id, out Vector4 v)
+    {
+        int i = IndexOfVector(id);
+        v = i >= 0 ? vectorValues[i] : default;
+        return i >= 0;
+    }
+    public bool TryGetTexture(int id, out Texture? t)
+    {
+        int i = IndexOfTexture(id);
+        t = i >= 0 ? textureValues[i] : null;
+        return i >= 0;
+    }
+
+    public bool Has(int id) => IndexOfVector(id) >= 0 || IndexOfTexture(id) >= 0;
+    public bool IsEmpty => vectorCount == 0 && textureCount == 0;
 
     public void Clear()
     {
-        vectors.Clear();
-        textures.Clear();
+        vectorCount = 0;
+        textureCount = 0;
+        Array.Clear(textureValues);
         Version++;
     }
 
     internal void CopyFrom(PropertySet o)
     {
-        vectors.Clear();
-        textures.Clear();
-        foreach (var kv in o.vectors) vectors[kv.Key] = kv.Value;
-        foreach (var kv in o.textures) textures[kv.Key] = kv.Value;
+        vectorCount = 0;
+        textureCount = 0;
+        Array.Clear(textureValues);
+        for (int i = 0; i < o.vectorCount; i++) PutVector(o.vectorIds[i], o.vectorValues[i]);
+        for (int i = 0; i < o.textureCount; i++) PutTexture(o.textureIds[i], o.textureValues[i]);
         Version++;
     }
 
-    public IEnumerable<KeyValuePair<int, Vector4>> Vectors => vectors;
-    public IEnumerable<KeyValuePair<int, Texture?>> Textures => textures;
+    public IEnumerable<KeyValuePair<int, Vector4>> Vectors
+    {
+        get
+        {
+            for (int i = 0; i < vectorCount; i++) yield return new KeyValuePair<int, Vector4>(vectorIds[i], vectorValues[i]);
+        }
+    }
+    public IEnumerable<KeyValuePair<int, Texture?>> Textures
+    {
+        get
+        {
+            for (int i = 0; i < textureCount; i++) yield return new KeyValuePair<int, Texture?>(textureIds[i], textureValues[i]);
+        }
+    }
 }
 
 /// <summary>A shader by name with its property values. Shared by reference; copy to make an own one.</summary>

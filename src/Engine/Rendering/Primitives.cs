@@ -129,9 +129,9 @@ public static class Primitives
     /// <summary>Collects vertices and triangles and turns each triangle so its front faces the wanted side.</summary>
     private sealed class Builder
     {
-        private readonly List<Vector3> positions = new();
-        private readonly List<Vector3> normals = new();
-        private readonly List<Vector2> uvs = new();
+        private readonly Vector3List positions = new();
+        private readonly Vector3List normals = new();
+        private readonly Vector2List uvs = new();
         private readonly List<int> indices = new();
 
         public int Count => positions.Count;

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Content.Car;
+using Engine;
+
+namespace Scene.Tests.Car;
+
+public class CarMeshesTests
+{
+    private static void Shapes(MeshBuilder b, int part)
+    {
+        if (part == 0) b.Box(0, new Vector3(1, 0, 0), new Vector3(1, 2, 3));
+        if (part == 1) b.Ellipsoid(1, Vector3.Zero, new Vector3(1, 2, 1), rings: 4, segments: 6);
+        if (part == 2)
+        {
+            b.Box(1, new Vector3(0, 1, 0), Vector3.One, Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f));
+            b.Beam(0, Vector3.Zero, new Vector3(0, 0, 2), 0.1f, 0.2f);
+        }
+    }
+
+    [Fact]
+    public void JoinedPartsEqualOneBuilderFedInTurn()
+    {
+        var whole = new MeshBuilder(2);
+        var parts = new MeshBuilder[3];
+        for (int p = 0; p < 3; p++)
+        {
+            Shapes(whole, p);
+            Shapes(parts[p] = new MeshBuilder(2), p);
+        }
+        var a = whole.ToMesh("m");
+        var b = MeshBuilder.Join("m", parts);
+        Assert.Equal(a.Vertices, b.Vertices);
+        Assert.Equal(a.Normals, b.Normals);
+        Assert.Equal(a.UV, b.UV);
+        for (int s = 0; s < 2; s++) Assert.Equal(a.GetTriangles(s), b.GetTriangles(s));
+        Assert.Throws<ArgumentException>(() => MeshBuilder.Join("m", new MeshBuilder(1), new MeshBuilder(2)));
+    }
+
+    [Fact]
+    public void AJobRunsOnceAndItsFaultReachesTheAsker()
+    {
+        int runs = 0;
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var slow = new CarMeshes.Job<object>(() =>
+        {
+            Interlocked.Increment(ref runs);
+            started.Set();
+            release.Wait();
+            return new object();
+        });
+        var worker = new Thread(slow.TryRun);
+        worker.Start();
+        started.Wait();
+        object? got = null;
+        var asker = new Thread(() => got = slow.Get());
+        asker.Start();
+        Assert.False(asker.Join(50));                // waits for the worker rather than making its own
+        release.Set();
+        asker.Join();
+        worker.Join();
+        Assert.Same(got, slow.Get());
+        Assert.Equal(1, runs);
+
+        var broken = new CarMeshes.Job<object>(() => throw new InvalidOperationException("no mesh"));
+        var t = new Thread(broken.TryRun);           // a fault on a worker must not end the process
+        t.Start();
+        t.Join();
+        Assert.Equal("no mesh", Assert.Throws<InvalidOperationException>(() => broken.Get()).Message);
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(864, 3)]
+    [InlineData(10, 1)]
+    public void SplitCoversEveryIndexOnceAndPassesFaultsOn(int count, int runs)
+    {
+        var hits = new int[count];
+        Split.Run(count, runs, (from, to) =>
+        {
+            for (int i = from; i < to; i++) Interlocked.Increment(ref hits[i]);
+        });
+        Assert.All(hits, h => Assert.Equal(1, h));
+        if (count < 2) return;
+        var e = Assert.Throws<InvalidOperationException>(() => Split.Run(count, runs, (from, to) =>
+        {
+            if (to == count) throw new InvalidOperationException("last run");
+        }));
+        Assert.Equal("last run", e.Message);
+    }
+}
