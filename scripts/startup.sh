@@ -4,6 +4,7 @@
 #   cold   a window, a new empty shader cache for every run (a private MESA_SHADER_CACHE_DIR)
 #   nocache a window, Mesa's shader cache switched off (MESA_SHADER_CACHE_DISABLE=true)
 #   headless --no-window
+#   warm-serial, cold-serial, nocache-serial   the same with --no-shader-warmup (the first frame compiles for itself)
 # The machine's own shader cache is never touched. Needs xvfb (xvfb-run).
 #   scripts/startup.sh             RUNS=7 scripts/startup.sh warm cold
 set -euo pipefail
@@ -19,17 +20,18 @@ trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/warm"
 
 run() {   # kind -> one "startup ..." line
-  local kind="$1"
+  local kind="$1" extra=()
+  [[ "$kind" == *-serial ]] && { extra=(--no-shader-warmup); kind="${kind%-serial}"; }
   case "$kind" in
-    warm) MESA_SHADER_CACHE_DIR="$work/warm" xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report ;;
+    warm) MESA_SHADER_CACHE_DIR="$work/warm" xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report "${extra[@]}" ;;
     cold) rm -rf "$work/cold"; mkdir -p "$work/cold"
-          MESA_SHADER_CACHE_DIR="$work/cold" xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report ;;
-    nocache) MESA_SHADER_CACHE_DISABLE=true xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report ;;
+          MESA_SHADER_CACHE_DIR="$work/cold" xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report "${extra[@]}" ;;
+    nocache) MESA_SHADER_CACHE_DISABLE=true xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report "${extra[@]}" ;;
     headless) "$APP" --no-window --host none --frames 3 --startup-report ;;
   esac 2>&1 | grep '^startup ' || true
 }
 
-for k in "${kinds[@]}"; do [[ "$k" == warm ]] && run warm >/dev/null; done   # fill the warm cache
+for k in "${kinds[@]}"; do [[ "$k" == warm* ]] && run warm >/dev/null && break; done   # fill the warm cache
 echo "load before: $(uptime)" >&2
 for ((r = 1; r <= RUNS; r++)); do
   for k in "${kinds[@]}"; do

@@ -40,6 +40,8 @@ public sealed class AppOptions
     public bool BenchCapped { get; set; }
     /// <summary>Print the times of the start-up steps once the first frame is shown.</summary>
     public bool StartupReport { get; set; }
+    /// <summary>Compile the first frame's shaders on helper threads before it (software GL only).</summary>
+    public bool ShaderWarmup { get; set; } = true;
     /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
     public string Scene { get; set; } = "main";
     public string? Screenshot { get; set; }
@@ -159,6 +161,8 @@ public sealed class AppOptions
             (o, _) => o.BenchCapped = true),
         new("--startup-report", null, "off", "print the ms from process start to Main, scene built, window open, first frame, first present and \"OrvoInited\" to stderr",
             (o, _) => o.StartupReport = true),
+        new("--no-shader-warmup", null, "warm-up on", "let the first frame compile its shaders one after another instead of on helper threads before it (a software GL compiles at first draw)",
+            (o, _) => o.ShaderWarmup = false),
         new("--seed", "N", "a new one each run", "seed of the scene's random numbers (the clouds' weather), so a recorded host session replays the same sky",
             (o, v) => o.Seed = Int("--seed", v, int.MinValue, int.MaxValue)),
         new("--version", null, "", "print the version and exit",

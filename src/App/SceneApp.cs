@@ -176,6 +176,7 @@ public sealed class SceneApp
                 Uncapped = bench && !options.BenchCapped,
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
+                ShaderWarmup = options.ShaderWarmup,
             });
         }
         catch

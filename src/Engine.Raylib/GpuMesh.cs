@@ -89,6 +89,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         return id;
     }
 
+    /// <summary>While set, draws are not made but their states are handed here.</summary>
+    internal static Action<DrawState>? Capture;
+
     /// <summary>Draws one sub-mesh and returns the indices it drew; the shader and its uniforms must be set.</summary>
     public int Draw(int subMesh)
     {
@@ -96,6 +99,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         var (first, count) = ranges[subMesh];
         if (count == 0) return 0;
         Rlgl.EnableVertexArray(vao);
+        if (Capture is { } note)
+        {
+            // a rehearsal: note what the draw would compile, draw nothing
+            if (DrawStateCapture.Capture(wide) is { } state) note(state);
+            Rlgl.DisableVertexArray();
+            return count;
+        }
         if (GlDirect.Available) GlDirect.DrawElements(first, count, wide);
         else Rlgl.DrawVertexArrayElements(first, count, null);
         Rlgl.DisableVertexArray();

@@ -51,6 +51,9 @@ internal sealed unsafe class PostStack : IDisposable
 
     public PostStack(Func<string, string, string[], ShaderProgram> load) => this.load = load;
 
+    /// <summary>Forgets the temporal history, as after a frame that drew nothing.</summary>
+    public void ForgetHistory() => historyValid = false;
+
     /// <summary>The frame's plan: the first camera with an enabled layer decides, where it has one.</summary>
     public PostPlan Decide(World world, List<Camera> cameras)
     {

@@ -100,7 +100,72 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Post-processing passes of the last frame.</summary>
     public int LastPostPasses { get; private set; }
 
+    /// <summary>Compiles the first frame's draws on other threads before that frame is drawn; used once, then dropped.</summary>
+    public ShaderWarmup? Warmup { get; set; }
+
+    /// <summary>Milliseconds the first frame waited for the warm-up, and the states it handed over (0 when there was none).</summary>
+    public (double Ms, int States, int Compiled) WarmupResult { get; private set; }
+
     public void Render(World world)
+    {
+        if (Warmup is { } warmup)
+        {
+            Warmup = null;
+            WarmUp(world, warmup);
+        }
+        RenderFrame(world, null);
+    }
+
+    /// <summary>
+    /// Rehearses the frame with draws noted instead of made, hands the notes to the warm-up threads
+    /// and, while they compile, draws the overlay (which the rehearsal cannot note) for real; then
+    /// waits for them. The real frame that follows draws over all of it.
+    /// </summary>
+    private void WarmUp(World world, ShaderWarmup warmup)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        try
+        {
+            if (!warmup.IsUseful(TimeSpan.FromMilliseconds(500)))
+            {
+                Log.Info("shader warm-up: not used (no helper context, or a GL that does not compile at first draw)");
+                return;
+            }
+            warmup.Begin(ShaderWarmup.X.CurrentConfigId());
+            int captured = 0;
+            GpuMesh.Capture = state =>
+            {
+                captured++;
+                warmup.Add(state);
+            };
+            try
+            {
+                RenderFrame(world, () =>
+                {
+                    GpuMesh.Capture = null;
+                    warmup.Complete();
+                });
+            }
+            finally
+            {
+                GpuMesh.Capture = null;
+                warmup.Complete();
+            }
+            post.ForgetHistory();
+            warmup.Wait(TimeSpan.FromSeconds(5));
+            WarmupResult = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, warmup.Submitted, warmup.Compiled);
+            Log.Info("shader warm-up: " + warmup.Compiled + " of " + warmup.Submitted + " first-frame draw states (" + captured + " draws) compiled on "
+                + warmup.Threads + " threads in " + WarmupResult.Ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        }
+        catch (Exception e)
+        {
+            // a failed warm-up only means the first frame compiles for itself
+            Log.Warning("shader warm-up skipped: " + e.Message);
+        }
+        finally { warmup.Dispose(); }
+    }
+
+    private void RenderFrame(World world, Action? beforeOverlay)
     {
         long t0 = Stopwatch.GetTimestamp();
         frameIndex++;
@@ -146,6 +211,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 LastDrawCalls += LastPostPasses;
             }
         RestoreRaylibState();
+        beforeOverlay?.Invoke();
         // everything drawn over the scene comes after its post-processing: the UI, then GUI labels
         using (Passes.Measure(FramePass.UI))
         {

@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public bool Uncapped { get; init; }
     /// <summary>Game time each frame advances by, instead of the real frame time (repeatable pictures).</summary>
     public float? FixedStep { get; init; }
+    /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
+    public bool ShaderWarmup { get; init; } = true;
 }
 
 /// <summary>
@@ -49,14 +51,20 @@ public sealed class RaylibWindow : IDisposable
         if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
+        // before anything else speaks to the X server: the warm-up threads open their own connections
+        var warmup = options.ShaderWarmup ? ShaderWarmup.Start(WarmupThreads()) : null;
         // the window library goes on past a failed platform start and crashes in the GL set-up
         string? noDisplay = DisplayProbe.WhyNot();
         if (noDisplay is not null) throw new DisplayProbe.NoDisplayException(noDisplay);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
-        renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x };
+        renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
     }
+
+    // the first frame compiles about ten states; more threads than that only wait, and the window's own
+    // start needs a core or two meanwhile
+    private static int WarmupThreads() => Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
 
     /// <summary>Steps the world once per presented frame until stop() says so or the window closes.</summary>
     public void Run(World world, Func<bool> stop, Action afterFrame)

@@ -27,9 +27,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ShaderProgram(string name, string vertex, string fragment, params string[] defines)
     {
         Name = name;
-        shader = Raylib.LoadShaderFromMemory(Source(vertex), Source(fragment, defines));
+        string vs = Source(vertex), fs = Source(fragment, defines);
+        shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("shader " + name + " did not compile");
+        lock (Sources) Sources[shader.Id] = (vs, fs);
         Model = Loc("uModel"); ViewProj = Loc("uViewProj"); NormalMat = Loc("uNormalMat"); MainTexST = Loc("uMainTexST");
         Color = Loc("uColor"); MainTex = Loc("uMainTex"); Emission = Loc("uEmission"); Metallic = Loc("uMetallic");
         Smoothness = Loc("uSmoothness"); ClearCoat = Loc("uClearCoat"); FrontSign = Loc("uFrontSign"); Softness = Loc("uSoftness");
@@ -38,6 +40,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Fog = Loc("uFog"); LightCount = Loc("uLightCount"); LightPos = Loc("uLightPos"); LightColor = Loc("uLightColor");
         LightDir = Loc("uLightDir"); InvViewProj = Loc("uInvViewProj"); Albedo = Loc("uAlbedo"); EmissionLinear = Loc("uEmissionLinear"); Ssr = Loc("uSsr");
     }
+
+    /// <summary>The sources of each linked program, by program id: the window library deletes a program's shaders once it is linked.</summary>
+    internal static readonly Dictionary<uint, (string Vertex, string Fragment)> Sources = new();
 
     public int Loc(string uniform)
     {
@@ -122,7 +127,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public void Dispose()
     {
-        if (shader.Id != 0) Raylib.UnloadShader(shader);
+        if (shader.Id != 0)
+        {
+            lock (Sources) Sources.Remove(shader.Id);
+            Raylib.UnloadShader(shader);
+        }
         shader = default;
     }
 }

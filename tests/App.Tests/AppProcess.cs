@@ -16,7 +16,10 @@ public sealed class AppProcess : IDisposable
 
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
-    public AppProcess(params string[] args)
+    public AppProcess(params string[] args) : this(null, args) { }
+
+    /// <param name="environment">Variables set for the child on top of this process's own.</param>
+    public AppProcess(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "VehicleScene.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -27,6 +30,8 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(dll);
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => { if (e.Data is null) stdoutClosed.TrySetResult(); else stdout.Enqueue(e.Data); };
