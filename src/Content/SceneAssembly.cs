@@ -15,8 +15,11 @@ public static class SceneAssembly
         rs.GroundColor = new Color(0.55f, 0.56f, 0.58f);
         rs.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
 
-        // the car's meshes are made on workers while the ground and the car's objects are built
-        var carMeshes = CarMeshes.Start();
+        // the car's meshes and the cloud texture are made on workers while the ground and the car's objects are built
+        var prebuild = new Prebuild();
+        var carMeshes = new CarMeshes(prebuild);
+        var cloudNoise = prebuild.Add(() => Environment.CloudNoise.Create());
+        prebuild.Start();
         BuildGround();
         var car = CarFactory.Build(null, carMeshes);
 
@@ -28,7 +31,7 @@ public static class SceneAssembly
         sunLight.Intensity = 1.1f;
         sunLight.Shadows = true;
         rs.Sun = sunLight;
-        Environment.EnvironmentAssembly.Build(sunLight);
+        Environment.EnvironmentAssembly.Build(sunLight, cloudNoise.Get);
 
         RaisePivot(car, OrbitCentreHeight);
         var camObj = BuildCameraRig(car, rs);

@@ -194,6 +194,30 @@ public class AnimatorTests
         Assert.Throws<ArgumentException>(() => new AnimationClip("x").Member("door", typeof(Lamp), "Missing", AnimationCurve.Constant(0)));
     }
 
+    [Fact]
+    public void NamedAccessorChannelsShareTheValueOfTheByNameOnes()
+    {
+        var byName = new AnimationClip("a").Member("door", typeof(Lamp), nameof(Lamp.Level), AnimationCurve.Constant(1f)).Channels[0];
+        var named = new AnimationClip("b").Member<Lamp>("door", nameof(Lamp.Level), l => l.Level, (l, v) => l.Level = v, AnimationCurve.Constant(0f)).Channels[0];
+        var unnamed = new AnimationClip("c").Member<Lamp>("door", l => l.Level, (l, v) => l.Level = v, AnimationCurve.Constant(0f)).Channels[0];
+        Assert.Equal(byName.Key, named.Key);
+        Assert.NotEqual(byName.Key, unnamed.Key);
+
+        // a fade between a by-name state and a named one moves the one value from where it is
+        var lamp = door.AddComponent<Lamp>();
+        var animator = Play(new AnimatorController("lamp")
+            .State("On", new AnimationClip("on").Member("door", typeof(Lamp), nameof(Lamp.Level), AnimationCurve.Constant(1f)))
+            .State("Off", new AnimationClip("off").Member<Lamp>("door", nameof(Lamp.Level), l => l.Level, (l, v) => l.Level = v, AnimationCurve.Constant(0f)))
+            .OnTrigger("On", "off", "Off", 1f));
+        world.Step(0.1f);
+        Assert.Equal(1f, lamp.Level);
+        animator.SetTrigger("off");
+        world.Step(0.5f);
+        Assert.InRange(lamp.Level, 0.05f, 0.95f);
+        world.Step(1f);
+        Assert.Equal(0f, lamp.Level);
+    }
+
     public sealed class Gauge : Behaviour
     {
         public float Level;

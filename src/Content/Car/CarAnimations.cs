@@ -52,8 +52,8 @@ internal static class CarAnimations
 
     // by member name, so every state's channel drives the one value and fades start where it is
     private static AnimationClip SpotLight(this AnimationClip clip, string path, float intensity, float range) =>
-        clip.Member(path, typeof(Light), nameof(Light.Intensity), Hold(intensity))
-            .Member(path, typeof(Light), nameof(Light.Range), Hold(range));
+        clip.Member<Light>(path, nameof(Light.Intensity), l => l.Intensity, (l, v) => l.Intensity = v, Hold(intensity))
+            .Member<Light>(path, nameof(Light.Range), l => l.Range, (l, v) => l.Range = v, Hold(range));
 
     /// <summary>
     /// Reach of the lamp light on the ground, metres from the lamp: the low beam's pool ends before

@@ -27,7 +27,8 @@ public static class EnvironmentAssembly
     public static readonly Look Night = new(0.03f, 8f, 1.2f, new Color(0.1f, 0.14f, 0.38f), new Color(0.2f, 0.22f, 0.27f),
         0.1f, 0.45f, 0.14f, new Color(0.72f, 0.8f, 1f));
 
-    public static DayAndNightEnv Build(Light sun)
+    /// <param name="cloudNoise">The cloud texture; unset: made here.</param>
+    public static DayAndNightEnv Build(Light sun, Func<Texture2D>? cloudNoise = null)
     {
         var env = new SceneObject("Environment");
         sun.Transform.SetParent(env.Transform);
@@ -35,7 +36,7 @@ public static class EnvironmentAssembly
         var sky = new Material(ProceduralSky.ShaderName, "Procedural sky");
         Apply(sky, Day);
 
-        var dome = BuildClouds(env.Transform, sun);
+        var dome = BuildClouds(env.Transform, sun, cloudNoise ?? (() => CloudNoise.Create()));
         var animator = env.AddComponent<Animator>();
         animator.Controller = DayAndNight(sun.SceneObject.Name, dome.SceneObject.Name);
         return env.AddComponent<DayAndNightEnv>(e =>
@@ -76,14 +77,14 @@ public static class EnvironmentAssembly
 
     private static AnimationClip Pose(string name, Look l, string sunPath, string domePath)
     {
-        var t = typeof(DayAndNightEnv);
+        // named channels with plain accessors: the same channels as by name, without emitting code for them
         var clip = new AnimationClip(name)
-            .Member("", t, nameof(DayAndNightEnv.sunSize), Hold(l.SunSize))
-            .Member("", t, nameof(DayAndNightEnv.sunSizeConvergence), Hold(l.SunSizeConvergence))
-            .Member("", t, nameof(DayAndNightEnv.atmosphereThickness), Hold(l.AtmosphereThickness))
-            .Member("", t, nameof(DayAndNightEnv.exposure), Hold(l.Exposure))
-            .Member("", t, nameof(DayAndNightEnv.intensityMultiplier), Hold(l.IntensityMultiplier))
-            .Member(domePath, typeof(CloudsController), nameof(CloudsController.MaxSunIntensity), Hold(l.SunIntensity));
+            .Member<DayAndNightEnv>("", nameof(DayAndNightEnv.sunSize), e => e.sunSize, (e, v) => e.sunSize = v, Hold(l.SunSize))
+            .Member<DayAndNightEnv>("", nameof(DayAndNightEnv.sunSizeConvergence), e => e.sunSizeConvergence, (e, v) => e.sunSizeConvergence = v, Hold(l.SunSizeConvergence))
+            .Member<DayAndNightEnv>("", nameof(DayAndNightEnv.atmosphereThickness), e => e.atmosphereThickness, (e, v) => e.atmosphereThickness = v, Hold(l.AtmosphereThickness))
+            .Member<DayAndNightEnv>("", nameof(DayAndNightEnv.exposure), e => e.exposure, (e, v) => e.exposure = v, Hold(l.Exposure))
+            .Member<DayAndNightEnv>("", nameof(DayAndNightEnv.intensityMultiplier), e => e.intensityMultiplier, (e, v) => e.intensityMultiplier = v, Hold(l.IntensityMultiplier))
+            .Member<CloudsController>(domePath, nameof(CloudsController.MaxSunIntensity), c => c.MaxSunIntensity, (c, v) => c.MaxSunIntensity = v, Hold(l.SunIntensity));
         ColorChannels(clip, "", "skyTint", l.SkyTint, (DayAndNightEnv e) => e.skyTint, (e, c) => e.skyTint = c);
         ColorChannels(clip, "", "groundColor", l.GroundColor, (DayAndNightEnv e) => e.groundColor, (e, c) => e.groundColor = c);
         ColorChannels(clip, sunPath, "sunColor", l.SunColor, (Light s) => s.Color, (s, c) => s.Color = c);
@@ -121,13 +122,13 @@ public static class EnvironmentAssembly
 
     // ---------------------------------------------------------------- clouds
 
-    private static CloudsController BuildClouds(Transform parent, Light sun)
+    private static CloudsController BuildClouds(Transform parent, Light sun, Func<Texture2D> cloudNoise)
     {
         var dome = new SceneObject("Clouds", parent);
         var mesh = CloudDome(DomeRadius, DomeHeight);
         // opaque: the cloud shader draws the sky behind the clouds as well, so a sky pixel is shaded once
         var mat = new Material(CloudsShaderName, "Clouds") { DoubleSided = true };
-        mat.SetTexture(ShaderProperty.MainTex, CloudNoise.Create());
+        mat.SetTexture(ShaderProperty.MainTex, cloudNoise());
         mat.SetFloat("_Clouds", 0.3f);
         mat.SetFloat("_HorizonClouds", 0.45f);
         mat.SetFloat("_CloudThickness", 2f);

@@ -108,6 +108,18 @@ public sealed class AnimationClip
 
     private static int memberChannels;
 
+    /// <summary>
+    /// Animates a float member of a component through explicit accessors, keyed by the member's
+    /// name as <see cref="Member(string, Type, string, AnimationCurve)"/> keys it, so every channel
+    /// of that member drives the one value; and nothing is compiled for it at run time.
+    /// </summary>
+    public AnimationClip Member<T>(string path, string memberName, Func<T, float> get, Action<T, float> set, AnimationCurve curve) where T : Component =>
+        Add(new ClipChannel
+        {
+            Path = path, Target = ChannelTarget.Member, ComponentType = typeof(T), Curve = curve,
+            Setter = (c, v) => set((T)c, v), Getter = c => get((T)c), MemberKey = memberName,
+        });
+
     /// <summary>Animates a float or bool field or property of a component by its name.</summary>
     public AnimationClip Member(string path, Type componentType, string memberName, AnimationCurve curve)
     {

@@ -42,7 +42,7 @@ public class CarMeshesTests
         int runs = 0;
         using var started = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        var slow = new CarMeshes.Job<object>(() =>
+        var slow = new Content.Prebuild.Job<object>(() =>
         {
             Interlocked.Increment(ref runs);
             started.Set();
@@ -62,7 +62,7 @@ public class CarMeshesTests
         Assert.Same(got, slow.Get());
         Assert.Equal(1, runs);
 
-        var broken = new CarMeshes.Job<object>(() => throw new InvalidOperationException("no mesh"));
+        var broken = new Content.Prebuild.Job<object>(() => throw new InvalidOperationException("no mesh"));
         var t = new Thread(broken.TryRun);           // a fault on a worker must not end the process
         t.Start();
         t.Join();
@@ -78,13 +78,13 @@ public class CarMeshesTests
     public void SplitCoversEveryIndexOnceAndPassesFaultsOn(int count, int runs)
     {
         var hits = new int[count];
-        Split.Run(count, runs, (from, to) =>
+        Content.Split.Run(count, runs, (from, to) =>
         {
             for (int i = from; i < to; i++) Interlocked.Increment(ref hits[i]);
         });
         Assert.All(hits, h => Assert.Equal(1, h));
         if (count < 2) return;
-        var e = Assert.Throws<InvalidOperationException>(() => Split.Run(count, runs, (from, to) =>
+        var e = Assert.Throws<InvalidOperationException>(() => Content.Split.Run(count, runs, (from, to) =>
         {
             if (to == count) throw new InvalidOperationException("last run");
         }));
