@@ -7,6 +7,9 @@ public static class Program
     public static int Main(string[] args)
     {
         long entered = System.Diagnostics.Stopwatch.GetTimestamp();
+        // before the options are read: nearly every run builds the main scene, whose meshes and
+        // textures worker threads can make meanwhile; a run that does not simply leaves them
+        Content.SceneAssembly.Prepare();
         AppOptions options;
         try
         {

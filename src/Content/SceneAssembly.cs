@@ -7,21 +7,45 @@ namespace Content;
 /// <summary>Puts the scene together: everything the app shows is assembled here.</summary>
 public static class SceneAssembly
 {
+    /// <summary>The main scene's meshes and textures, made on worker threads from <see cref="Prepare"/> on.</summary>
+    private sealed class Pieces
+    {
+        public readonly Prebuild.Job<Mesh> GroundDisc, GroundFade;
+        public readonly Prebuild.Job<Texture2D> ContactShadow, CloudNoise;
+        public readonly CarMeshes Car;
+
+        public Pieces()
+        {
+            var p = new Prebuild();
+            // in the order the build asks for them
+            GroundDisc = p.Add(() => CarGeometry.GroundDisc(GroundSolidRadius));
+            GroundFade = p.Add(() => CarGeometry.GroundFade(GroundSolidRadius, GroundFadeRadius));
+            ContactShadow = p.Add(() => ContactShadowTexture());
+            Car = new CarMeshes(p);
+            CloudNoise = p.Add(() => Environment.CloudNoise.Create());
+            p.Start();
+        }
+    }
+
+    private static Pieces? prepared;
+
+    /// <summary>
+    /// Starts making the main scene's meshes and textures on worker threads for the next
+    /// <see cref="Build"/>, so the app can begin before it has even read its options.
+    /// </summary>
+    public static void Prepare() => Interlocked.Exchange(ref prepared, new Pieces());
+
     public static void Build(World world)
     {
+        var pieces = Interlocked.Exchange(ref prepared, null) ?? new Pieces();
         var rs = world.Registry.RenderSettings;
         rs.SkyTop = new Color(0.36f, 0.56f, 0.82f);
         rs.SkyHorizon = new Color(0.82f, 0.87f, 0.92f);
         rs.GroundColor = new Color(0.55f, 0.56f, 0.58f);
         rs.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
 
-        // the car's meshes and the cloud texture are made on workers while the ground and the car's objects are built
-        var prebuild = new Prebuild();
-        var carMeshes = new CarMeshes(prebuild);
-        var cloudNoise = prebuild.Add(() => Environment.CloudNoise.Create());
-        prebuild.Start();
-        BuildGround();
-        var car = CarFactory.Build(null, carMeshes);
+        BuildGround(pieces);
+        var car = CarFactory.Build(null, pieces.Car);
 
         var sun = new SceneObject("Sun");
         sun.Transform.LocalRotation = Rotation.Euler(52f, 215f, 0f);
@@ -31,7 +55,7 @@ public static class SceneAssembly
         sunLight.Intensity = 1.1f;
         sunLight.Shadows = true;
         rs.Sun = sunLight;
-        Environment.EnvironmentAssembly.Build(sunLight, cloudNoise.Get);
+        Environment.EnvironmentAssembly.Build(sunLight, pieces.CloudNoise.Get);
 
         RaisePivot(car, OrbitCentreHeight);
         var camObj = BuildCameraRig(car, rs);
@@ -169,12 +193,12 @@ public static class SceneAssembly
 
     internal const float GroundSolidRadius = 14f, GroundFadeRadius = 70f;
 
-    private static void BuildGround()
+    private static void BuildGround(Pieces pieces)
     {
         var mats = new CarMaterials();
         var ground = new SceneObject("Ground");
         var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = CarGeometry.GroundDisc(GroundSolidRadius);
+        r.Mesh = pieces.GroundDisc.Get();
         // a sealed showroom floor: with screen-space reflections on, it mirrors the car faintly
         mats.Ground.SetFloat("_SsrStrength", 0.3f);
         r.SharedMaterial = mats.Ground;
@@ -186,7 +210,7 @@ public static class SceneAssembly
         // beyond the solid floor a ring fades out towards the horizon over the sky
         var fade = new SceneObject("GroundFade", ground.Transform);
         var fr = fade.AddComponent<MeshRenderer>();
-        fr.Mesh = CarGeometry.GroundFade(GroundSolidRadius, GroundFadeRadius);
+        fr.Mesh = pieces.GroundFade.Get();
         var fm = new Material(mats.Ground);
         fm.Name = "Ground fade";
         fm.Blend = BlendMode.Transparent;
@@ -202,7 +226,7 @@ public static class SceneAssembly
         sr.Mesh = Primitives.Plane(2f * ShadowHalfWidth, 2f * ShadowHalfLength);
         var m = new Material("Unlit", "Contact shadow") { Blend = BlendMode.Transparent };
         m.SetColor(ShaderProperty.Color, Color.White);
-        m.SetTexture(ShaderProperty.MainTex, ContactShadowTexture());
+        m.SetTexture(ShaderProperty.MainTex, pieces.ContactShadow.Get());
         sr.SharedMaterial = m;
         sr.CastShadows = false;
         sr.SmoothEdges = false;

@@ -20,14 +20,15 @@ internal sealed class CarMeshes
         FrontScreen = p.Add(() => CarGeometry.Screen(front: true));
         RearScreen = p.Add(() => CarGeometry.Screen(front: false));
         Interior = p.Add(CarGeometry.Interior);
+        // each door's span and hinge worked out on the worker, not here: the first skin point
+        // initialises the body's profiles
         foreach (var idx in CarFactory.IdxOrder)
         {
-            var (z0, z1, side, hinge) = CarFactory.DoorSpan(idx);
             int i = (int)idx;
-            DoorPanel[i] = p.Add(() => CarGeometry.DoorPanel(z0, z1, side, hinge));
-            DoorFrame[i] = p.Add(() => CarGeometry.DoorFrame(z0, z1, side, hinge));
-            if (CarFactory.IsFront(idx)) Mirror[i] = p.Add(() => CarGeometry.Mirror(z0 + 0.2f, side, hinge));
-            DoorGlass[i] = p.Add(() => CarGeometry.DoorGlass(z0, z1, side, hinge));
+            DoorPanel[i] = p.Add(() => { var (z0, z1, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.DoorPanel(z0, z1, side, hinge); });
+            DoorFrame[i] = p.Add(() => { var (z0, z1, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.DoorFrame(z0, z1, side, hinge); });
+            if (CarFactory.IsFront(idx)) Mirror[i] = p.Add(() => { var (z0, _, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.Mirror(z0 + 0.2f, side, hinge); });
+            DoorGlass[i] = p.Add(() => { var (z0, z1, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.DoorGlass(z0, z1, side, hinge); });
         }
         TrunkLid = p.Add(() => CarGeometry.TrunkLid(CarFactory.TrunkHinge));
         Tyre = p.Add(CarGeometry.Tyre);
