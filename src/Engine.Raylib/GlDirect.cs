@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
@@ -18,6 +19,7 @@ internal static unsafe class GlDirect
     private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
     private static delegate* unmanaged<void> finish;
+    private static delegate* unmanaged<int, int*, void> getIntegerv;
     private static bool tried;
 
     /// <summary>True when 32-bit index drawing is available.</summary>
@@ -46,6 +48,7 @@ internal static unsafe class GlDirect
                 if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
                 if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)b;
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var g)) finish = (delegate* unmanaged<void>)g;
+                if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) getIntegerv = (delegate* unmanaged<int, int*, void>)gi;
                 return;
             }
         }
@@ -80,10 +83,45 @@ internal static unsafe class GlDirect
     }
 
     /// <summary>Copies the colour of the bound read framebuffer to the bound draw framebuffer, pixel for pixel.</summary>
-    public static void BlitColor(int w, int h) => blit(0, 0, w, h, 0, 0, w, h, 0x4000, 0x2600);
+    public static void BlitColor(int w, int h) => BlitColor(0, 0, w, h);
 
     /// <summary>Copies one rectangle of colour from the bound read framebuffer to the same place in the bound draw framebuffer.</summary>
-    public static void BlitColor(int x0, int y0, int x1, int y1) => blit(x0, y0, x1, y1, x0, y0, x1, y1, 0x4000, 0x2600);
+    public static void BlitColor(int x0, int y0, int x1, int y1)
+    {
+        if (Deferred is { } later)
+        {
+            later.Add((Int(0x8CAA), Int(0x8CA6), x0, y0, x1, y1));
+            return;
+        }
+        blit(x0, y0, x1, y1, x0, y0, x1, y1, 0x4000, 0x2600);
+    }
+
+    /// <summary>
+    /// While set, copies are noted (read and draw framebuffers, rectangle) instead of made. A copy
+    /// between unlike formats compiles a draw of the GL's own, which the warm-up helpers cannot make
+    /// for this context; the rehearsal makes its copies last, while the helpers compile the rest.
+    /// </summary>
+    internal static List<(int Read, int Draw, int X0, int Y0, int X1, int Y1)>? Deferred;
+
+    /// <summary>Makes the noted copies, leaving the window's framebuffer bound.</summary>
+    internal static void MakeDeferred(List<(int Read, int Draw, int X0, int Y0, int X1, int Y1)> copies)
+    {
+        foreach (var c in copies)
+        {
+            Rlgl.BindFramebuffer(0x8CA8, (uint)c.Read);
+            Rlgl.BindFramebuffer(0x8CA9, (uint)c.Draw);
+            blit(c.X0, c.Y0, c.X1, c.Y1, c.X0, c.Y0, c.X1, c.Y1, 0x4000, 0x2600);
+        }
+        Rlgl.DisableFramebuffer();
+    }
+
+    private static int Int(int pname)
+    {
+        if (getIntegerv == null) return 0;
+        int v = 0;
+        getIntegerv(pname, &v);
+        return v;
+    }
 
     /// <summary>Waits until the GL has executed everything submitted (no-op where GL could not be reached).</summary>
     public static void Finish()

@@ -51,8 +51,11 @@ internal sealed unsafe class PostStack : IDisposable
 
     public PostStack(Func<string, string, string[], ShaderProgram> load) => this.load = load;
 
-    /// <summary>Forgets the temporal history, as after a frame that drew nothing.</summary>
-    public void ForgetHistory() => historyValid = false;
+    /// <summary>The temporal state (history, jitter step, last view), to put back after a frame that is not shown.</summary>
+    public object SaveTemporal() => (historyValid, jitterIndex, prevViewProj, prevCamPos, prevCamForward, historyIsA);
+
+    public void RestoreTemporal(object saved) =>
+        (historyValid, jitterIndex, prevViewProj, prevCamPos, prevCamForward, historyIsA) = ((bool, int, Matrix4x4, Vector3, Vector3, bool))saved;
 
     /// <summary>The frame's plan: the first camera with an enabled layer decides, where it has one.</summary>
     public PostPlan Decide(World world, List<Camera> cameras)

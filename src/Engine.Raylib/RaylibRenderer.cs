@@ -133,6 +133,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             }
             warmup.Begin(ShaderWarmup.X.CurrentConfigId());
             int captured = 0;
+            var copies = new List<(int, int, int, int, int, int)>();
+            GlDirect.Deferred = copies;
+            var temporal = post.SaveTemporal();
             GpuMesh.Capture = state =>
             {
                 captured++;
@@ -143,15 +146,18 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
                 RenderFrame(world, () =>
                 {
                     GpuMesh.Capture = null;
+                    GlDirect.Deferred = null;
                     warmup.Complete();
                 });
             }
             finally
             {
                 GpuMesh.Capture = null;
+                GlDirect.Deferred = null;
                 warmup.Complete();
             }
-            post.ForgetHistory();
+            GlDirect.MakeDeferred(copies);
+            post.RestoreTemporal(temporal);
             warmup.Wait(TimeSpan.FromSeconds(5));
             WarmupResult = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, warmup.Submitted, warmup.Compiled);
             Log.Info("shader warm-up: " + warmup.Compiled + " of " + warmup.Submitted + " first-frame draw states (" + captured + " draws) compiled on "

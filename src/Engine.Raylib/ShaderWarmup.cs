@@ -167,10 +167,8 @@ public sealed unsafe class ShaderWarmup : IDisposable
 
     private void Run(Context c, DrawState s)
     {
-        {
-            if (Draw(c, s)) Interlocked.Increment(ref compiled);
-            else Interlocked.Increment(ref failed);
-        }
+        if (Draw(c, s)) Interlocked.Increment(ref compiled);
+        else Interlocked.Increment(ref failed);
         // the cache is written in the background; closing the context (later) waits for it
         Gl.Finish();
     }
@@ -261,7 +259,7 @@ public sealed unsafe class ShaderWarmup : IDisposable
         if (s.Targets is null) Gl.BindFramebuffer(Gl.Framebuffer, 0);
         else
         {
-            uint fbo = FramebufferFor(c, s);
+            uint fbo = FramebufferFor(c, s.Targets);
             if (fbo == 0) return false;
             Gl.BindFramebuffer(Gl.Framebuffer, fbo);
             fixed (int* d = s.DrawBuffers) Gl.DrawBuffers(s.DrawBuffers.Length, d);
@@ -363,13 +361,13 @@ public sealed unsafe class ShaderWarmup : IDisposable
         return sh;
     }
 
-    private static uint FramebufferFor(Context c, DrawState s)
+    private static uint FramebufferFor(Context c, DrawState.Attachment[] targets)
     {
-        var key = string.Join(";", s.Targets!);
+        var key = string.Join(";", targets);
         if (c.Framebuffers.TryGetValue(key, out var fbo)) return fbo;
         Gl.GenFramebuffers(1, &fbo);
         Gl.BindFramebuffer(Gl.Framebuffer, fbo);
-        foreach (var a in s.Targets!)
+        foreach (var a in targets)
         {
             if (Layout(a.InternalFormat) is not var (format, type)) { fbo = 0; break; }
             uint tex;
@@ -377,7 +375,7 @@ public sealed unsafe class ShaderWarmup : IDisposable
             Gl.BindTexture(Gl.Texture2D, tex);
             Gl.TexImage2D(Gl.Texture2D, 0, a.InternalFormat, 4, 4, 0, format, type, null);
             Gl.TexParameteri(Gl.Texture2D, 0x2801, 0x2600);
-            int point = a.Point == Gl.DepthAttachment && a.InternalFormat is 0x88F0 or 0x8CAD ? Gl.DepthStencilAttachment : a.Point;
+            int point = a.Point == Gl.DepthAttachment && a.InternalFormat is 0x88F0 or 0x8CAD or 0x84F9 ? Gl.DepthStencilAttachment : a.Point;
             Gl.FramebufferTexture2D(Gl.Framebuffer, point, Gl.Texture2D, tex, 0);
         }
         if (fbo != 0)
@@ -438,6 +436,13 @@ public sealed unsafe class ShaderWarmup : IDisposable
         0x8CAC => (0x1902, 0x1406),                      // DEPTH_COMPONENT32F
         0x88F0 => (0x84F9, 0x84FA),                      // DEPTH24_STENCIL8
         0x8CAD => (0x84F9, 0x8DAD),                      // DEPTH32F_STENCIL8
+        // unsized ones come back as given; the window library makes its depth images so
+        0x1908 => (0x1908, 0x1401),                      // RGBA
+        0x1907 => (0x1907, 0x1401),                      // RGB
+        0x8227 => (0x8227, 0x1401),                      // RG
+        0x1903 => (0x1903, 0x1401),                      // RED
+        0x1902 => (0x1902, 0x1405),                      // DEPTH_COMPONENT
+        0x84F9 => (0x84F9, 0x84FA),                      // DEPTH_STENCIL
         _ => null,
     };
 

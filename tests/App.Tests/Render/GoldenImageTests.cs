@@ -14,6 +14,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where a window can open, like <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: run the tests under xvfb-run (as .ci/run does)";
+    }
+}
+
 /// <summary>RGBA pixels of a PNG, read and written through raylib's image code (no window needed).</summary>
 internal sealed unsafe class Picture
 {

@@ -8,11 +8,16 @@ namespace App.Tests.Render;
 /// </summary>
 public sealed class ShaderWarmupTests
 {
-    [DisplayFact]
-    public void FirstFramesLookTheSameWithAndWithoutTheWarmUpAndEveryStateCompiles()
+    // the default edge smoothing draws the scene to the screen and copies part of it back; the others
+    // draw it offscreen, into images of their own formats
+    [DisplayTheory]
+    [InlineData("fxaa")]
+    [InlineData("smaa")]
+    [InlineData("taa")]
+    public void FirstFramesLookTheSameWithAndWithoutTheWarmUpAndEveryStateCompiles(string aa)
     {
-        var (withShots, withLog) = Run(warmup: true);
-        var (withoutShots, withoutLog) = Run(warmup: false);
+        var (withShots, withLog) = Run(aa, warmup: true);
+        var (withoutShots, withoutLog) = Run(aa, warmup: false);
 
         var used = withLog.FirstOrDefault(l => l.Contains("shader warm-up: "));
         Assert.True(used is not null, "no warm-up line:\n" + string.Join("\n", withLog.TakeLast(20)));
@@ -35,7 +40,7 @@ public sealed class ShaderWarmupTests
         }
     }
 
-    private static (string[] Shots, IReadOnlyList<string> Log) Run(bool warmup)
+    private static (string[] Shots, IReadOnlyList<string> Log) Run(string aa, bool warmup)
     {
         string dir = Path.Combine("warmup-run", Guid.NewGuid().ToString("N"));
         string cache = Path.GetFullPath(Path.Combine(dir, "shader-cache"));
@@ -45,7 +50,7 @@ public sealed class ShaderWarmupTests
         string script = Path.Combine(dir, "shots.jsonl");
         File.WriteAllText(script,
             "{\"screenshot\":" + Json(shots[0]) + "}\n{\"wait\":1}\n{\"screenshot\":" + Json(shots[1]) + "}\n{\"quit\":true}\n");
-        var args = new List<string> { "--size", "640x360", "--host", "none", "--script", script, "--exit-after-script", "--seed", "7", "--fixed-dt", "0.05" };
+        var args = new List<string> { "--size", "640x360", "--host", "none", "--script", script, "--exit-after-script", "--aa", aa, "--seed", "7", "--fixed-dt", "0.05" };
         if (!warmup) args.Add("--no-shader-warmup");
         // an empty shader cache of its own, as on a fresh machine, so the helpers have everything to compile
         using var app = new AppProcess(new Dictionary<string, string> { ["MESA_SHADER_CACHE_DIR"] = cache }, args.ToArray());
