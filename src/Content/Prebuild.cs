@@ -75,29 +75,3 @@ internal sealed class Prebuild
         }
     }
 }
-
-/// <summary>A loop shared among threads of its own, for work too short to wait for the thread pool.</summary>
-internal static class Split
-{
-    /// <summary>Runs body over [0, count) in the given number of runs of about equal length, the first on this thread.</summary>
-    public static void Run(int count, int runs, Action<int, int> body)
-    {
-        runs = Math.Clamp(runs, 1, Math.Max(1, count));
-        var threads = new Thread[runs - 1];
-        var errors = new ExceptionDispatchInfo?[runs];
-        for (int r = 1; r < runs; r++)
-        {
-            int run = r, from = (int)((long)count * r / runs), to = (int)((long)count * (r + 1) / runs);
-            threads[r - 1] = new Thread(() =>
-            {
-                try { body(from, to); }
-                catch (Exception e) { errors[run] = ExceptionDispatchInfo.Capture(e); }
-            }) { IsBackground = true, Name = "split run" };
-            threads[r - 1].Start();
-        }
-        try { body(0, (int)((long)count / runs)); }
-        catch (Exception e) { errors[0] = ExceptionDispatchInfo.Capture(e); }
-        foreach (var t in threads) t.Join();
-        foreach (var e in errors) e?.Throw();
-    }
-}

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.Intrinsics;
 using CarModel;
 using Engine;
 using static Content.Car.BodyShape;
@@ -317,70 +316,18 @@ public static class CarFactory
                 float el = elevation * MathEx.Deg2Rad, az = azimuth * MathEx.Deg2Rad;
                 dirs.Add(new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az)));
             }
-        // every direction against every vertex was most of the car's build time: each direction takes
-        // the vertices four at a time, and the directions are shared among three threads of our own
-        // (waking the pool's threads cost more than they saved)
+        // every direction against every vertex was most of the car's build time; the search skips
+        // runs of vertices that cannot reach the best found, starting from the last direction's
         var all = points.ToArray();
-        var xs = new float[all.Length];
-        var ys = new float[all.Length];
-        var zs = new float[all.Length];
-        for (int i = 0; i < all.Length; i++) (xs[i], ys[i], zs[i]) = (all[i].X, all[i].Y, all[i].Z);
+        var search = new OutlineSearch(all);
         var best = new int[dirs.Count];
-        Split.Run(dirs.Count, 3, (from, to) =>
-        {
-            for (int k = from; k < to; k++) best[k] = FurthestAlong(xs, ys, zs, dirs[k]);
-        });
+        int hint = -1;
+        for (int k = 0; k < dirs.Count; k++) hint = best[k] = search.Furthest(dirs[k], hint);
         // in vertex order, each once
         var picked = new bool[all.Length];
         foreach (int i in best) if (i >= 0) picked[i] = true;
         var chosen = new Vector3List(256);
         for (int i = 0; i < all.Length; i++) if (picked[i]) chosen.Add(all[i]);
         return chosen.ToArray();
-    }
-
-    /// <summary>
-    /// The first vertex (lowest index) reaching furthest along dir, or -1 when there are none; the
-    /// same dot products, in the same order of operations, as <see cref="Vector3.Dot"/>.
-    /// </summary>
-    // four lanes, not Vector<float>: code over Vector<T> is left out of the precompiled image, and
-    // compiling it at start-up took longer than the wider lanes saved
-    internal static unsafe int FurthestAlong(float[] xs, float[] ys, float[] zs, Vector3 dir)
-    {
-        int n = xs.Length, i = 0;
-        if (ys.Length != n || zs.Length != n) throw new ArgumentException("the coordinate arrays differ in length");
-        float reach = float.MinValue;
-        int found = -1;
-        if (Vector128.IsHardwareAccelerated && n >= 4)
-        {
-            var dx = Vector128.Create(dir.X);
-            var dy = Vector128.Create(dir.Y);
-            var dz = Vector128.Create(dir.Z);
-            var laneBest = Vector128.Create(float.MinValue);
-            var laneIndex = Vector128.Create(-1);
-            var index = Vector128.Create(0, 1, 2, 3);
-            var step = Vector128.Create(4);
-            fixed (float* px = xs, py = ys, pz = zs)
-                for (; i + 4 <= n; i += 4, index += step)
-                {
-                    // plain loads: Vector128.Load is a call in the precompiled code
-                    var d = *(Vector128<float>*)(px + i) * dx + *(Vector128<float>*)(py + i) * dy + *(Vector128<float>*)(pz + i) * dz;
-                    var better = Vector128.GreaterThan(d, laneBest);
-                    laneBest = Vector128.ConditionalSelect(better, d, laneBest);
-                    laneIndex = Vector128.ConditionalSelect(better.AsInt32(), index, laneIndex);
-                }
-            for (int l = 0; l < 4; l++)
-            {
-                int at = laneIndex.GetElement(l);
-                float lane = laneBest.GetElement(l);
-                if (at < 0) continue;
-                if (lane > reach || (lane == reach && at < found)) (reach, found) = (lane, at);
-            }
-        }
-        for (; i < n; i++)
-        {
-            float d = Vector3.Dot(new Vector3(xs[i], ys[i], zs[i]), dir);
-            if (d > reach) { reach = d; found = i; }
-        }
-        return found;
     }
 }

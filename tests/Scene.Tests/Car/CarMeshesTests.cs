@@ -68,26 +68,4 @@ public class CarMeshesTests
         t.Join();
         Assert.Equal("no mesh", Assert.Throws<InvalidOperationException>(() => broken.Get()).Message);
     }
-
-    [Theory]
-    [InlineData(0, 3)]
-    [InlineData(1, 3)]
-    [InlineData(2, 3)]
-    [InlineData(864, 3)]
-    [InlineData(10, 1)]
-    public void SplitCoversEveryIndexOnceAndPassesFaultsOn(int count, int runs)
-    {
-        var hits = new int[count];
-        Content.Split.Run(count, runs, (from, to) =>
-        {
-            for (int i = from; i < to; i++) Interlocked.Increment(ref hits[i]);
-        });
-        Assert.All(hits, h => Assert.Equal(1, h));
-        if (count < 2) return;
-        var e = Assert.Throws<InvalidOperationException>(() => Content.Split.Run(count, runs, (from, to) =>
-        {
-            if (to == count) throw new InvalidOperationException("last run");
-        }));
-        Assert.Equal("last run", e.Message);
-    }
 }
