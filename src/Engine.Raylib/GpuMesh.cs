@@ -89,6 +89,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         return id;
     }
 
+    /// <summary>Overwrites the positions of the first vertices in place; the layout, indices and other attributes stay.</summary>
+    public void UpdatePositions(ReadOnlySpan<Vector3> positions)
+    {
+        if (vao == 0 || positions.Length > VertexCount) return;
+        fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(vbos[0], p, positions.Length * sizeof(Vector3), 0);
+    }
+
     /// <summary>While set, draws are not made but their states are handed here.</summary>
     internal static Action<DrawState>? Capture;
 

@@ -129,10 +129,12 @@ internal sealed unsafe class PostStack : IDisposable
 
     /// <summary>
     /// Runs the passes and leaves the result on the screen. viewProj is the layer camera's matrix as
-    /// drawn (with its offset), plainViewProj the same without; edgeRect the pixels around outlines.
+    /// drawn (with its offset), plainViewProj the same without; edgeRect the pixels around outlines,
+    /// and edgeOutline, where given, a closer shape around them that the edge smoothing draws instead
+    /// of the full-screen triangle.
     /// </summary>
     public int Resolve(in PostPlan plan, in Matrix4x4 viewProj, in Matrix4x4 plainViewProj, (int X0, int Y0, int X1, int Y1) edgeRect,
-        GpuMesh triangle, bool screenMultisampled, bool sceneOnScreen = false)
+        GpuMesh triangle, bool screenMultisampled, bool sceneOnScreen = false, GpuMesh? edgeOutline = null)
     {
         int passes = 0;
         if (sceneOnScreen)
@@ -174,7 +176,9 @@ internal sealed unsafe class PostStack : IDisposable
                     var p = Program(plan.FastMode ? "FXAA fast" : "FXAA", "fxaa.frag", plan.FastMode ? "FXAA_FAST" : null);
                     Bind(p, "uScene", 0, s.Color);
                     ShaderProgram.Set(p.Loc("uTexel"), new Vector2(1f / w, 1f / h));
-                    triangle.Draw(0);
+                    // a software GL runs the whole program for every pixel it covers, even those it then
+                    // discards: cover only the outline around what has edges
+                    (edgeOutline ?? triangle).Draw(0);
                     passes++;
                     Rlgl.DisableScissorTest();
                 }

@@ -205,6 +205,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             edgeAreaActive = (offscreen || onScreen) && plan.EdgeArea;
             edgeMin = new Vector2(float.MaxValue);
             edgeMax = new Vector2(float.MinValue);
+            edgeCornerCount = 0;
+            edgeUnbounded = false;
             for (int i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], i);
         }
         LastPostPasses = 0;
@@ -212,7 +214,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             using (Passes.Measure(FramePass.Post))
             {
                 Rlgl.DrawRenderBatchActive();
-                LastPostPasses = post.Resolve(plan, layerViewProj, layerPlainViewProj, EdgeRect(fw, fh), FullScreenTriangle(), ScreenMultisampled, onScreen);
+                LastPostPasses = post.Resolve(plan, layerViewProj, layerPlainViewProj, EdgeRect(fw, fh), FullScreenTriangle(), ScreenMultisampled, onScreen,
+                    EdgeOutline(fw, fh));
                 current = null;
                 LastDrawCalls += LastPostPasses;
             }
@@ -296,26 +299,42 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    // Screen rectangle (pixels, origin bottom left) around everything with outlines to smooth.
+    // Screen rectangle (pixels, origin bottom left) around everything with outlines to smooth, and
+    // the projected corners of their boxes, whose outline holds them closer
     private Vector2 edgeMin, edgeMax;
+    private Vector2[] edgeCorners = new Vector2[256];
+    private int edgeCornerCount;
+    private bool edgeUnbounded;
 
-    private void AddEdgeArea(in Bounds b, in Matrix4x4 viewProj)
+    private void AddEdgeArea(Renderer r, in Bounds worldBounds, in Matrix4x4 viewProj)
     {
-        var min = b.Min;
-        var max = b.Max;
+        // a mesh's own box turned with it fits closer than the world-aligned box around that
+        var box = worldBounds;
+        var toWorld = Matrix4x4.Identity;
+        if (r is MeshRenderer { Mesh: { } mesh } && r is not TextMesh)
+        {
+            box = mesh.Bounds;
+            toWorld = r.Transform.LocalToWorld;
+        }
+        var m = toWorld * viewProj;
+        var min = box.Min;
+        var max = box.Max;
         float w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        if (edgeCornerCount + 8 > edgeCorners.Length) Array.Resize(ref edgeCorners, edgeCorners.Length * 2);
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProj);
-            if (clip.W <= 1e-4f)
+            var clip = Vector4.Transform(new Vector4(corner, 1f), m);
+            if (!(clip.W > 1e-4f))
             {
                 // a corner behind the camera: the outline may reach any edge of the screen
                 edgeMin = Vector2.Zero;
                 edgeMax = new Vector2(w, h);
+                edgeUnbounded = true;
                 return;
             }
             var p = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * w, (clip.Y / clip.W * 0.5f + 0.5f) * h);
+            edgeCorners[edgeCornerCount++] = p;
             edgeMin = Vector2.Min(edgeMin, p);
             edgeMax = Vector2.Max(edgeMax, p);
         }
@@ -330,7 +349,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             if (!r.IsVisible || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var bounds = r.Bounds;
             float dist = Vector3.DistanceSquared(bounds.Center, camPos);
-            if (r.SmoothEdges && edgeAreaActive) AddEdgeArea(bounds, viewProj);
+            if (r.SmoothEdges && edgeAreaActive) AddEdgeArea(r, bounds, viewProj);
 
             if (r is TextMesh tm)
             {
@@ -616,6 +635,48 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         return (x0, y0, x1, y1);
     }
 
+    /// <summary>Most vertices the outline of the edge area is drawn with; a longer outline falls back to the rectangle.</summary>
+    private const int OutlineVertices = 32;
+    private GpuMesh? edgeOutline;
+    private Vector2[] cornerHull = Array.Empty<Vector2>();
+    private readonly Vector2[] outlineHull = new Vector2[OutlineVertices * 4 + 1];
+    private readonly Vector2[] outlineScratch = new Vector2[OutlineVertices * 4];
+    private readonly Vector3[] outlinePositions = new Vector3[OutlineVertices], drawnOutline = new Vector3[OutlineVertices];
+
+    /// <summary>
+    /// A fan over the convex outline of the edge area's corners, grown by two pixels (the smoothing
+    /// also changes the pixel next to an outline), in clip space; null where the rectangle has to do.
+    /// Drawn instead of the full-screen triangle, the edge pass shades only what lies inside.
+    /// </summary>
+    private GpuMesh? EdgeOutline(int w, int h)
+    {
+        if (edgeUnbounded || edgeCornerCount < 3 || w <= 0 || h <= 0) return null;
+        if (cornerHull.Length < edgeCornerCount + 1) cornerHull = new Vector2[edgeCorners.Length + 1];
+        int n = ScreenHull.Convex(edgeCorners.AsSpan(0, edgeCornerCount), cornerHull);
+        if (n < 3 || n > OutlineVertices) return null;
+        n = ScreenHull.Grown(cornerHull.AsSpan(0, n), 2f, outlineScratch, outlineHull);
+        if (n < 3 || n > OutlineVertices) return null;
+        for (int i = 0; i < OutlineVertices; i++)
+        {
+            var p = outlineHull[Math.Min(i, n - 1)];      // the rest repeat the last vertex: empty triangles
+            outlinePositions[i] = new Vector3(p.X / w * 2f - 1f, p.Y / h * 2f - 1f, 0f);
+        }
+        if (edgeOutline is null)
+        {
+            edgeOutline = new GpuMesh();
+            var fan = new int[(OutlineVertices - 2) * 3];
+            for (int i = 0; i < OutlineVertices - 2; i++) (fan[i * 3], fan[i * 3 + 1], fan[i * 3 + 2]) = (0, i + 1, i + 2);
+            edgeOutline.Upload(outlinePositions, new Vector3[OutlineVertices], new Vector2[OutlineVertices], new Vector4[OutlineVertices], new[] { fan });
+            outlinePositions.CopyTo(drawnOutline, 0);
+        }
+        else if (!outlinePositions.AsSpan().SequenceEqual(drawnOutline))
+        {
+            edgeOutline.UpdatePositions(outlinePositions);
+            outlinePositions.CopyTo(drawnOutline, 0);
+        }
+        return edgeOutline;
+    }
+
     // ------------------------------------------------------------------ resources
 
     /// <summary>
@@ -826,6 +887,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var p in programs.Values.Distinct()) p.Dispose();
         programs.Clear();
         skyTriangle?.Dispose();
+        edgeOutline?.Dispose();
         skyDome?.Dispose();
         post.Dispose();
         gui.Dispose();
