@@ -49,12 +49,15 @@ internal sealed class DrawState
         return sb.ToString();
     }
 
-    /// <summary>Capabilities whose on/off state changes the compiled draw.</summary>
+    /// <summary>
+    /// Capabilities whose on/off state changes the compiled draw. Culling, scissoring and polygon
+    /// offset are left out: the GL applies them in code it does not compile per draw, so states that
+    /// differ only there compile once.
+    /// </summary>
     public static readonly int[] SwitchNames =
     {
         Gl.Blend, Gl.DepthTest, Gl.StencilTest, Gl.DepthClamp, Gl.FramebufferSrgb, Gl.SampleAlphaToCoverage, Gl.ColorLogicOp, Gl.Dither,
-        Gl.CullFace, Gl.ScissorTest, Gl.Multisample, Gl.CubeMapSeamless, Gl.RasterizerDiscard, Gl.ProgramPointSize, Gl.SampleShading,
-        Gl.PolygonOffsetFill, Gl.PrimitiveRestart,
+        Gl.Multisample, Gl.CubeMapSeamless, Gl.RasterizerDiscard, Gl.ProgramPointSize, Gl.SampleShading,
     };
 }
 
@@ -62,13 +65,13 @@ internal sealed class DrawState
 internal static unsafe class Gl
 {
     public const int Blend = 0x0BE2, DepthTest = 0x0B71, StencilTest = 0x0B90, DepthClamp = 0x864F, FramebufferSrgb = 0x8DB9,
-        SampleAlphaToCoverage = 0x809E, ColorLogicOp = 0x0BF2, Dither = 0x0BD0, CullFace = 0x0B44, ScissorTest = 0x0C11, Multisample = 0x809D,
-        CubeMapSeamless = 0x884F, RasterizerDiscard = 0x8C89, ProgramPointSize = 0x8642, SampleShading = 0x8C36, PolygonOffsetFill = 0x8037, PrimitiveRestart = 0x8F9D;
+        SampleAlphaToCoverage = 0x809E, ColorLogicOp = 0x0BF2, Dither = 0x0BD0, Multisample = 0x809D,
+        CubeMapSeamless = 0x884F, RasterizerDiscard = 0x8C89, ProgramPointSize = 0x8642, SampleShading = 0x8C36;
     public const int Texture2D = 0x0DE1, TextureCubeMap = 0x8513, Texture0 = 0x84C0;
     public const int Framebuffer = 0x8D40, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41, ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893;
     public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, StencilAttachment = 0x8D20, DepthStencilAttachment = 0x821A;
 
-    public static delegate* unmanaged<int, void> Enable, Disable, ActiveTexture, DepthFunc, CullFaceMode;
+    public static delegate* unmanaged<int, void> Enable, Disable, ActiveTexture, DepthFunc;
     public static delegate* unmanaged<int, byte> IsEnabled;
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
     public static delegate* unmanaged<int, byte*, void> GetBooleanv;
@@ -136,7 +139,6 @@ internal static unsafe class Gl
         Disable = (delegate* unmanaged<int, void>)F("glDisable");
         ActiveTexture = (delegate* unmanaged<int, void>)F("glActiveTexture");
         DepthFunc = (delegate* unmanaged<int, void>)F("glDepthFunc");
-        CullFaceMode = (delegate* unmanaged<int, void>)F("glCullFace");
         IsEnabled = (delegate* unmanaged<int, byte>)F("glIsEnabled");
         GetIntegerv = (delegate* unmanaged<int, int*, void>)F("glGetIntegerv");
         GetBooleanv = (delegate* unmanaged<int, byte*, void>)F("glGetBooleanv");
