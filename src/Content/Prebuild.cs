@@ -28,7 +28,11 @@ internal sealed class Prebuild
     {
         started = true;
         for (int w = 0; w < Workers; w++)
-            new Thread(Work) { IsBackground = true, Name = "scene prebuild" }.Start();
+        {
+            try { new Thread(Work) { IsBackground = true, Name = "scene prebuild" }.Start(); }
+            // without workers each piece is made by the thread that asks for it
+            catch (Exception e) when (e is ThreadStartException or OutOfMemoryException) { }
+        }
     }
 
     private void Work()

@@ -20,14 +20,16 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     public const int DefaultCapacity = 8192;
 
     private readonly BlockingCollection<string> lines;
-    private readonly TextWriter writer;
+    private readonly TextWriter? given;
+    // opened by the writer thread: setting up the stream cost the first line's thread about 3 ms
+    private TextWriter? writer;
     private readonly Thread thread;
     private long dropped;
     private long reported;
 
     public StderrLogSink(TextWriter? writer = null, int capacity = DefaultCapacity)
     {
-        this.writer = writer ?? RawStderr();
+        given = writer;
         lines = new BlockingCollection<string>(new ConcurrentQueue<string>(), capacity);
         thread = new Thread(WriteLoop) { IsBackground = true, Name = "log writer" };
         thread.Start();
@@ -67,6 +69,8 @@ public sealed class StderrLogSink : ILogSink, IDisposable
 
     private void WriteLoop()
     {
+        var writer = given ?? RawStderr();
+        Volatile.Write(ref this.writer, writer);
         try
         {
             foreach (var line in lines.GetConsumingEnumerable())
@@ -93,7 +97,7 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     {
         var until = DateTime.UtcNow + timeout;
         while (lines.Count > 0 && DateTime.UtcNow < until) Thread.Sleep(5);
-        try { writer.Flush(); }
+        try { Volatile.Read(ref writer)?.Flush(); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
     }
 

@@ -36,6 +36,38 @@ public class CarMeshesTests
         Assert.Throws<ArgumentException>(() => MeshBuilder.Join("m", new MeshBuilder(1), new MeshBuilder(2)));
     }
 
+    private static IEnumerable<Mesh> All(CarMeshes m)
+    {
+        yield return m.Body();
+        foreach (var j in new[] { m.FrontScreen, m.RearScreen, m.Interior, m.TrunkLid, m.Tyre, m.Rim, m.Plate }) yield return j.Get();
+        for (int i = 0; i < 4; i++)
+        {
+            yield return m.DoorPanel[i].Get();
+            yield return m.DoorFrame[i].Get();
+            yield return m.DoorGlass[i].Get();
+            if (m.Mirror[i] is { } mirror) yield return mirror.Get();
+        }
+    }
+
+    [Fact]
+    public void MeshesMadeOnTheWorkersAreThoseMadeOnOneThread()
+    {
+        var here = All(new CarMeshes(new Content.Prebuild())).ToArray();    // never started: each made as asked
+        var p = new Content.Prebuild();
+        var meshes = new CarMeshes(p);
+        p.Start();
+        var there = All(meshes).ToArray();
+        Assert.Equal(here.Length, there.Length);
+        for (int k = 0; k < here.Length; k++)
+        {
+            Assert.Equal(here[k].Name, there[k].Name);
+            Assert.Equal(here[k].Vertices, there[k].Vertices);
+            Assert.Equal(here[k].Normals, there[k].Normals);
+            Assert.Equal(here[k].UV, there[k].UV);
+            for (int s = 0; s < here[k].SubMeshCount; s++) Assert.Equal(here[k].GetTriangles(s), there[k].GetTriangles(s));
+        }
+    }
+
     [Fact]
     public void AJobRunsOnceAndItsFaultReachesTheAsker()
     {
