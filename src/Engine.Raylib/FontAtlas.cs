@@ -132,21 +132,45 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     // the first use after it is done.
     private void EnsureLoaded()
     {
-        if (building is { IsCompleted: true } done)
+        // a build begun before any frame used the atlas is waited for: the first frame shows its texts
+        if (building is { } b && (b.IsCompleted || !used))
         {
             building = null;
-            Apply(done.Result);
+            Apply(b.Result);
         }
-        if (!dirty && loaded) return;
+        if (!dirty && loaded)
+        {
+            used = true;
+            return;
+        }
         if (building is not null) return;
+        var r = Snapshot();
+        if (!used) Apply(Run(r));
+        else building = Task.Run(() => Run(r));
+        used = true;
+    }
+
+    private bool used;
+
+    private Rebuild Snapshot()
+    {
         dirty = false;
-        var r = new Rebuild
+        return new Rebuild
         {
             Kept = raster.Where(p => wanted.ContainsKey(p.Key)).Select(p => p.Value).ToArray(),
             Missing = wanted.Keys.Where(cp => !raster.ContainsKey(cp)).ToArray(),
         };
-        if (!loaded) Apply(Run(r));
-        else building = Task.Run(() => Run(r));
+    }
+
+    /// <summary>
+    /// Rasterises and packs the characters asked for so far, here and now, for the first use to
+    /// take over (the GL upload stays with that use). For an atlas made on a worker before the
+    /// window's first frame, so the frame does not wait for the glyphs.
+    /// </summary>
+    public void Prebuild()
+    {
+        if (loaded || building is not null) return;
+        building = Task.FromResult(Run(Snapshot()));
     }
 
     private Rebuild Run(Rebuild r)

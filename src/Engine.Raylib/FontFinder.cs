@@ -149,6 +149,14 @@ public static class FontFinder
     /// </summary>
     public static IReadOnlyList<FileFace> FallbackFaces()
     {
+        // the first atlas may be made on a worker while the renderer's own atlases ask too
+        lock (FallbackGate) return ListFallbackFaces();
+    }
+
+    private static readonly object FallbackGate = new();
+
+    private static IReadOnlyList<FileFace> ListFallbackFaces()
+    {
         if (fallbackFaces is not null) return fallbackFaces;
         var files = new List<FontFile>();
         string? output = Run("fc-list", "-f", "%{file}|%{index}|%{family[0]}|%{style[0]}\n");

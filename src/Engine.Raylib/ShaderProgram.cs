@@ -27,13 +27,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ShaderProgram(string name, string vertex, string fragment, params string[] defines)
     {
         Name = name;
-        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         string vs = Source(vertex), fs = Source(fragment, defines);
         shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("shader " + name + " did not compile");
         lock (Sources) Sources[shader.Id] = (vs, fs);
-        if (Environment.GetEnvironmentVariable("TRACE_DRAWS") is not null) Console.Error.WriteLine("trace program " + name + " " + System.Diagnostics.Stopwatch.GetElapsedTime(q0).TotalMilliseconds.ToString("F1"));
         Model = Loc("uModel"); ViewProj = Loc("uViewProj"); NormalMat = Loc("uNormalMat"); MainTexST = Loc("uMainTexST");
         Color = Loc("uColor"); MainTex = Loc("uMainTex"); Emission = Loc("uEmission"); Metallic = Loc("uMetallic");
         Smoothness = Loc("uSmoothness"); ClearCoat = Loc("uClearCoat"); FrontSign = Loc("uFrontSign"); Softness = Loc("uSoftness");
