@@ -142,7 +142,7 @@ internal sealed unsafe class PostStack : IDisposable
             // the scene is on the screen already: copy the area the passes read (their reach past the outlines included)
             int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
             if (!Ensure(ref scene, fw, fh, depth: true, linear: true)) return 0;
-            var r = Grow(edgeRect, SearchReach, fw, fh);
+            var r = Grow(edgeRect, plan.Mode == AntialiasingMode.FastApproximate ? FxaaReach : SearchReach, fw, fh);
             if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return 0;
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
             Rlgl.BindFramebuffer(DrawFramebuffer, scene!.Fbo);
@@ -396,6 +396,8 @@ internal sealed unsafe class PostStack : IDisposable
 
     /// <summary>Pixels past the outlines' area that the edge walks may read.</summary>
     private const int SearchReach = 2 * SmaaTables.MaxDistance + 4;
+    /// <summary>The same for fast approximate smoothing: its walk along an edge ends 21 pixels out.</summary>
+    private const int FxaaReach = 24;
 
     private static (int X0, int Y0, int X1, int Y1) Grow((int X0, int Y0, int X1, int Y1) r, int by, int w, int h) =>
         r.X1 <= r.X0 || r.Y1 <= r.Y0 ? r
