@@ -63,9 +63,9 @@ public sealed class RaylibWindow : IDisposable
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
     }
 
-    // the first frame compiles about ten states; more threads than that only wait, and the window's own
-    // start needs a core or two meanwhile
-    private static int WarmupThreads() => Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
+    // the first frame compiles about ten states, so more threads than six mostly wait; the main thread
+    // itself only waits for them, so all other cores help (and on a single core nothing would gain)
+    private static int WarmupThreads() => Math.Min(Environment.ProcessorCount - 1, 6);
 
     /// <summary>Steps the world once per presented frame until stop() says so or the window closes.</summary>
     public void Run(World world, Func<bool> stop, Action afterFrame)
