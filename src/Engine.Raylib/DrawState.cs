@@ -28,6 +28,14 @@ internal sealed class DrawState
 
     public string ProgramKey => Vertex + "\0" + Fragment;
 
+    /// <summary>The same state drawn by another fragment program over the same vertex program.</summary>
+    public DrawState WithFragment(string fragment) => new()
+    {
+        Vertex = Vertex, Fragment = fragment, Attributes = Attributes, Inputs = Inputs, WideIndices = WideIndices, Switches = Switches,
+        Blend = Blend, DepthFunc = DepthFunc, DepthWrite = DepthWrite, ColorMask = ColorMask, Targets = Targets, DrawBuffers = DrawBuffers,
+        Samplers = Samplers,
+    };
+
     public readonly record struct VertexInput(int Location, bool Enabled, int Size, int Type, bool Normalized, int Stride, long Offset, int BufferGroup);
     public readonly record struct Attachment(int Point, int InternalFormat);
     public readonly record struct SamplerInput(string Uniform, int Unit, int Target, bool Bound, int InternalFormat, bool PotWidth, bool PotHeight,

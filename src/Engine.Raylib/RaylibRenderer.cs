@@ -112,8 +112,50 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         {
             Warmup = null;
             WarmUp(world, warmup);
+            RenderFrame(world, null);
+            WarmLater();
+            return;
         }
         RenderFrame(world, null);
+    }
+
+    // the first frame's states with the program that drew them, for the later warm-up
+    private readonly List<(DrawState State, string Program)> firstStates = new();
+
+    // Programs later frames switch to on the same surfaces in the same states: lamps lit (beams,
+    // signals, brake lights), or fog on. Their first draws would each stall a frame for a compile.
+    private static (string Frag, string[] Defines)[] LaterPrograms(string program) => program switch
+    {
+        "Lit, one colour" => [("lit.frag", OneColourLamps), ("lit.frag", [])],
+        "Lit (no clear coat), one colour" => [("lit.frag", OneColourLampsNoCoat), ("lit.frag", NoCoat)],
+        "Unlit (no fog)" => [("unlit.frag", [])],
+        "Glass, one colour" => [("glass.frag", [])],
+        _ => [],
+    };
+
+    /// <summary>Hands the likely later states to helpers that compile them behind the running frames.</summary>
+    private void WarmLater()
+    {
+        try
+        {
+            var later = new List<DrawState>();
+            foreach (var (state, program) in firstStates)
+                foreach (var (frag, defines) in LaterPrograms(program))
+                    later.Add(state.WithFragment(ShaderProgram.Source(frag, defines)));
+            firstStates.Clear();
+            if (later.Count == 0) return;
+            var helpers = ShaderWarmup.Background(2, w => Log.Info("shader warm-up: " + w.Compiled + " of " + w.Submitted
+                + " later draw states (lamps and fog) compiled behind the frames on " + w.Threads + " threads in "
+                + w.AgeMs.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms"));
+            if (helpers is null) return;
+            helpers.Begin(ShaderWarmup.X.CurrentConfigId());
+            foreach (var s in later) helpers.Add(s);
+            helpers.Complete();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("later shader warm-up skipped: " + e.Message);
+        }
     }
 
     /// <summary>
@@ -139,7 +181,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             GpuMesh.Capture = state =>
             {
                 captured++;
-                warmup.Add(state);
+                if (!warmup.Add(state) || current is not { } p) return;
+                // the current program is the one drawing only when its sources are the state's
+                bool drawing;
+                lock (ShaderProgram.Sources) drawing = ShaderProgram.Sources.TryGetValue(p.Id, out var src) && src.Fragment == state.Fragment;
+                if (drawing) firstStates.Add((state, p.Name));
             };
             try
             {

@@ -33,16 +33,38 @@ public sealed unsafe class ShaderWarmup : IDisposable
     public int Threads => threads.Length;
     public int Failed => failed;
 
-    private ShaderWarmup(int count)
+    private readonly Action<ShaderWarmup>? whenDone;
+    private readonly Stopwatch age = Stopwatch.StartNew();
+
+    private ShaderWarmup(int count, bool background = false, Action<ShaderWarmup>? whenDone = null)
     {
+        this.whenDone = whenDone;
         threads = new Thread[count];
         finished = new CountdownEvent(count);
         for (int i = 0; i < count; i++)
         {
             threads[i] = new Thread(Work) { IsBackground = true, Name = "shader warm-up " + i };
+            // behind the frames: nothing waits for these
+            if (background) threads[i].Priority = ThreadPriority.BelowNormal;
             threads[i].Start();
         }
     }
+
+    /// <summary>Milliseconds since the threads started.</summary>
+    public double AgeMs => age.Elapsed.TotalMilliseconds;
+
+    /// <summary>
+    /// Helpers that compile, behind the running frames, states later frames are likely to draw;
+    /// nothing waits for them. Only after a first warm-up that found them useful (the X library is
+    /// set up for threads then). whenDone runs on the last helper once all are closed.
+    /// </summary>
+    public static ShaderWarmup? Background(int threads, Action<ShaderWarmup> whenDone)
+    {
+        if (threads < 1 || Volatile.Read(ref xThreads) == 0) return null;
+        return new ShaderWarmup(threads, background: true, whenDone);
+    }
+
+    private static int xThreads;
 
     /// <summary>
     /// Starts the threads, which open their contexts while the window opens; null where warming
@@ -55,6 +77,7 @@ public sealed unsafe class ShaderWarmup : IDisposable
         if (!X.Ready || !Gl.Ready) return null;
         // several threads are about to use the X library
         if (X.InitThreads() == 0) return null;
+        Volatile.Write(ref xThreads, 1);
         X.CatchErrors();
         return new ShaderWarmup(threads);
     }
@@ -73,11 +96,12 @@ public sealed unsafe class ShaderWarmup : IDisposable
     internal void Begin(int windowFbConfig) => fbConfigId = windowFbConfig;
 
     /// <summary>Hands over one state to compile, at once, unless an equal one came before.</summary>
-    internal void Add(DrawState state)
+    internal bool Add(DrawState state)
     {
-        if (jobs.IsAddingCompleted || !seen.Add(state.Key())) return;
+        if (jobs.IsAddingCompleted || !seen.Add(state.Key())) return false;
         Submitted++;
         jobs.Add(state);
+        return true;
     }
 
     /// <summary>No more states will come.</summary>
@@ -93,10 +117,15 @@ public sealed unsafe class ShaderWarmup : IDisposable
     {
         if (!jobs.IsAddingCompleted) jobs.CompleteAdding();
         if (!finished.Wait(timeout)) return false;
-        // the helpers' contexts are gone, but their C heaps stay with the process (tens of MB) unless handed back
+        TrimHeap();
+        return true;
+    }
+
+    // the helpers' contexts are gone, but their C heaps stay with the process (tens of MB) unless handed back
+    private static void TrimHeap()
+    {
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        return true;
     }
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
@@ -152,7 +181,12 @@ public sealed unsafe class ShaderWarmup : IDisposable
         finally
         {
             if (c is not null) Close(c);
-            finished.Signal();
+            if (finished.Signal() && whenDone is not null)
+            {
+                TrimHeap();
+                try { whenDone(this); }
+                catch (Exception e) { Log.Warning("shader warm-up report failed: " + e.Message); }
+            }
         }
     }
 

@@ -28,6 +28,13 @@ public sealed class ShaderWarmupTests
             Assert.True(m.Success, used);
             Assert.True(int.Parse(m.Groups[2].Value) > 0, used);
             Assert.True(m.Groups[1].Value == m.Groups[2].Value, "states the helpers could not copy: " + used);
+            // the lamp and fog programs compiled behind the frames, when they were done before the run ended
+            var later = withLog.FirstOrDefault(l => l.Contains("later draw states"));
+            if (later is not null)
+            {
+                var n = Regex.Match(later, @"(\d+) of (\d+) later draw states");
+                Assert.True(n.Success && n.Groups[1].Value == n.Groups[2].Value && int.Parse(n.Groups[2].Value) > 0, later);
+            }
         }
 
         // the first frame is the rehearsed one; the later one would show temporal or state leftovers
@@ -49,7 +56,7 @@ public sealed class ShaderWarmupTests
         var shots = new[] { Path.Combine(dir, "first.png"), Path.Combine(dir, "later.png") };
         string script = Path.Combine(dir, "shots.jsonl");
         File.WriteAllText(script,
-            "{\"screenshot\":" + Json(shots[0]) + "}\n{\"wait\":1}\n{\"screenshot\":" + Json(shots[1]) + "}\n{\"quit\":true}\n");
+            "{\"screenshot\":" + Json(shots[0]) + "}\n{\"wait\":4}\n{\"screenshot\":" + Json(shots[1]) + "}\n{\"quit\":true}\n");
         var args = new List<string> { "--size", "640x360", "--host", "none", "--script", script, "--exit-after-script", "--aa", aa, "--seed", "7", "--fixed-dt", "0.05" };
         if (!warmup) args.Add("--no-shader-warmup");
         // an empty shader cache of its own, as on a fresh machine, so the helpers have everything to compile
