@@ -68,7 +68,7 @@ internal static unsafe class DrawStateCapture
         int maxBuffers = Math.Min(Gl.Int(MaxDrawBuffers), 8);
         for (int i = 0; i < maxBuffers; i++) drawBuffers.Add(Gl.Int(DrawBuffer0 + i));
         while (drawBuffers.Count > 1 && drawBuffers[^1] == 0) drawBuffers.RemoveAt(drawBuffers.Count - 1);
-        if (!Targets(Gl.DrawFramebuffer, Gl.Int(DrawFramebufferBinding), out var targets)) return null;
+        if (!Targets(Gl.Int(DrawFramebufferBinding), out var targets)) return null;
 
         var samplers = new List<DrawState.SamplerInput>();
         int activeUnit = Gl.Int(ActiveTextureUnit);
@@ -110,8 +110,8 @@ internal static unsafe class DrawStateCapture
         };
     }
 
-    /// <summary>What the bound framebuffer has attached (null for the window's own); false where something cannot be copied.</summary>
-    private static bool Targets(int target, int fbo, out DrawState.Attachment[]? attachments)
+    /// <summary>What the bound draw framebuffer has attached (null for the window's own); false where something cannot be copied.</summary>
+    private static bool Targets(int fbo, out DrawState.Attachment[]? attachments)
     {
         attachments = null;
         if (fbo == 0) return true;
@@ -119,16 +119,16 @@ internal static unsafe class DrawStateCapture
         int maxBuffers = Math.Min(Gl.Int(MaxDrawBuffers), 8);
         for (int i = 0; i < maxBuffers; i++)
         {
-            if (!IsAttached(target, Gl.ColorAttachment0 + i)) continue;
-            if (AttachmentFormat(target, Gl.ColorAttachment0 + i) is not int f) return false;
+            if (!IsAttached(Gl.ColorAttachment0 + i)) continue;
+            if (AttachmentFormat(Gl.ColorAttachment0 + i) is not int f) return false;
             list.Add(new DrawState.Attachment(Gl.ColorAttachment0 + i, f));
         }
-        if (IsAttached(target, Gl.DepthAttachment))
+        if (IsAttached(Gl.DepthAttachment))
         {
-            if (AttachmentFormat(target, Gl.DepthAttachment) is not int d) return false;
+            if (AttachmentFormat(Gl.DepthAttachment) is not int d) return false;
             list.Add(new DrawState.Attachment(Gl.DepthAttachment, d));
         }
-        if (IsAttached(target, Gl.StencilAttachment) && !IsDepthStencil(list)) return false;
+        if (IsAttached(Gl.StencilAttachment) && !IsDepthStencil(list)) return false;
         attachments = list.ToArray();
         return true;
     }
@@ -157,24 +157,24 @@ internal static unsafe class DrawStateCapture
         return v;
     }
 
-    private static int FramebufferParam(int target, int attachment, int pname)
+    private static int FramebufferParam(int attachment, int pname)
     {
         int v = 0;
-        Gl.GetFramebufferAttachmentParameteriv(target, attachment, pname, &v);
+        Gl.GetFramebufferAttachmentParameteriv(Gl.DrawFramebuffer, attachment, pname, &v);
         return v;
     }
 
-    private static bool IsAttached(int target, int attachment) => FramebufferParam(target, attachment, AttachmentObjectType) != 0;
+    private static bool IsAttached(int attachment) => FramebufferParam(attachment, AttachmentObjectType) != 0;
 
     /// <summary>The internal format of what is attached, reading it with the binding put back; null when nothing or something other than a 2D image.</summary>
-    private static int? AttachmentFormat(int target, int attachment)
+    private static int? AttachmentFormat(int attachment)
     {
-        int type = FramebufferParam(target, attachment, AttachmentObjectType);
-        uint name = (uint)FramebufferParam(target, attachment, AttachmentObjectName);
+        int type = FramebufferParam(attachment, AttachmentObjectType);
+        uint name = (uint)FramebufferParam(attachment, AttachmentObjectName);
         if (type == Texture)
         {
             // level and layer other than 0 are not copied: such attachments are refused
-            if (FramebufferParam(target, attachment, 0x8CD2) != 0 || FramebufferParam(target, attachment, 0x8CD3) != 0) return null;
+            if (FramebufferParam(attachment, 0x8CD2) != 0 || FramebufferParam(attachment, 0x8CD3) != 0) return null;
             uint was = (uint)Gl.Int(TextureBinding2D);
             Gl.BindTexture(Gl.Texture2D, name);
             int f = Level(Gl.Texture2D, 0, TextureInternalFormat);

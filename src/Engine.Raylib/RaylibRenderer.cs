@@ -103,9 +103,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Compiles the first frame's draws on other threads before that frame is drawn; used once, then dropped.</summary>
     public ShaderWarmup? Warmup { get; set; }
 
-    /// <summary>Milliseconds the first frame waited for the warm-up, and the states it handed over (0 when there was none).</summary>
-    public (double Ms, int States, int Compiled) WarmupResult { get; private set; }
-
     public void Render(World world)
     {
         if (Warmup is { } warmup)
@@ -205,9 +202,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             GlDirect.MakeDeferred(copies);
             post.RestoreTemporal(temporal);
             warmup.Wait(TimeSpan.FromSeconds(5));
-            WarmupResult = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, warmup.Submitted, warmup.Compiled);
             Log.Info("shader warm-up: " + warmup.Compiled + " of " + warmup.Submitted + " first-frame draw states (" + captured + " draws) compiled on "
-                + warmup.Threads + " threads in " + WarmupResult.Ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+                + warmup.Threads + " threads in " + Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
         }
         catch (Exception e)
         {

@@ -27,11 +27,10 @@ public sealed unsafe class ShaderWarmup : IDisposable
     private volatile int fbConfigId;
     private int compiled, failed;
 
-    /// <summary>Draw states handed to the threads, and how many of them were drawn or could not be.</summary>
+    /// <summary>Draw states handed to the threads, and how many of them were drawn.</summary>
     public int Submitted { get; private set; }
     public int Compiled => compiled;
     public int Threads => threads.Length;
-    public int Failed => failed;
 
     private readonly Action<ShaderWarmup>? whenDone;
     private readonly Stopwatch age = Stopwatch.StartNew();
