@@ -281,11 +281,24 @@ public sealed class AppOptions
         return n;
     }
 
+    // A decimal or a fraction such as 1/60, the form --help shows the frame step in.
     private static double Seconds(string opt, string v, double min, double max)
     {
-        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= min) || !(s <= max))
-            throw new ArgumentException(opt + " wants a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", got " + Shown(v));
+        if (!TryNumberOrFraction(v, out double s) || !(s >= min) || !(s <= max))
+            throw new ArgumentException(opt + " wants a number or fraction (like 1/60) from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", got " + Shown(v));
         return s;
+    }
+
+    private static bool TryNumberOrFraction(string v, out double value)
+    {
+        const NumberStyles style = NumberStyles.Float;
+        var c = CultureInfo.InvariantCulture;
+        int slash = v.IndexOf('/');
+        if (slash < 0) return double.TryParse(v, style, c, out value) && double.IsFinite(value);
+        value = double.NaN;
+        if (!double.TryParse(v.AsSpan(0, slash), style, c, out double n) || !double.TryParse(v.AsSpan(slash + 1), style, c, out double d)) return false;
+        value = n / d;
+        return double.IsFinite(value);
     }
 
     private static (int, int) Size(string v)
