@@ -120,7 +120,7 @@ public sealed class AppOptions
             (o, v) => o.Frames = Int("--frames", v, 0, int.MaxValue)),
         new("--size", "WxH", "1280x720", "virtual screen size without a window, window size with one",
             (o, v) => (o.Width, o.Height) = Size(v)),
-        new("--fixed-dt", "S", "1/30", "frame interval in seconds of a --no-window run; given with a window, the window steps by it too",
+        new("--fixed-dt", "S", "1/30", "frame interval in seconds (decimal or fraction) of a --no-window run; given with a window, the window steps by it too",
             (o, v) => { o.FixedDt = (float)Seconds("--fixed-dt", v, 1e-4, 10); o.FixedDtGiven = true; }),
         new("--host", "none|stdio|tcp", "stdio with --no-window, tcp with a window", "where the host protocol runs: nowhere, stdin/stdout, or TCP on 127.0.0.1",
             (o, v) => o.Host = Choice("--host", v, ("none", HostMode.None), ("stdio", HostMode.Stdio), ("tcp", HostMode.Tcp))),
@@ -212,7 +212,7 @@ public sealed class AppOptions
             else sb.Append(' ', width + 2 - sig.Length);
             Wrap(sb, text, width + 4, HelpWidth);
         }
-        sb.Append("\nexit status: 0 done, 1 the scene failed or a replay differed, 2 bad command line or unreadable file\n");
+        sb.Append("\nexit status: 0 done, 1 the scene failed or a replay differed, 2 bad command line, unreadable file or\n  a port that --host tcp cannot bind\n");
         return sb.ToString();
     }
 
@@ -281,11 +281,24 @@ public sealed class AppOptions
         return n;
     }
 
+    // A decimal or a fraction such as 1/60, the form --help shows the frame step in.
     private static double Seconds(string opt, string v, double min, double max)
     {
-        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= min) || !(s <= max))
-            throw new ArgumentException(opt + " wants a number from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", got " + Shown(v));
+        if (!TryNumberOrFraction(v, out double s) || !(s >= min) || !(s <= max))
+            throw new ArgumentException(opt + " wants a number or fraction (like 1/60) from " + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + ", got " + Shown(v));
         return s;
+    }
+
+    private static bool TryNumberOrFraction(string v, out double value)
+    {
+        const NumberStyles style = NumberStyles.Float;
+        var c = CultureInfo.InvariantCulture;
+        int slash = v.IndexOf('/');
+        if (slash < 0) return double.TryParse(v, style, c, out value) && double.IsFinite(value);
+        value = double.NaN;
+        if (!double.TryParse(v.AsSpan(0, slash), style, c, out double n) || !double.TryParse(v.AsSpan(slash + 1), style, c, out double d)) return false;
+        value = n / d;
+        return double.IsFinite(value);
     }
 
     private static (int, int) Size(string v)

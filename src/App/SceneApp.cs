@@ -38,6 +38,11 @@ public sealed class SceneApp
             Log.Error("cannot open the script: " + e.Message);
             return 2;
         }
+        catch (HostLink.UnavailableException e)
+        {
+            Log.Error(e.Message);
+            return 2;
+        }
 
         SessionRecorder? recorder = null;
         if (options.Record is { } recordPath)

@@ -56,6 +56,13 @@ public class CommandLineTests
     [InlineData("--fixed-dt", "0")]
     [InlineData("--fixed-dt", "NaN")]
     [InlineData("--fixed-dt", "Infinity")]
+    [InlineData("--fixed-dt", "1/0")]
+    [InlineData("--fixed-dt", "0/0")]
+    [InlineData("--fixed-dt", "-1/60")]
+    [InlineData("--fixed-dt", "1/60/2")]
+    [InlineData("--fixed-dt", "/60")]
+    [InlineData("--fixed-dt", "1/")]
+    [InlineData("--fixed-dt", "1e300/1e-300")]
     [InlineData("--script", "")]
     [InlineData("--no-window=yes")]                // a switch takes no value
     [InlineData("--window")]
@@ -65,7 +72,22 @@ public class CommandLineTests
         Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
 
     [Theory]
+    [InlineData("1/60", 1f / 60f)]
+    [InlineData("1/30", 1f / 30f)]
+    [InlineData("0.05", 0.05f)]
+    [InlineData("2.5e-2", 0.025f)]
+    [InlineData("1.5/3", 0.5f)]
+    public void The_frame_step_takes_a_decimal_or_the_fraction_help_shows(string value, float seconds)
+    {
+        Assert.Equal(seconds, AppOptions.Parse(["--fixed-dt", value]).FixedDt);
+        // the default as --help prints it parses to the default itself
+        var shown = AppOptions.Options.Single(o => o.Name == "--fixed-dt").Default;
+        Assert.Equal(new AppOptions().FixedDt, AppOptions.Parse(["--fixed-dt", shown]).FixedDt);
+    }
+
+    [Theory]
     [InlineData(new[] { "--size", "12x" }, "--size")]
+    [InlineData(new[] { "--fixed-dt", "1/0" }, "--fixed-dt wants a number or fraction (like 1/60) from 0.0001 to 10, got \"1/0\"")]
     [InlineData(new[] { "--colour", "red" }, "unknown option \"--colour\"")]
     [InlineData(new[] { "--port" }, "--port needs a value")]
     public void A_bad_command_line_gives_one_line_and_status_2(string[] args, string named)

@@ -32,6 +32,14 @@ public class IconProtocolProcessTests
         answer.GetProperty("icons").EnumerateArray().Single(i =>
             i.GetProperty("kind").GetString() == kind && (key is null || i.GetProperty("key").GetInt32() == key));
 
+    private static IEnumerable<JsonElement> Numbers(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => [e],
+        JsonValueKind.Array => e.EnumerateArray().SelectMany(Numbers),
+        JsonValueKind.Object => e.EnumerateObject().SelectMany(p => Numbers(p.Value)),
+        _ => [],
+    };
+
     private static float[] Floats(JsonElement e) => e.EnumerateArray().Select(v => v.GetSingle()).ToArray();
 
     [Fact]
@@ -66,6 +74,9 @@ public class IconProtocolProcessTests
         Assert.Equal("Sprites/安全带", Find(shown, "warning", 3).GetProperty("sprite").GetString());
         // the start view (yaw 142): the near front door on the left, the others on the right
         Assert.Equal(142f, before.GetProperty("y").GetSingle(), 1);
+        // every number of both answers has at most two decimals (frame and time are not theirs)
+        foreach (var number in Numbers(before).Concat(Numbers(shown.GetProperty("icons"))))
+            Assert.Matches(@"^-?\d+(\.\d{1,2})?$", number.GetRawText());
         Assert.Equal("Left", door.GetProperty("side").GetString());
         Assert.Equal(["Right", "Right", "Right"], new[] { Find(shown, "window", 1), Find(shown, "tyre", 2), trunk }.Select(i => i.GetProperty("side").GetString()));
         Assert.All(shown.GetProperty("icons").EnumerateArray(), i => Assert.True(i.GetProperty("visible").GetBoolean()));

@@ -182,6 +182,31 @@ public class TcpProtocolTests
     }
 
     [Fact]
+    public void A_taken_port_ends_a_run_that_asked_for_tcp_with_one_line_and_status_2()
+    {
+        using var taken = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        using var app = new AppProcess("--no-window", "--host", "tcp", "--port", port.ToString(), "--frames", "300");
+        Assert.Equal(2, app.WaitForExit());
+        var error = Assert.Single(app.Stderr, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.StartsWith("error: host tcp: cannot listen on 127.0.0.1:" + port + ": ", error);
+        Assert.Empty(app.Stdout);
+    }
+
+    // the windowed run's host is tcp only by default: without it the scene is still worth showing
+    [Render.DisplayFact]
+    public void A_taken_port_leaves_a_windowed_run_without_its_default_host()
+    {
+        using var taken = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        using var app = new AppProcess("--port", port.ToString(), "--frames", "5", "--size", "320x180", "--aa", "none");
+        Assert.Equal(0, app.WaitForExit());
+        Assert.Contains(app.Stderr, l => l.StartsWith("error: host tcp: cannot listen on 127.0.0.1:" + port, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_client_that_sends_nothing_is_told_and_closed_and_frees_the_slot()
     {
         int port = AppProcess.FreePort();

@@ -34,7 +34,7 @@ public sealed class HostLink : IDisposable
                     link.StartStdio(world, endsRun: options.NoWindow);
                     break;
                 case HostMode.Tcp:
-                    link.StartTcp(options.Port, options.IdleTimeout);
+                    link.StartTcp(options.Port, options.IdleTimeout, required: options.Host == HostMode.Tcp);
                     break;
             }
         }
@@ -72,7 +72,10 @@ public sealed class HostLink : IDisposable
         new Thread(() => source.Pump(new Utf8LineReader(input))) { IsBackground = true, Name = "host stdin" }.Start();
     }
 
-    private void StartTcp(int port, TimeSpan idleTimeout)
+    /// <summary>A host that was asked for by name cannot start.</summary>
+    public sealed class UnavailableException(string message, Exception inner) : Exception(message, inner);
+
+    private void StartTcp(int port, TimeSpan idleTimeout, bool required)
     {
         try
         {
@@ -81,8 +84,11 @@ public sealed class HostLink : IDisposable
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            // The scene still runs; it just cannot be driven from outside.
-            Log.Error("host tcp: cannot listen on 127.0.0.1:" + port + ": " + e.Message);
+            string why = "host tcp: cannot listen on 127.0.0.1:" + port + ": " + e.Message;
+            // --host tcp given: a run without its host would be no use to whoever asked for it
+            if (required) throw new UnavailableException(why, e);
+            // The default host: the scene still runs; it just cannot be driven from outside.
+            Log.Error(why);
         }
     }
 

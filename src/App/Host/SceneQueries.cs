@@ -80,9 +80,11 @@ public static class SceneQueries
     private static void Numbers(Utf8JsonWriter w, string name, params float[] values)
     {
         w.WriteStartArray(name);
-        foreach (var v in values) w.WriteNumberValue(MathF.Round(v, 2));
+        foreach (var v in values) w.WriteNumberValue(Round(v));
         w.WriteEndArray();
     }
+
+    private static float Round(float v) => MathF.Round(v, 2);
 
     private static void Camera(Utf8JsonWriter w)
     {
@@ -95,11 +97,11 @@ public static class SceneQueries
         var e = orbit.cacheTransform.LocalEulerAngles;
         var cam = orbit.GetComponentInChildren<Engine.Camera>(includeInactive: true);
         w.WriteStartObject("camera");
-        w.WriteNumber("x", e.X);
-        w.WriteNumber("y", e.Y);
-        w.WriteNumber("distance", orbit.distance);
+        w.WriteNumber("x", Round(e.X));
+        w.WriteNumber("y", Round(e.Y));
+        w.WriteNumber("distance", Round(orbit.distance));
         if (cam is null) w.WriteNull("fov");
-        else w.WriteNumber("fov", cam.FieldOfView);
+        else w.WriteNumber("fov", Round(cam.FieldOfView));
         w.WriteBoolean("moving", orbit.IsMoving);
         w.WriteEndObject();
     }

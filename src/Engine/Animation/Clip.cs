@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 
@@ -121,7 +122,7 @@ public sealed class AnimationClip
         });
 
     /// <summary>Animates a float or bool field or property of a component by its name.</summary>
-    public AnimationClip Member(string path, Type componentType, string memberName, AnimationCurve curve)
+    public AnimationClip Member(string path, [DynamicallyAccessedMembers(NamedMembers)] Type componentType, string memberName, AnimationCurve curve)
     {
         var (get, set) = Accessors(componentType, memberName);
         return Add(new ClipChannel { Path = path, Target = ChannelTarget.Member, ComponentType = componentType, Curve = curve, Setter = set, Getter = get, MemberKey = memberName });
@@ -133,7 +134,12 @@ public sealed class AnimationClip
 
     private sealed record MemberAccessors(Func<Component, float> Get, Action<Component, float> Set);
 
-    private static (Func<Component, float>, Action<Component, float>) Accessors(Type type, string name)
+    // what a member channel by name may drive, kept in a trimmed build for the types it names
+    private const DynamicallyAccessedMemberTypes NamedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+        DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
+
+    private static (Func<Component, float>, Action<Component, float>) Accessors([DynamicallyAccessedMembers(NamedMembers)] Type type, string name)
     {
         lock (accessors)
         {
@@ -147,7 +153,7 @@ public sealed class AnimationClip
         }
     }
 
-    private static (Func<Component, float>, Action<Component, float>) CompileAccessors(Type type, string name)
+    private static (Func<Component, float>, Action<Component, float>) CompileAccessors([DynamicallyAccessedMembers(NamedMembers)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MemberInfo member = (MemberInfo?)type.GetField(name, flags) ?? type.GetProperty(name, flags)

@@ -1,8 +1,18 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>A part attached to a scene object.</summary>
+/// <remarks>
+/// Every component type keeps its public methods (host messages are delivered to them by name) and
+/// its fields (a template copy remaps the references among them), also in a trimmed build.
+/// </remarks>
+[DynamicallyAccessedMembers(Component.Reflected)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     internal SceneObject? owner;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to a scene object");

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>A node of the scene: a transform, a tag, a layer, an active flag and components.</summary>
@@ -122,7 +124,7 @@ public sealed class SceneObject : EngineObject
         return (T)AttachComponent(c);
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException("cannot add " + type.Name + " as a component");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -63,7 +64,12 @@ internal static class TemplateCopier
         return c;
     }
 
-    private static FieldInfo[] FieldsOf(Type t) => fieldCache.GetOrAdd(t, static type =>
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Reflected)] Type t) =>
+        fieldCache.TryGetValue(t, out var known) ? known : fieldCache.GetOrAdd(t, CollectFields(t));
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "every type between a component's own and Component is a component too, whose fields Component's annotation keeps")]
+    private static FieldInfo[] CollectFields([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var list = new List<FieldInfo>();
         for (var x = type; x is not null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
@@ -74,7 +80,7 @@ internal static class TemplateCopier
             }
         }
         return list.ToArray();
-    });
+    }
 
     private static bool Refers(Type t) =>
         typeof(EngineObject).IsAssignableFrom(t) || t.IsArray || IsListOfObjects(t) || IsPlainCollection(t);
@@ -91,6 +97,16 @@ internal static class TemplateCopier
         t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) &&
         typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
 
+    // The collections copied are these three generic types only, whatever their items: their
+    // constructors and comparer properties are kept for every instantiation in a trimmed build.
+    private const DynamicallyAccessedMemberTypes CollectionMembers =
+        DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties;
+
+    [DynamicDependency(CollectionMembers, typeof(List<>))]
+    [DynamicDependency(CollectionMembers, typeof(HashSet<>))]
+    [DynamicDependency(CollectionMembers, typeof(Dictionary<,>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "a List, HashSet or Dictionary, whose constructors the dependencies keep")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "a HashSet or Dictionary, whose Comparer the dependencies keep")]
     private static object CopyCollection(object v)
     {
         var t = v.GetType();
@@ -99,6 +115,8 @@ internal static class TemplateCopier
         return comparer is null ? Activator.CreateInstance(t, v)! : Activator.CreateInstance(t, v, comparer)!;
     }
 
+    [DynamicDependency(CollectionMembers, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "a List, whose constructors the dependency keeps")]
     private static void Remap(Component c, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in FieldsOf(c.GetType()))

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace CarModel;
@@ -16,7 +17,7 @@ internal interface ISingletonInitMark
 /// A behaviour that exists once per scene: <see cref="Instance"/> finds the one placed in the scene
 /// or builds an object for it, and runs <see cref="OnSingletonInit"/> at that moment.
 /// </summary>
-public abstract class SceneSingleton<T> : Behaviour, ISingleton, ISingletonInitMark where T : SceneSingleton<T>
+public abstract class SceneSingleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : Behaviour, ISingleton, ISingletonInitMark where T : SceneSingleton<T>
 {
     private static T? mInstance;
     private static bool mApplicationQuit;
@@ -83,7 +84,7 @@ public abstract class SceneSingleton<T> : Behaviour, ISingleton, ISingletonInitM
 
 public static class SceneSingletonCreator
 {
-    public static T? CreateSceneSingleton<T>() where T : Behaviour, ISingleton
+    public static T? CreateSceneSingleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : Behaviour, ISingleton
     {
         if (!Application.IsPlaying) return null;
         var world = World.Current;
