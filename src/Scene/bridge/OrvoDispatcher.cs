@@ -5,11 +5,12 @@ using MainGame.Scripts.Bridge.Scripts.Utils;
 namespace CarModel.Bridge;
 
 /// <summary>
-/// The scene's entry point for host messages: parses each text, picks the event by its name,
-/// converts the event's values and raises it. Event lists are process-wide; a list being raised is
-/// never changed under the caller, since subscribing replaces the list.
+/// The scene's entry point for host messages: parses each text, picks the row of its name in the
+/// message table (<see cref="Messages"/>), converts the row's values and raises its event. Event
+/// lists are process-wide; a list being raised is never changed under the caller, since
+/// subscribing replaces the list.
 /// </summary>
-public sealed class OrvoDispatcher : Behaviour
+public sealed partial class OrvoDispatcher : Behaviour
 {
     private static OrvoDispatcher? instance;
 
@@ -56,191 +57,12 @@ public sealed class OrvoDispatcher : Behaviour
         var props = BridgeUtils.PropsStringToDict(message, out var parsedName);
         // the map's own lookup fails in the same way when the message has no name
         var name = parsedName ?? props.CallbackType();
-        switch (name)
-        {
-            case "OnControllerDoorState":
-            {
-                var stateValue = ToBool(props["state"]);
-                var indexValue = ToInt(props["index"]);
-                var handlers = OnControllerDoorState;
-                handlers?.Invoke(indexValue, stateValue);
-                break;
-            }
-            case "OnControllerTrunkState":
-            {
-                var stateValue = ToBool(props["state"]);
-                var handlers = OnControllerTrunkState;
-                handlers?.Invoke(stateValue);
-                break;
-            }
-            case "OnControllerScreenBounds":
-            {
-                var upValue = ToInt(props["up"]);
-                var bottomValue = ToInt(props["bottom"]);
-                var leftValue = ToInt(props["left"]);
-                var rightValue = ToInt(props["right"]);
-                var handlers = OnControllerScreenBounds;
-                handlers?.Invoke(upValue, bottomValue, leftValue, rightValue);
-                break;
-            }
-            case "OnControllerCarWindowState":
-            {
-                var stateValue = ToBool(props["state"]);
-                var indexValue = ToInt(props["index"]);
-                var handlers = OnControllerCarWindowState;
-                handlers?.Invoke(indexValue, stateValue);
-                break;
-            }
-            case "OnControllerCarDefault":
-            {
-                var handlers = OnControllerCarDefault;
-                handlers?.Invoke();
-                break;
-            }
-            case "OnControllerLightState":
-            {
-                var typeValue = ToInt(props["type"]);
-                var stateValue = ToBool(props["state"]);
-                var handlers = OnControllerLightState;
-                handlers?.Invoke(typeValue, stateValue);
-                break;
-            }
-            case "OnSceneConfig":
-            {
-                var antiValue = ToInt(props["anti"]);
-                var postValue = ToBool(props["post"]);
-                var fogValue = ToBool(props["fog"]);
-                var handlers = OnSceneConfig;
-                handlers?.Invoke(antiValue, postValue, fogValue);
-                break;
-            }
-            case "OnTurnLightState":
-            {
-                var stateValue = ToInt(props["state"]);
-                var handlers = OnTurnLightState;
-                handlers?.Invoke(stateValue);
-                break;
-            }
-            case "OnBeamLightState":
-            {
-                var stateValue = ToInt(props["state"]);
-                var handlers = OnBeamLightState;
-                handlers?.Invoke(stateValue);
-                break;
-            }
-            case "OnControllerDayAndNightState":
-            {
-                var stateValue = ToBool(props["state"]);
-                var handlers = OnControllerDayAndNightState;
-                handlers?.Invoke(stateValue);
-                break;
-            }
-            case "OnTargetFrameRate":
-            {
-                var frameRateValue = ToInt(props["frameRate"]);
-                var handlers = OnSeTargetFrameRate;
-                handlers?.Invoke(frameRateValue);
-                break;
-            }
-            case "OnMoveSpeed":
-            {
-                var speedValue = ToFloat(props["speed"]);
-                var handlers = OnMoveSpeed;
-                handlers?.Invoke(speedValue);
-                break;
-            }
-            case "OnPostprocessVolume":
-            {
-                var ssrValue = ToBool(props["ssr"]);
-                var handlers = OnPostSSRState;
-                handlers?.Invoke(ssrValue);
-                break;
-            }
-            case "OnCarWarningState":
-            {
-                var enableValue = ToBool(props["enable"]);
-                var warningValue = ToInt(props["warning"]);
-                var handlers = OnCarWarningState;
-                handlers?.Invoke(warningValue, enableValue);
-                break;
-            }
-            case "OnCarDoorIconState":
-            {
-                var enableValue = ToBool(props["enable"]);
-                var stateValue = ToInt(props["state"]);
-                var indexValue = ToInt(props["index"]);
-                var handlers = OnCarDoorIconState;
-                handlers?.Invoke(enableValue, stateValue, indexValue);
-                break;
-            }
-            case "OnCarWindowIconState":
-            {
-                var enableValue = ToBool(props["enable"]);
-                var indexValue = ToInt(props["index"]);
-                var stateValue = ToInt(props["state"]);
-                var handlers = OnCarWindowIconState;
-                handlers?.Invoke(enableValue, indexValue, stateValue);
-                break;
-            }
-            case "OnCarTireIconState":
-            {
-                var enableValue = ToBool(props["enable"]);
-                var indexValue = ToInt(props["index"]);
-                var handlers = OnCarTireIconState;
-                handlers?.Invoke(enableValue, indexValue);
-                break;
-            }
-            case "OnCarTargetAngle":
-            {
-                var xValue = ToFloat(props["x"]);
-                var yValue = ToFloat(props["y"]);
-                var handlers = OnCarTargetAngle;
-                handlers?.Invoke(xValue, yValue);
-                break;
-            }
-            case "OnCarTrunkIconState":
-            {
-                var enableValue = ToBool(props["enable"]);
-                var isOpenValue = ToBool(props["isOpen"]);
-                var handlers = OnCarTrunkIconState;
-                handlers?.Invoke(enableValue, isOpenValue);
-                break;
-            }
-            case "OnCarLicense":
-            {
-                var licenseValue = ToText(props["license"]);
-                var handlers = OnCarLicense;
-                handlers?.Invoke(licenseValue);
-                break;
-            }
-            case "OnCarLicenseType":
-            {
-                var typeValue = ToInt(props["type"]);
-                var handlers = OnCarLicenseType;
-                handlers?.Invoke(typeValue);
-                break;
-            }
-            case "OnCarBodyColorType":
-            {
-                var typeValue = ToInt(props["type"]);
-                var handlers = OnCarBodyColorType;
-                handlers?.Invoke(typeValue);
-                break;
-            }
-            case "OnCustomCarLicenseColor":
-            {
-                var bgValue = ToText(props["bg"]);
-                var texValue = ToText(props["tex"]);
-                var handlers = OnCustomCarLicenseColor;
-                handlers?.Invoke(bgValue, texValue);
-                break;
-            }
-            default:
-                // Raises nothing, as before, but says so: a host whose name never matches (CR LF line
-                // ends, a typing slip) would otherwise look at a scene that ignores it without a trace.
-                WarnUnknown(name);
-                break;
-        }
+        if (rowsByName.TryGetValue(name, out var row))
+            Raise(row, props);
+        else
+            // Raises nothing, as before, but says so: a host whose name never matches (CR LF line
+            // ends, a typing slip) would otherwise look at a scene that ignores it without a trace.
+            WarnUnknown(name);
         BridgeUtils.ReleaseMap(props);
     }
 
