@@ -118,39 +118,42 @@ public class LayoutTests
         Assert.Contains(o.DebugLines, l => l.StartsWith("GetAlignment: eulerAngles=(5.00, 90.00, 0.00)", StringComparison.Ordinal));
     }
 
-    /// <summary>Every vertex of the named parts, in world space.</summary>
-    private static List<Vector3> Points(CarModel.Car car, Func<string, bool> part)
+    /// <summary>Every vertex of the parts a renderer test picks, in world space.</summary>
+    private static List<Vector3> Points(CarModel.Car car, Func<MeshRenderer, bool> part)
     {
         var list = new List<Vector3>();
         foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.Mesh is null || !part(r.SceneObject.Name)) continue;
+            if (r.Mesh is null || !part(r)) continue;
             var m = r.Transform.LocalToWorld;
             foreach (var v in r.Mesh.Vertices) list.Add(Vector3.Transform(v, m));
         }
         return list;
     }
 
+    // the glass is whatever the model draws with the glass shader, whatever its parts are called
+    private static bool IsGlass(MeshRenderer r) => r.SharedMaterials.Any(m => m?.Shader == "Glass");
+
     [Fact]
-    public void CornerMarkersBoundTheCarAndItsWindowLineOnScreenAtEveryYaw()
+    public void CornerMarkersBoundTheCarAndItsGlassOnScreenAtEveryYaw()
     {
         using var o = new OverlayScene();
         var car = o.S.Car;
-        var body = Points(car, n => n is "Body" or "Panel" or "Mirror" or "Lid");
-        var glass = Points(car, n => n is "Window" or "Screens");
+        var body = Points(car, r => r.SceneObject.Name is "Body" or "Panel" or "Mirror" or "Lid");
+        var glass = Points(car, IsGlass);
         foreach (float pitch in new[] { 5f, 50f })
             for (float yaw = 0; yaw < 360; yaw += 10)
             {
                 o.ViewAt(yaw, pitch);
                 var range = o.Range(car.Corners);
                 var minRange = o.Range(car.MinCorners);
+                // each range holds its parts and does not stand far off them
                 var xs = body.Select(p => o.ScreenOf(p).X).ToArray();
-                // the car lies within the range, and the range does not stand far off it
                 Assert.InRange(xs.Min() - range.X, -1f, 30f);
                 Assert.InRange(range.Y - xs.Max(), -1f, 30f);
                 var gx = glass.Select(p => o.ScreenOf(p).X).ToArray();
-                Assert.InRange(gx.Min() - minRange.X, -1f, 60f);
-                Assert.InRange(minRange.Y - gx.Max(), -1f, 60f);
+                Assert.InRange(gx.Min() - minRange.X, -1f, 30f);
+                Assert.InRange(minRange.Y - gx.Max(), -1f, 30f);
             }
     }
 
