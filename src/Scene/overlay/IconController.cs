@@ -310,7 +310,7 @@ public class IconController : SceneSingleton<IconController>
 
     // ------------------------------------------------------------------ layout by view angle
 
-    private static Vector3 ViewAngles => MouseOrbitImproved.Instance?.cacheTransform?.LocalEulerAngles ?? Vector3.Zero;
+    private static Vector3 ViewAngles => MouseOrbitImproved.Instance is { cacheTransform: not null } orbit ? orbit.ViewAngles : Vector3.Zero;
 
     /// <summary>Hides the car-bound icons with everything below the controller's object.</summary>
     public void SetNegative() => ThisObj.SetActive(false);

@@ -171,4 +171,33 @@ public class LayoutTests
         Approx.Equal(o.ScreenOf(anchor), new Vector2(element.Transform.Position.X, element.Transform.Position.Y), 0.5f);
         Assert.False(o.Orbit.IsMoving);
     }
+
+    [Theory]
+    // from yaw, to yaw: sides of the LeftFront and RightRear icons, WidthOffset of the front and rear ones
+    [InlineData(160f, 145f, L, R, 0f, 0f)]
+    [InlineData(30f, 45f, L, R, 0f, 0f)]
+    [InlineData(160f, 180f, R, L, 0f, 100f)]
+    [InlineData(200f, 225f, R, L, 0f, 0f)]
+    public void ATurnOntoARuleBoundaryIsLaidOutForTheBoundaryOnceTheViewArrives(float from, float to,
+        DotAlignment lf, DotAlignment rr, float front, float rear)
+    {
+        using var o = new OverlayScene();
+        o.Door(true, 0, 1);
+        o.Door(true, 3, 1);
+        o.ViewAt(from, 20f);
+        o.Send($"name=OnCarTargetAngle\nx=20\ny={to}");
+        o.Run(3f);
+        Assert.False(o.Orbit.IsMoving);
+        var doors = o.Icons.DoorIcons;
+        Assert.Equal((lf, rr), (doors[ECarIdx.LeftFront].WorldPosition!.DotConnector!.Alignment, doors[ECarIdx.RightRear].WorldPosition!.DotConnector!.Alignment));
+        Assert.Equal((front, rear), (doors[ECarIdx.LeftFront].WorldPosition!.WidthOffset, doors[ECarIdx.RightRear].WorldPosition!.WidthOffset));
+        // the last pass saw the view at its target, not a hair short of it
+        Assert.EndsWith("GetAlignment: eulerAngles=(20.00, " + to.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + ", 0.00)",
+            o.DebugLines.Last(l => l.Contains("GetAlignment: ", StringComparison.Ordinal)));
+        // a door icon made now takes the side the pass gave
+        o.Door(false, 0, 1);
+        o.Step();
+        o.Door(true, 0, 1);
+        Assert.Equal(lf, o.Icons.DoorIcons[ECarIdx.LeftFront].WorldPosition!.DotConnector!.Alignment);
+    }
 }
