@@ -44,7 +44,7 @@ public class MouseOrbitImproved : Behaviour
     internal bool isIgnoreInput;
     public MouseState CurMouseState = MouseState.Up;
     internal Routine? delayCameraAngle;
-    // Set when a target-angle report laid the icons out while the view still trailed its target.
+    // Set when the icons on show were laid out for a view that is still to arrive or be re-framed.
     internal bool relayoutWhenSettled;
 
     /// <summary>Degrees the view may still be from its target and count as settled.</summary>
@@ -196,8 +196,8 @@ public class MouseOrbitImproved : Behaviour
         if (target == null) return;
         var r = Rotation.Slerp(Transform.LocalRotation, targetQuaternion, _realMoveSpeed);
         // The report at the end of a target animation comes while the view still trails its target, and
-        // icons placed then would point beside their parts once it arrives: lay them out again on arrival.
-        // The view is put on its target then, so that pass sees the angles it was turned to.
+        // icons placed then would point beside their parts once it arrives (as after a re-framing): lay
+        // them out again on arrival, with the view put on its target, so the pass sees the angles it was turned to.
         bool arrives = relayoutWhenSettled && _eMouseEnum == EMouseEnum.Ready && Rotation.Angle(r, targetQuaternion) <= SettledAngle;
         if (arrives) r = targetQuaternion;
         float p = MathEx.NormalizeAngle(Rotation.ToEuler(r).X);
@@ -365,6 +365,9 @@ public class MouseOrbitImproved : Behaviour
         float tilt = MathF.Atan(((float)bottom - up) * 0.5f / h / k) * MathEx.Rad2Deg;
         float turn = MathF.Atan(((float)right - left) * 0.5f / w / aspect / k) * MathEx.Rad2Deg;
         cacheCamera.Transform.LocalEulerAngles = new Vector3(tilt, turn, 0f);
+        // The car moves on screen with its new framing and the dots would stay where it was until the
+        // next rest: icons on show are laid out again once the re-framed view stands still.
+        if (IconController.Instance is { } icons && icons.ThisObj.ActiveSelf) relayoutWhenSettled = true;
     }
 
     private void OrvoDispatcherOnOnControllerCarDefault() => SetTargetAngle(defaultRot);

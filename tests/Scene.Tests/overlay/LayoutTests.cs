@@ -200,4 +200,49 @@ public class LayoutTests
         o.Door(true, 0, 1);
         Assert.Equal(lf, o.Icons.DoorIcons[ECarIdx.LeftFront].WorldPosition!.DotConnector!.Alignment);
     }
+
+    private static void AssertDotsOnTheirParts(OverlayScene o, string when)
+    {
+        var icons = o.Icons.DoorIcons.Values.Concat<BtnIcon>(o.Icons.WindowIcons.Values).Concat(o.Icons.TyreIcons.Values).Append(o.Icons.TrunkIcon!);
+        foreach (var icon in icons)
+        {
+            var element = icon.WorldPosition!;
+            var dot = element.Transform.Position;
+            var at = o.ScreenOf(element.WorldAnchor!.Position + element.Offset);
+            Assert.True(Vector2.Distance(at, new Vector2(dot.X, dot.Y)) <= 0.5f, $"{when}: {icon.GetType().Name} dot at {dot}, its part at {at}");
+        }
+    }
+
+    [Fact]
+    public void AfterScreenBoundsTheDotsFollowTheReframedCarWithoutAReport()
+    {
+        using var o = new OverlayScene();
+        ShowAll(o);
+        o.ViewAt(60f, 20f);
+        foreach (var bounds in new[] { "up=0\nbottom=200\nleft=0\nright=400", "up=120\nbottom=0\nleft=300\nright=0", "up=0\nbottom=0\nleft=0\nright=0" })
+        {
+            o.Send("name=OnControllerScreenBounds\n" + bounds);
+            o.Step(2);
+            AssertDotsOnTheirParts(o, bounds);
+        }
+        Assert.DoesNotContain(o.Calls, c => c.StartsWith("CameraCurAngleCallback", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ScreenBoundsDuringATouchLeaveTheIconsHiddenUntilTheViewRests()
+    {
+        using var o = new OverlayScene();
+        ShowAll(o);
+        o.ViewAt(60f, 20f);
+        o.World.Input.Inject(TouchPhase.Began, new Vector2(640f, 710f));
+        o.Step();
+        Assert.False(o.Icons.ThisObj.ActiveSelf);
+        o.Send("name=OnControllerScreenBounds\nup=0\nbottom=200\nleft=0\nright=400");
+        o.Step(10);
+        Assert.False(o.Icons.ThisObj.ActiveSelf);
+        o.World.Input.Inject(TouchPhase.Ended, new Vector2(640f, 710f));
+        o.Run(1f);
+        Assert.True(o.Icons.ThisObj.ActiveSelf);
+        AssertDotsOnTheirParts(o, "after the touch");
+    }
 }
