@@ -155,6 +155,20 @@ public sealed class LiveSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_handler_or_predicate_that_throws_ends_neither_the_reading_nor_other_waits()
+    {
+        scene.CallbackReceived += (_, _) => throw new InvalidOperationException("a host bug");
+        var faulty = scene.WaitForAsync(_ => throw new FormatException("a predicate bug"), Long);
+        var fine = scene.WaitForAsync<TrunkStateCallback>(timeout: Long);
+        scene.OpenTrunk(true);
+        await Assert.ThrowsAsync<FormatException>(() => faulty);
+        Assert.True((await fine).Open);
+        var again = scene.WaitForAsync<TrunkStateCallback>(timeout: Long);
+        scene.OpenTrunk(false);
+        Assert.False((await again).Open);
+    }
+
+    [Fact]
     public async Task No_match_in_time_is_a_timeout()
     {
         await Assert.ThrowsAsync<TimeoutException>(() => scene.WaitForAsync<IconTrunkClick>(timeout: TimeSpan.FromSeconds(0.3)));
