@@ -165,8 +165,13 @@ class StdioSceneTest(unittest.TestCase):
     def test_a_bad_line_is_an_error_with_its_line_number(self):
         s = self.scene
         s.line({"wait": "soon"})
-        with self.assertRaises(SceneError):     # an error during a query ends it too
+        try:
             s.sync(timeout=20)
+        except SceneError:
+            pass        # the error ends a query when it comes first; from the log it may come after
+        deadline = time.monotonic() + 20
+        while not s.errors and time.monotonic() < deadline:
+            time.sleep(0.01)
         s.open_trunk(True)                     # and the scene goes on
         self.assertEqual(s.wait_for("TrunkStateCallback", timeout=20).args, [True])
         self.assertEqual((s.errors[0].source, s.errors[0].line), ("stdio", 1))
