@@ -10,8 +10,6 @@ public sealed class Canvas : Behaviour
 {
     /// <summary>Canvases draw in ascending order; a higher one lies on top and takes touches first.</summary>
     public int SortingOrder { get; set; }
-    /// <summary>Scale from reference pixels to screen pixels.</summary>
-    public float ScaleFactor { get; set; } = 1f;
 
     /// <summary>The camera a world-space canvas is seen through; none for a screen overlay.</summary>
     public Camera? WorldCamera => null;
