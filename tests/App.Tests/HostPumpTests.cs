@@ -141,19 +141,21 @@ public class HostPumpTests
     }
 
     [Fact]
-    public void Bad_lines_and_failing_messages_are_reported_once_and_the_rest_runs()
+    public void Bad_lines_and_failing_messages_are_reported_once_in_input_order_and_the_rest_runs()
     {
         using var f = new PumpFixture();
-        var src = new PumpFixture.ListSource("tcp client 1", Msg("a"), new InvalidLine(2, "not JSON"), Msg("boom"), Msg("c"));
+        var src = new PumpFixture.ListSource("tcp client 1", Msg("boom"), new InvalidLine(2, "not JSON"), Msg("a"), Msg("boom"), new InvalidLine(5, "no command"), Msg("c"));
         f.Pump.Add(src);
         f.Step(2);
 
-        Assert.Equal(["a", "boom", "c"], f.Dispatcher.Got.Select(g => g.Text));
-        Assert.Equal(["line 2: not JSON"], src.Errors);
+        Assert.Equal(["boom", "a", "boom", "c"], f.Dispatcher.Got.Select(g => g.Text));
+        Assert.Equal(["line 2: not JSON", "line 5: no command"], src.Errors);
         var errors = f.Errors.ToList();
-        Assert.Equal(2, errors.Count);
-        Assert.Equal("host tcp client 1: line 2: not JSON", errors[0]);
-        Assert.Contains("handler failed", errors[1]);
+        Assert.Equal(4, errors.Count);
+        Assert.Contains("handler failed", errors[0]);
+        Assert.Equal("host tcp client 1: line 2: not JSON", errors[1]);
+        Assert.Contains("handler failed", errors[2]);
+        Assert.Equal("host tcp client 1: line 5: no command", errors[3]);
     }
 
     [Fact]

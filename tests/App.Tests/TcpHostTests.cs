@@ -13,7 +13,7 @@ public sealed class TcpHostTests : IDisposable
     private readonly HostedScene scene = new();
     private TcpHost? tcp;
 
-    private TcpHost Listen(TimeSpan? idle = null, int capacity = HostOutput.DefaultCapacity)
+    private TcpHost Listen(TimeSpan? idle = null, long capacity = HostOutput.DefaultCapacity)
     {
         tcp = new TcpHost(0, scene.Pump, scene.Bridge, idle ?? TimeSpan.Zero) { OutputCapacity = capacity };
         scene.Step(2); // the scene is up and has its receiver
@@ -145,7 +145,7 @@ public sealed class TcpHostTests : IDisposable
     [Fact]
     public void A_flood_loses_no_callback_while_the_client_reads_however_slowly()
     {
-        Listen(capacity: 64);
+        Listen(capacity: 64 * 200);
         using var c = Connect();
         const int n = 3000;
         var writer = Task.Run(() => Send(c, Enumerable.Range(0, n).Select(i => Door(i % 4)).ToArray()));

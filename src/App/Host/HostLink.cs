@@ -31,10 +31,10 @@ public sealed class HostLink : IDisposable
             switch (options.EffectiveHost)
             {
                 case HostMode.Stdio:
-                    link.StartStdio(world, endsRun: options.NoWindow);
+                    link.StartStdio(world, endsRun: options.NoWindow, options.OutputBuffer);
                     break;
                 case HostMode.Tcp:
-                    link.StartTcp(options.Port, options.IdleTimeout);
+                    link.StartTcp(options.Port, options.IdleTimeout, options.OutputBuffer);
                     break;
             }
         }
@@ -57,9 +57,9 @@ public sealed class HostLink : IDisposable
         });
     }
 
-    private void StartStdio(World world, bool endsRun)
+    private void StartStdio(World world, bool endsRun, long outputBuffer)
     {
-        var output = new HostOutput(Console.OpenStandardOutput(), "stdout");
+        var output = new HostOutput(Console.OpenStandardOutput(), "stdout", outputBuffer);
         parts.Add(output);
         Bridge.Output = output;
         var source = new QueuedCommandSource("stdio") { Flow = output, Answers = output };
@@ -72,11 +72,11 @@ public sealed class HostLink : IDisposable
         new Thread(() => source.Pump(new Utf8LineReader(input))) { IsBackground = true, Name = "host stdin" }.Start();
     }
 
-    private void StartTcp(int port, TimeSpan idleTimeout)
+    private void StartTcp(int port, TimeSpan idleTimeout, long outputBuffer)
     {
         try
         {
-            Tcp = new TcpHost(port, Pump, Bridge, idleTimeout);
+            Tcp = new TcpHost(port, Pump, Bridge, idleTimeout) { OutputCapacity = outputBuffer };
             parts.Add(Tcp);
         }
         catch (System.Net.Sockets.SocketException e)

@@ -40,8 +40,8 @@ public sealed class TcpHost : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Output capacity per client (tests make it small).</summary>
-    internal int OutputCapacity { get; init; } = HostOutput.DefaultCapacity;
+    /// <summary>Bytes of callback lines each client's output holds (see <see cref="HostOutput.Capacity"/>).</summary>
+    public long OutputCapacity { get; init; } = HostOutput.DefaultCapacity;
 
     private void AcceptLoop()
     {
@@ -119,31 +119,34 @@ public sealed class TcpHost : IDisposable
         private int closed;
 
         /// <summary>
-        /// True once the client has sent its last line: its input has ended, or the socket already
-        /// holds the end of its stream (a client that closed and reconnects within the same instant).
+        /// True once the client has sent its last line: its input has ended, or its end of stream
+        /// has reached the socket, however many of its lines are still unread (a client that closed
+        /// and reconnects within the same instant, or that closed with a flood still to be read).
         /// </summary>
         public bool HasStoppedSending
         {
             get
             {
-                // Readable with nothing to read is the end of the stream, but the reader thread may
-                // have taken the data between the two looks: the state must hold for a moment (or
-                // the reader must see the end) before it counts.
-                for (int i = 0; i < 10; i++)
+                if (inputEnded) return true;
+                try
                 {
-                    if (inputEnded) return true;
-                    try
+                    var s = client.Client;
+                    if (PeerHasClosed(s) is { } peerClosed) return peerClosed;
+                    // Without the connection's state: readable with nothing to read is the end of the
+                    // stream, but the reader thread may have taken the data between the two looks, so
+                    // the state must hold for a moment (or the reader must see the end) to count.
+                    for (int i = 0; i < 10; i++)
                     {
-                        var s = client.Client;
+                        if (inputEnded) return true;
                         if (!(s.Poll(0, SelectMode.SelectRead) && s.Available == 0)) return false;
+                        Thread.Sleep(5);
                     }
-                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                    {
-                        return true;
-                    }
-                    Thread.Sleep(5);
+                    return true;
                 }
-                return true;
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    return true;
+                }
             }
         }
 
@@ -200,6 +203,8 @@ public sealed class TcpHost : IDisposable
             {
                 timedOut = true;
                 done.Set();
+                // what it sent of an unfinished line is no line: dropped without an error
+                reader.Abandon();
                 // the reader may be blocked reading: shutting the receiving side wakes it
                 try { client.Client.Shutdown(SocketShutdown.Receive); }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
@@ -231,6 +236,35 @@ public sealed class TcpHost : IDisposable
             done.Set();
             Finish();
         }
+    }
+
+    private static readonly bool tcpInfoWorks = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Whether the peer has sent the end of its stream (or reset), from the connection's own state,
+    /// which knows it even while unread data is ahead of it; null where that state cannot be read.
+    /// </summary>
+    internal static bool? PeerHasClosed(Socket s)
+    {
+        if (!tcpInfoWorks) return null;
+        Span<byte> info = stackalloc byte[8];
+        try
+        {
+            // TCP_INFO; its first byte is the connection state
+            if (s.GetRawSocketOption(6, 11, info) < 1) return null;
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+        // ESTABLISHED 1, FIN_WAIT1 4, FIN_WAIT2 5 (our side closing only); CLOSE 7, CLOSE_WAIT 8,
+        // LAST_ACK 9 and CLOSING 11 all follow a FIN or a reset from the peer
+        return info[0] switch
+        {
+            1 or 4 or 5 => false,
+            7 or 8 or 9 or 11 => true,
+            _ => null,
+        };
     }
 
     public void Dispose()
