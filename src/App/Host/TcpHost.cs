@@ -58,8 +58,31 @@ public sealed class TcpHost : IDisposable
                 return;
             }
             int number = Interlocked.Increment(ref clientCount);
+            if (!TryTakeOver(client, number)) Reject(client, number);
+        }
+    }
+
+    /// <summary>How long a newcomer may wait for the connected client's unread lines before it is refused.</summary>
+    internal static readonly TimeSpan TakeOverWait = TimeSpan.FromSeconds(10);
+
+    // A client still connected and read up to its last byte for this long is taken to be still there.
+    private const int IdleProof = 50;
+
+    /// <summary>
+    /// Gives the slot to the newcomer if the connected client has stopped sending. A client that
+    /// closed behind lines the scene has not yet read cannot be told apart from one still sending
+    /// until they are read: the newcomer waits, unread and unrefused, until the end of the old
+    /// stream shows up (it takes over) or the old client is read up to date and still there (it is
+    /// refused). Later newcomers wait to be accepted meanwhile, so none is refused for it.
+    /// </summary>
+    private bool TryTakeOver(TcpClient client, int number)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        long idleSince = -1;
+        while (!stopping)
+        {
             Session? retired = null;
-            bool accepted = false;
+            bool took = false;
             lock (gate)
             {
                 if (active is null || active.HasStoppedSending)
@@ -67,16 +90,28 @@ public sealed class TcpHost : IDisposable
                     retired = active;
                     active = new Session(this, client, number);
                     active.Start();
-                    accepted = true;
+                    took = true;
                 }
+                else if (active.IsReadUpToDate)
+                {
+                    if (idleSince < 0) idleSince = waited.ElapsedMilliseconds;
+                    else if (waited.ElapsedMilliseconds - idleSince >= IdleProof) return false;
+                }
+                else idleSince = -1;
             }
-            if (retired is not null)
+            if (took)
             {
-                Log.Info("host tcp: " + retired.Name + " has stopped sending; client " + number + " takes over");
-                retired.Retire();
+                if (retired is not null)
+                {
+                    Log.Info("host tcp: " + retired.Name + " has stopped sending; client " + number + " takes over");
+                    retired.Retire();
+                }
+                return true;
             }
-            if (!accepted) Reject(client, number);
+            if (waited.Elapsed > TakeOverWait) return false;
+            Thread.Sleep(2);
         }
+        return false;
     }
 
     private static void Reject(TcpClient client, int number)
@@ -147,6 +182,16 @@ public sealed class TcpHost : IDisposable
                 {
                     return true;
                 }
+            }
+        }
+
+        /// <summary>Every line the client has sent so far has been read and run (the socket holds nothing more).</summary>
+        public bool IsReadUpToDate
+        {
+            get
+            {
+                try { return source!.Count == 0 && client.Client.Available == 0; }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { return true; }
             }
         }
 
