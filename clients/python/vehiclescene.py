@@ -98,7 +98,9 @@ class VehicleScene:
         self._callbacks = queue.Queue()
         self._replies = queue.Queue()
         self._pending = []          # callbacks taken by wait_for() while looking for another one
-        self.errors = []            # {"error": …} lines the scene sent back (TCP)
+        self.errors = []
+        # gaps the scene reports when it had to drop callbacks: {"callbacks": N, "first_frame": F, "last_frame": G}
+        self.dropped = []            # {"error": …} lines the scene sent back (TCP)
         self.closed = False
         self._thread = threading.Thread(target=self._read, args=(reader,), daemon=True)
         self._thread.start()
@@ -221,6 +223,8 @@ class VehicleScene:
                     self._callbacks.put(Callback(obj, text))
                 elif "error" in obj and len(obj) == 1:
                     self.errors.append(obj["error"])
+                elif "dropped" in obj and len(obj) == 1:
+                    self.dropped.append(obj["dropped"])
                 else:
                     self._replies.put(obj)
         except (OSError, ValueError):
