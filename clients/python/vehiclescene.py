@@ -98,9 +98,8 @@ class VehicleScene:
         self._callbacks = queue.Queue()
         self._replies = queue.Queue()
         self._pending = []          # callbacks taken by wait_for() while looking for another one
-        self.errors = []
-        # gaps the scene reports when it had to drop callbacks: {"callbacks": N, "first_frame": F, "last_frame": G}
-        self.dropped = []            # {"error": …} lines the scene sent back (TCP)
+        self.errors = []            # {"error": …} lines the scene sent back (TCP)
+        self.dropped = []           # {"callbacks": N, "first_frame": F, "last_frame": G}: gaps in the callbacks
         self.closed = False
         self._thread = threading.Thread(target=self._read, args=(reader,), daemon=True)
         self._thread.start()
