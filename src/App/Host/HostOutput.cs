@@ -268,8 +268,29 @@ public sealed class HostOutput : IDisposable
         }
     }
 
+    /// <summary>How long the end of a run waits for a host that reads nothing of what is still queued for it.</summary>
+    public static readonly TimeSpan DefaultDrainLimit = TimeSpan.FromSeconds(120);
+
     /// <summary>Stops taking lines and waits up to the timeout for the queued ones to be written.</summary>
     public void Complete(TimeSpan timeout)
+    {
+        Stop();
+        writer.Join(timeout);
+    }
+
+    /// <summary>
+    /// Stops taking lines and waits for the queued ones to be written for as long as the host keeps
+    /// reading them: gives up only once it has read nothing for the limit (the run is ending, and a
+    /// host that paused reading still gets every line).
+    /// </summary>
+    public void Drain(TimeSpan idleLimit)
+    {
+        Stop();
+        while (!writer.Join(100))
+            if (Environment.TickCount64 - Volatile.Read(ref lastProgress) > (long)idleLimit.TotalMilliseconds) return;
+    }
+
+    private void Stop()
     {
         closed = true;
         lock (gate)
@@ -279,8 +300,7 @@ public sealed class HostOutput : IDisposable
             completed = true;
             Monitor.PulseAll(gate);
         }
-        writer.Join(timeout);
     }
 
-    public void Dispose() => Complete(TimeSpan.FromSeconds(2));
+    public void Dispose() => Drain(DefaultDrainLimit);
 }

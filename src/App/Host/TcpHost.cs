@@ -149,6 +149,7 @@ public sealed class TcpHost : IDisposable
         private volatile bool inputEnded;
         private volatile bool retired;
         private volatile bool timedOut;
+        private volatile bool shuttingDown;
         private long lastLineNumber;
         private long lastActivity = Environment.TickCount64;
         private int closed;
@@ -239,7 +240,8 @@ public sealed class TcpHost : IDisposable
                 lastLineNumber = line;
                 lastActivity = now;
             }
-            if (output!.IsBroken)
+            // a client that closed outright answers our next line with a reset: it reads no more
+            if (output!.IsBroken || (inputEnded && TcpState(client.Client) == StateClose))
             {
                 done.Set();
                 return;
@@ -263,23 +265,25 @@ public sealed class TcpHost : IDisposable
             done.Set();
         }
 
-        private void Finish()
+        private void Finish(bool drain = false)
         {
             if (Interlocked.Exchange(ref closed, 1) != 0) return;
             watchdog?.Dispose();
             host.bridge.Detach(output!);
-            output!.Complete(TimeSpan.FromSeconds(1));
+            if (drain || shuttingDown) output!.Drain(HostOutput.DefaultDrainLimit);
+            else output!.Complete(TimeSpan.FromSeconds(1));
             client.Close();
             host.Ended(this);
             Log.Info("host tcp: " + Name + " disconnected");
         }
 
-        /// <summary>At shutdown: lets the last lines out, then closes.</summary>
+        /// <summary>At shutdown: lets the last lines out while the client reads them, then closes.</summary>
         public void Close()
         {
+            shuttingDown = true;
             source?.Dispose();
             done.Set();
-            Finish();
+            Finish(drain: true);
         }
     }
 
@@ -289,27 +293,32 @@ public sealed class TcpHost : IDisposable
     /// Whether the peer has sent the end of its stream (or reset), from the connection's own state,
     /// which knows it even while unread data is ahead of it; null where that state cannot be read.
     /// </summary>
-    internal static bool? PeerHasClosed(Socket s)
+    internal static bool? PeerHasClosed(Socket s) =>
+        // ESTABLISHED 1, FIN_WAIT1 4, FIN_WAIT2 5 (our side closing only); CLOSE 7, CLOSE_WAIT 8,
+        // LAST_ACK 9 and CLOSING 11 all follow a FIN or a reset from the peer
+        TcpState(s) switch
+        {
+            1 or 4 or 5 => false,
+            StateClose or 8 or 9 or 11 => true,
+            _ => null,
+        };
+
+    private const int StateClose = 7;
+
+    /// <summary>The connection's state as the kernel has it (TCP_INFO); -1 where it cannot be read.</summary>
+    private static int TcpState(Socket s)
     {
-        if (!tcpInfoWorks) return null;
+        if (!tcpInfoWorks) return -1;
         Span<byte> info = stackalloc byte[8];
         try
         {
-            // TCP_INFO; its first byte is the connection state
-            if (s.GetRawSocketOption(6, 11, info) < 1) return null;
+            // its first byte is the state
+            return s.GetRawSocketOption(6, 11, info) < 1 ? -1 : info[0];
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            return null;
+            return -1;
         }
-        // ESTABLISHED 1, FIN_WAIT1 4, FIN_WAIT2 5 (our side closing only); CLOSE 7, CLOSE_WAIT 8,
-        // LAST_ACK 9 and CLOSING 11 all follow a FIN or a reset from the peer
-        return info[0] switch
-        {
-            1 or 4 or 5 => false,
-            7 or 8 or 9 or 11 => true,
-            _ => null,
-        };
     }
 
     public void Dispose()
