@@ -135,16 +135,20 @@ public sealed class HostOutput : IDisposable
                     EnqueueLocked(utf8);
                     return true;
                 }
-                if (untold++ == 0) untoldFirst = frame;
+                // the log hears at the start of a gap and once more when the host is told of it
+                if (untold++ == 0)
+                {
+                    untoldFirst = frame;
+                    if (!noticePending) notify = noticePending = true;
+                }
                 untoldLast = frame;
                 if (unlogged++ == 0) unloggedFirst = frame;
                 unloggedLast = frame;
-                if (!noticePending) notify = noticePending = true;
             }
         }
         Interlocked.Increment(ref dropped);
         // outside the lock: a sink may take the notice at once
-        if (notify) Log.Notice("host output " + Name + " dropped", TakeNotice);
+        if (notify) Log.Notice(NoticeKey, TakeNotice);
         return false;
     }
 
@@ -176,7 +180,15 @@ public sealed class HostOutput : IDisposable
         if (untold == 0) return;
         EnqueueLocked(DroppedLine(untold, untoldFirst, untoldLast));
         untold = 0;
+        if (unlogged > 0 && !noticePending)
+        {
+            noticePending = true;
+            // a sink that takes the notice at once does so on this thread, and the lock is reentrant
+            Log.Notice(NoticeKey, TakeNotice);
+        }
     }
+
+    private string NoticeKey => "host output " + Name + " dropped";
 
     private string? TakeNotice()
     {
