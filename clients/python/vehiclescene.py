@@ -252,6 +252,7 @@ class VehicleScene:
         self.errors = []                     # ErrorLine, in order; one failure told by log and reply counts once
         self.log = collections.deque(maxlen=self.LOG_KEPT)   # last log lines of a scene started here
         self.errors_fail_waits = True
+        self.dropped = []                    # {"callbacks": N, "first_frame": F, "last_frame": G}: gaps in the callbacks
         self.closed = False
         self._log_thread = None
         if log is not None:
@@ -478,6 +479,8 @@ class VehicleScene:
                     continue
                 if "callback" in obj:
                     self._on_callback(Callback(obj, text))
+                elif "dropped" in obj and len(obj) == 1:
+                    self.dropped.append(obj["dropped"])
                 elif "error" in obj:
                     self._on_error(ErrorLine.from_reply(obj))
                 else:
