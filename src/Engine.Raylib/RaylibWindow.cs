@@ -25,6 +25,8 @@ public sealed class WindowOptions
     public float? FixedStep { get; init; }
     /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
     public bool ShaderWarmup { get; init; } = true;
+    /// <summary>Escape closes the window, as the window library does by default; off: no key does.</summary>
+    public bool ExitOnEscape { get; init; } = true;
 }
 
 /// <summary>
@@ -61,6 +63,7 @@ public sealed class RaylibWindow : IDisposable
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
+        if (!options.ExitOnEscape) RL.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
     }
 

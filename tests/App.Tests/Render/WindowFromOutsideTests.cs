@@ -3,16 +3,73 @@ using System.Text.Json;
 
 namespace App.Tests.Render;
 
-/// <summary>A fact that needs a display and xdotool, to resize the app's window from outside as a window manager would.</summary>
-public sealed class ResizableWindowFactAttribute : FactAttribute
+/// <summary>A test that needs a display and xdotool, to work the app's window from outside as a window manager or a user would.</summary>
+internal static class OutsideWindow
 {
-    public ResizableWindowFactAttribute()
+    public static string? SkipReason()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display: run the tests under xvfb-run (as .ci/run does)";
-        else if (!OperatingSystem.IsLinux() || WindowResizeTests.Xdotool() is null)
-            Skip = "xdotool is not installed (.ci/run installs it)";
+            return "no display: run the tests under xvfb-run (as .ci/run does)";
+        if (!OperatingSystem.IsLinux() || Xdotool() is null) return "xdotool is not installed (.ci/run installs it)";
+        return null;
     }
+
+    public static string? Xdotool()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xdotool"))) return Path.Combine(dir, "xdotool");
+        return null;
+    }
+
+    /// <summary>The scene's window: the shader warm-up's helpers may hold windows of their own, so the titled one.</summary>
+    public static string WindowOf(AppProcess app)
+    {
+        var ids = Xdotool("search", "--sync", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(ids);
+        return ids[0];
+    }
+
+    public static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Xdotool()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            Assert.Fail("xdotool " + string.Join(" ", args) + " did not finish");
+        }
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(" ", args) + " failed: " + errors.Result);
+        return output.Result;
+    }
+
+    /// <summary>Waits for the next answer to a query of this kind on stdout and returns it.</summary>
+    public static string Answer(AppProcess app, string kind, int answeredBefore)
+    {
+        string prefix = "{\"" + kind + "\"";
+        var sw = Stopwatch.StartNew();
+        while (app.Stdout.Count(l => l.StartsWith(prefix, StringComparison.Ordinal)) == answeredBefore)
+        {
+            Assert.True(sw.Elapsed < AppProcess.Timeout && !app.HasExited, "no " + kind + " answer; stderr:\n" + string.Join("\n", app.Stderr.TakeLast(20)));
+            Thread.Sleep(10);
+        }
+        return app.Stdout.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Last();
+    }
+
+    public static int Answers(AppProcess app, string kind) => app.Stdout.Count(l => l.StartsWith("{\"" + kind + "\"", StringComparison.Ordinal));
+}
+
+public sealed class OutsideWindowFactAttribute : FactAttribute
+{
+    public OutsideWindowFactAttribute() => Skip = OutsideWindow.SkipReason();
+}
+
+public sealed class OutsideWindowTheoryAttribute : TheoryAttribute
+{
+    public OutsideWindowTheoryAttribute() => Skip = OutsideWindow.SkipReason();
 }
 
 /// <summary>
@@ -21,16 +78,9 @@ public sealed class ResizableWindowFactAttribute : FactAttribute
 /// </summary>
 public class WindowResizeTests
 {
-    public static string? Xdotool()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xdotool"))) return Path.Combine(dir, "xdotool");
-        return null;
-    }
-
     private sealed record Icon(int Key, float X, float Y, float W, float H, float DotX, float DotY);
 
-    [ResizableWindowFact]
+    [OutsideWindowFact]
     public void AfterAResizeThePictureFillsTheWindowAndIconsAreDrawnWhereTheQuerySaysTheyAre()
     {
         string dir = Path.Combine("resize-run", Guid.NewGuid().ToString("N"));
@@ -44,10 +94,10 @@ public class WindowResizeTests
         Assert.Equal((1280, 720), (start.Width, start.Height));
         Assert.Equal(2, startIcons.Count);
 
-        string window = WindowOf(app);
+        string window = OutsideWindow.WindowOf(app);
         foreach (var (w, h) in new[] { (1920, 1080), (800, 600) })
         {
-            Run(Xdotool()!, "windowsize", "--sync", window, w.ToString(), h.ToString());
+            OutsideWindow.Xdotool("windowsize", "--sync", window, w.ToString(), h.ToString());
             app.WriteLine("{\"wait\":0.5}");
             var (shot, icons) = Shoot(app, dir, w + "x" + h);
             Assert.Equal((w, h), (shot.Width, shot.Height));
@@ -80,17 +130,11 @@ public class WindowResizeTests
     private static (Picture Shot, List<Icon> Icons) Shoot(AppProcess app, string dir, string name)
     {
         string path = Path.Combine(dir, name + ".png").Replace('\\', '/');
-        int answered = app.Stdout.Count(l => l.StartsWith("{\"icons\"", StringComparison.Ordinal));
+        int answered = OutsideWindow.Answers(app, "icons");
         app.WriteLine("{\"screenshot\":" + JsonSerializer.Serialize(path) + "}");
         app.WriteLine("{\"query\":\"icons\"}");
         app.WaitForStderr("screenshot written to " + path);
-        var sw = Stopwatch.StartNew();
-        while (app.Stdout.Count(l => l.StartsWith("{\"icons\"", StringComparison.Ordinal)) == answered)
-        {
-            Assert.True(sw.Elapsed < AppProcess.Timeout && !app.HasExited, "no icons answer; stderr:\n" + string.Join("\n", app.Stderr.TakeLast(20)));
-            Thread.Sleep(10);
-        }
-        var answer = app.Stdout.Where(l => l.StartsWith("{\"icons\"", StringComparison.Ordinal)).Last();
+        var answer = OutsideWindow.Answer(app, "icons", answered);
         var icons = new List<Icon>();
         foreach (var e in JsonDocument.Parse(answer).RootElement.GetProperty("icons").EnumerateArray())
         {
@@ -101,29 +145,32 @@ public class WindowResizeTests
         }
         return (Picture.Load(path), icons);
     }
+}
 
-    private static string WindowOf(AppProcess app)
+/// <summary>Escape, pressed in the window, ends the run unless --exit-key none says no key does.</summary>
+public class ExitKeyTests
+{
+    [OutsideWindowTheory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--exit-key", "none" }, false)]
+    public void EscapeEndsAWindowedRunUnlessSwitchedOff(string[] options, bool ends)
     {
-        // the shader warm-up's helpers may hold windows of their own: the titled one is the scene's
-        var ids = Run(Xdotool()!, "search", "--sync", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Single(ids);
-        return ids[0];
-    }
-
-    private static string Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        using var app = new AppProcess(["--host", "stdio", "--aa", "none", .. options]);
+        app.WaitForStdout("OrvoInited");
+        string window = OutsideWindow.WindowOf(app);
+        OutsideWindow.Xdotool("windowfocus", "--sync", window);
+        OutsideWindow.Xdotool("key", "Escape");
+        if (ends)
         {
-            p.Kill();
-            Assert.Fail(file + " " + string.Join(" ", args) + " did not finish");
+            Assert.Equal(0, app.WaitForExit());
+            return;
         }
-        Assert.True(p.ExitCode == 0, file + " " + string.Join(" ", args) + " failed: " + errors.Result);
-        return output.Result;
+        // the frames after the key still run and answer
+        app.WriteLine("{\"wait\":0.5}");
+        app.WriteLine("{\"query\":\"camera\"}");
+        OutsideWindow.Answer(app, "camera", 0);
+        Assert.False(app.HasExited);
+        app.WriteLine("{\"quit\":true}");
+        Assert.Equal(0, app.WaitForExit());
     }
 }
