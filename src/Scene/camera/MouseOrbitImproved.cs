@@ -354,8 +354,11 @@ public class MouseOrbitImproved : Behaviour
         // No free area would make the distance infinite and blank the view; the framing stays.
         if (freeW <= 0 || freeH <= 0 || w <= 0 || h <= 0)
         {
-            Engine.Log.Error("screen bounds up=" + up + " bottom=" + bottom + " left=" + left + " right=" + right
-                + " leave no free area on a " + (resized ? "resized " : "") + w + "x" + h + " screen; the framing stays as it was");
+            string text = "screen bounds up=" + up + " bottom=" + bottom + " left=" + left + " right=" + right
+                + " leave no free area on a " + (resized ? "resized " : "") + w + "x" + h + " screen; the framing stays as it was";
+            // a resize is no fault of the host's, which may well send new borders for the new size
+            if (resized) Engine.Log.Warning(text);
+            else Engine.Log.Error(text);
             return false;
         }
         float usableW = freeW;

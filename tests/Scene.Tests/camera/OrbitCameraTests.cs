@@ -258,11 +258,11 @@ public class OrbitCameraTests
         rig.Step();
         Assert.Equal(resized, (rig.Camera.Transform.LocalEulerAngles, rig.Orbit.distanceMin, rig.Orbit.aspect));
 
-        // a screen too small for the borders keeps the framing, with one error for the change
+        // a screen too small for the borders keeps the framing, with one warning for the change
         rig.Fx.World.Screen.Height = 150;
         rig.Step(3);
         Assert.Equal(resized, (rig.Camera.Transform.LocalEulerAngles, rig.Orbit.distanceMin, rig.Orbit.aspect));
-        Assert.Single(rig.Fx.Log.Of(LogLevel.Error), e => e.Contains("resized 1600x150", StringComparison.Ordinal));
+        Assert.Single(rig.Fx.Log.Of(LogLevel.Warning), e => e.Contains("resized 1600x150", StringComparison.Ordinal));
     }
 
     [Theory]
