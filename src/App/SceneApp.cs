@@ -104,6 +104,7 @@ public sealed class SceneApp
             Console.Error.WriteLine("VehicleScene: replay " + path + ": " + e.Message);
             return 2;
         }
+        if (recording.Warning is { } warning) Console.Error.WriteLine("VehicleScene: replay " + path + ": warning: " + warning);
         Log.Info("replay " + path + ": " + recording.Inputs.Count + " host lines, " + recording.Callbacks.Count + " callbacks, " +
                  recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
 
