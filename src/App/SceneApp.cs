@@ -54,6 +54,9 @@ public sealed class SceneApp
             }
         }
 
+        // the recording's end line is written on the way out; an X connection cut under the window allows no way out but exit
+        X11Faults.ConnectionLost = () => SessionRecorder.Current?.EndNow(frameWhole: true);
+        using (new SignalQuit(world))
         using (host)
         using (recorder)
         {
@@ -245,7 +248,7 @@ public sealed class SceneApp
         world.Screenshots.Request(path, e =>
         {
             if (e is null) Log.Info("screenshot written to " + path);
-            else Log.Error("screenshot failed: " + e.Message);
+            else Log.Error("screenshot " + path + " failed: " + e.Message);
         });
 }
 

@@ -105,7 +105,7 @@ public sealed class Recording
     public const long MaxBytes = 256L << 20;
 
     /// <summary>How long a replay waits for a named pipe's writer to open it.</summary>
-    public static readonly TimeSpan PipeOpenWait = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan PipeOpenWait = TimeSpan.FromSeconds(5);
 
     /// <summary>A recorded line wraps a host line (at most 64 KiB) with its frame, time and source, and its text may come out longer escaped.</summary>
     public const int MaxLineBytes = 4 * HostLineParser.MaxLineBytes;
