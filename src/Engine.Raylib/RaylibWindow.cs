@@ -60,7 +60,7 @@ public sealed class RaylibWindow : IDisposable
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
-        unsafe { X11Faults.Install((nint)RL.GetWindowHandle()); }
+        X11Faults.Install();
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
     }
 
@@ -243,5 +243,6 @@ public sealed class RaylibWindow : IDisposable
         renderer?.Dispose();
         renderer = null;
         RL.CloseWindow();
+        X11Faults.Uninstall();
     }
 }

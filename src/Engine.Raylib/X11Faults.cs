@@ -12,7 +12,9 @@ public static unsafe class X11Faults
 {
     private const byte BadWindow = 3, BadDrawable = 9;
 
-    private static nint window;
+    private static delegate* unmanaged[Cdecl]<nint, nint, int> previous;
+    private static delegate* unmanaged[Cdecl]<nint, int> previousIO;
+    private static bool installed;
     private static volatile bool gone;
     private static int otherErrors;
 
@@ -23,43 +25,55 @@ public static unsafe class X11Faults
     public static Action? ConnectionLost { get; set; }
 
     [DllImport("libX11.so.6")]
-    private static extern nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
+    private static extern delegate* unmanaged[Cdecl]<nint, nint, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 
     [DllImport("libX11.so.6")]
-    private static extern nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
+    private static extern delegate* unmanaged[Cdecl]<nint, int> XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
 
-    /// <summary>Installs the handlers for the window with this X id; does nothing where there is no Xlib.</summary>
-    public static void Install(nint windowId)
+    /// <summary>Installs the handlers, once the window is open; does nothing where there is no Xlib.</summary>
+    public static void Install()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        window = windowId;
+        if (!OperatingSystem.IsLinux() || installed) return;
         gone = false;
         try
         {
-            XSetErrorHandler(&OnError);
-            XSetIOErrorHandler(&OnIOError);
+            previous = XSetErrorHandler(&OnError);
+            previousIO = XSetIOErrorHandler(&OnIOError);
+            installed = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
         }
     }
 
-    // XErrorEvent on LP64: int type; Display* display; XID resourceid; unsigned long serial; unsigned char error_code, request_code
+    /// <summary>Puts back the handlers that were there before, once the window is closed.</summary>
+    public static void Uninstall()
+    {
+        if (!installed) return;
+        installed = false;
+        XSetErrorHandler(previous);
+        XSetIOErrorHandler(previousIO);
+    }
+
+    // XErrorEvent on LP64: int type; Display* display; XID resourceid; unsigned long serial; unsigned char error_code (32), request_code
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnError(nint display, nint e)
     {
         try
         {
-            nint resource = *(nint*)(e + 16);
+            // the shader warm-up's connections have a handler of their own; the one left is the window's,
+            // and the window is all it draws to
+            if (ShaderWarmup.X.Owns(display) && previous != null) return previous(display, e);
             byte code = *(byte*)(e + 32);
             byte request = *(byte*)(e + 33);
-            if (code is BadWindow or BadDrawable || (window != 0 && resource == window))
+            if (code is BadWindow or BadDrawable)
             {
                 if (!gone) Log.Warning("the window was destroyed from outside (X error " + code + "): closing");
                 gone = true;
+                return 0;
             }
-            else if (!gone && Interlocked.Increment(ref otherErrors) <= 3)
-                Log.Warning("X error " + code + " (request " + request + ") ignored");
+            // once it is gone, the rest are its echoes (the GL's drawable, the close); any other is no reason to end the scene
+            if (!gone && Interlocked.Increment(ref otherErrors) <= 3) Log.Warning("X error " + code + " (request " + request + ") ignored");
         }
         catch
         {
