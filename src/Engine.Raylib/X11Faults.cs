@@ -24,6 +24,9 @@ public static unsafe class X11Faults
     /// <summary>Runs when the connection is cut, before the process ends with status 0; Xlib allows no return from there.</summary>
     public static Action? ConnectionLost { get; set; }
 
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int status);
+
     [DllImport("libX11.so.6")]
     private static extern delegate* unmanaged[Cdecl]<nint, nint, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 
@@ -94,7 +97,8 @@ public static unsafe class X11Faults
         catch
         {
         }
-        Environment.Exit(0);
+        // not through the runtime's and the libraries' exit handlers: they would talk to the dead connection
+        ExitNow(0);
         return 0;
     }
 }
