@@ -59,6 +59,9 @@ public sealed class SceneApp
             }
         }
 
+        // the recording's end line is written on the way out; an X connection cut under the window allows no way out but exit
+        X11Faults.ConnectionLost = () => SessionRecorder.Current?.EndNow(frameWhole: true);
+        using (new SignalQuit(world))
         using (host)
         using (recorder)
         {
@@ -109,6 +112,7 @@ public sealed class SceneApp
             Console.Error.WriteLine("VehicleScene: replay " + path + ": " + e.Message);
             return 2;
         }
+        if (recording.Warning is { } warning) Console.Error.WriteLine("VehicleScene: replay " + path + ": warning: " + warning);
         Log.Info("replay " + path + ": " + recording.Inputs.Count + " host lines, " + recording.Callbacks.Count + " callbacks, " +
                  recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
 
@@ -250,7 +254,7 @@ public sealed class SceneApp
         world.Screenshots.Request(path, e =>
         {
             if (e is null) Log.Info("screenshot written to " + path);
-            else Log.Error("screenshot failed: " + e.Message);
+            else Log.Error("screenshot " + path + " failed: " + e.Message);
         });
 }
 

@@ -520,6 +520,9 @@ public sealed unsafe class ShaderWarmup : IDisposable
             previousHandler = SetErrorHandler(&OnError);
         }
 
+        /// <summary>True for a warm-up connection (errors on it are the warm-up's).</summary>
+        public static bool Owns(nint display) => ours.ContainsKey(display);
+
         public static void Own(nint display, bool yes)
         {
             if (yes) ours[display] = 0;
