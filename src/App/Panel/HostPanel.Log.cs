@@ -91,7 +91,7 @@ public sealed partial class HostPanel
         color == PanelStyle.Error ? PanelLogKind.Error : color == PanelStyle.Sent ? PanelLogKind.Sent
         : color == PanelStyle.Received ? PanelLogKind.Received : PanelLogKind.Note);
 
-    private void Note(string text) => Add(Stamp() + text, PanelStyle.Dim, PanelLogKind.Note);
+    internal void Note(string text) => Add(Stamp() + text, PanelStyle.Dim, PanelLogKind.Note);
 
     private bool Passes((string Text, Color Color, PanelLogKind Kind) line) =>
         (!errorsOnly || line.Kind == PanelLogKind.Error)
@@ -136,7 +136,7 @@ public sealed partial class HostPanel
         int n = logLines.Count;
         int rows = ViewRows;
         int first = Math.Max(0, rows - n - scroll);
-        int chars = logArea is null ? 72 : Math.Max(8, (int)(logArea.ScreenRect.Width / 7.4f));
+        int chars = logArea is null ? 72 : Math.Max(8, (int)(logArea.ScreenRect.Width / 5.8f));
         for (int i = 0; i < n; i++)
         {
             int row = first + i;
