@@ -204,7 +204,7 @@ public sealed class SceneApp
         HostPanel? panel = null;
         if (options.Panel)
         {
-            panel = new HostPanel(world, host.Pump, host.Bridge);
+            panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = new RaylibClipboard() };
             panel.Open();
         }
         using var panelLifetime = new DisposeLater(() => panel?.Dispose());
@@ -218,8 +218,10 @@ public sealed class SceneApp
         {
             frames++;
             var keys = KeyPresses.Poll();
-            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
+            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = new RaylibClipboard() };
+            if (keys.Paste) panel?.Paste();
             panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
+            if (keys.Wheel != 0) panel?.OnWheel(keys.Wheel);
             if (frames == 1) Mark("first_present");
             if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
             bencher?.AfterFrame(frames);

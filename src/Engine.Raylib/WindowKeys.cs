@@ -4,7 +4,9 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>The keys a desktop tool needs from the window since the last frame.</summary>
-public readonly record struct KeyPresses(bool F1, bool Enter, bool Backspace, string Typed)
+/// <param name="Wheel">Mouse wheel notches since the last frame, positive away from the user.</param>
+/// <param name="Paste">Ctrl+V or Shift+Insert was pressed.</param>
+public readonly record struct KeyPresses(bool F1, bool Enter, bool Backspace, string Typed, float Wheel = 0f, bool Paste = false)
 {
     /// <summary>Reads and empties the window's key queue; call once per frame, after the frame was presented.</summary>
     public static KeyPresses Poll()
@@ -16,6 +18,23 @@ public readonly record struct KeyPresses(bool F1, bool Enter, bool Backspace, st
             Raylib.IsKeyPressed(KeyboardKey.F1),
             Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
             Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
-            typed?.ToString() ?? "");
+            typed?.ToString() ?? "",
+            Raylib.GetMouseWheelMove(),
+            (Down(KeyboardKey.LeftControl, KeyboardKey.RightControl) && Raylib.IsKeyPressed(KeyboardKey.V))
+                || (Down(KeyboardKey.LeftShift, KeyboardKey.RightShift) && Raylib.IsKeyPressed(KeyboardKey.Insert)));
     }
+
+    private static bool Down(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b);
+}
+
+/// <summary>The window's clipboard; needs the window to be open.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string? GetText()
+    {
+        var text = Raylib.GetClipboardText_();
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }
