@@ -14,7 +14,7 @@ public sealed class PointerQueue
 
     private readonly Queue<(bool Down, Vector2 Position)> changes = new();
     private bool arrivedDown, skipping, down;
-    private Vector2 last;
+    private Vector2 last, pressedAt;
 
     public PointerQueue(int fingerId = 0) => FingerId = fingerId;
 
@@ -31,6 +31,7 @@ public sealed class PointerQueue
         // a second press without a release between says nothing new
         if (arrivedDown || !MathEx.IsFinite(position)) return;
         arrivedDown = true;
+        pressedAt = position;
         // room for the press and its release, so the frames never see a press that does not end
         skipping = changes.Count + 2 > Capacity;
         if (!skipping) changes.Enqueue((true, position));
@@ -46,7 +47,7 @@ public sealed class PointerQueue
             skipping = false;
             return;
         }
-        changes.Enqueue((false, MathEx.IsFinite(position) ? position : last));
+        changes.Enqueue((false, MathEx.IsFinite(position) ? position : pressedAt));
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
-using System.Numerics;
 using System.Text.Json;
 using App.Panel;
+using Engine;
+using Engine.RaylibBackend;
 
 namespace App.Tests.Render;
 
@@ -140,4 +141,57 @@ public class WindowInputTests
             File.Delete(record);
         }
     }
+}
+
+/// <summary>How the window's key and button events are found and read, without a window.</summary>
+public class WindowEventsTests
+{
+    [Fact]
+    public void TheWindowLibraryShippedHasTheWindowingFunctionsTheEventsNeed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        string[] names = ["GetWindowHandle", "PollInputEvents", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetScrollCallback"];
+        var found = ElfSymbols.Functions(lib, names);
+        Assert.NotNull(found);
+        Assert.Equal(names.Order(), found.Keys.Order());
+        Assert.All(found.Values, v => Assert.True(v > 0));
+
+        // not an object at all, or none there
+        string junk = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(junk, "not an ELF file, but long enough to have a header of sixty-four bytes in it.");
+            Assert.Null(ElfSymbols.Functions(junk, names));
+            Assert.Null(ElfSymbols.Functions(junk + ".missing", names));
+        }
+        finally
+        {
+            File.Delete(junk);
+        }
+    }
+
+    public static TheoryData<int, int, int, StrokeKind?> Keys => new()
+    {
+        // key code, action (0 up, 1 down, 2 repeat), modifiers (1 shift, 2 control)
+        { 259, 1, 0, StrokeKind.Backspace },
+        { 259, 2, 0, StrokeKind.Backspace },
+        { 259, 0, 0, null },
+        { 257, 1, 0, StrokeKind.Enter },
+        { 335, 1, 0, StrokeKind.Enter },
+        { 257, 2, 0, null },
+        { 256, 1, 0, StrokeKind.Escape },
+        { 256, 2, 0, null },
+        { 290, 1, 0, StrokeKind.F1 },
+        { 86, 1, 2, StrokeKind.Paste },
+        { 86, 1, 0, null },
+        { 260, 1, 1, StrokeKind.Paste },
+        { 260, 1, 0, null },
+        { 65, 1, 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void KeyEventsBecomeStrokes(int key, int action, int mods, StrokeKind? stroke) =>
+        Assert.Equal(stroke, WindowEvents.StrokeOf(key, action, mods)?.Kind);
 }
