@@ -217,8 +217,9 @@ public sealed class SceneApp
         {
             frames++;
             var keys = KeyPresses.Poll();
-            foreach (var k in keys.Strokes)
+            for (int i = 0; i < keys.Strokes.Count; i++)
             {
+                var k = keys.Strokes[i];
                 if (k.Kind == StrokeKind.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = new RaylibClipboard() };
                 // Escape in a panel field ends the typing there; anywhere else it ends the run
                 if (panel?.OnKey(k) == true) continue;
