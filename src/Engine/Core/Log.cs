@@ -264,20 +264,66 @@ public static class Log
         set => sink = value ?? new StderrLogSink();
     }
 
-    public static void Info(string message) => sink.Write(LogLevel.Info, message);
-    public static void Warning(string message) => sink.Write(LogLevel.Warning, message);
-    public static void Error(string message) => sink.Write(LogLevel.Error, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>
+    /// A warning that the host message being handled was not handled (its name matches nothing):
+    /// like an error, the host that sent it hears of it.
+    /// </summary>
+    public static void Unhandled(string message)
+    {
+        scope?.Failed(message);
+        Write(LogLevel.Warning, message);
+    }
 
     /// <summary>A warning the log never drops (see <see cref="ILogSink.Notice"/>).</summary>
     public static void Notice(string key, Func<string?> take) => sink.Notice(key, take);
 
     public static void Exception(Exception e, string? context = null) =>
-        sink.Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
+        Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
     /// <summary>Lets queued lines out before the process ends.</summary>
     public static void Flush(TimeSpan timeout)
     {
         if (sink is StderrLogSink s) s.Flush(timeout);
+    }
+
+    // ------------------------------------------------------------ the line being handled
+
+    // Set on the main thread while one host message is handled; other threads log as usual.
+    [ThreadStatic] private static LogScope? scope;
+
+    private static void Write(LogLevel level, string message)
+    {
+        if (scope is { } s)
+        {
+            if (level == LogLevel.Error) s.Failed(message);
+            message = s.Prefix + message;
+        }
+        sink.Write(level, message);
+    }
+
+    /// <summary>
+    /// Runs body with every line this thread logs meanwhile prefixed with prefix; returns the first
+    /// error logged (or unhandled warning), unprefixed, or null when there was none.
+    /// </summary>
+    public static string? Within(string prefix, Action body)
+    {
+        var outer = scope;
+        var s = new LogScope(prefix);
+        scope = s;
+        try { body(); }
+        finally { scope = outer; }
+        return s.FirstFailure;
+    }
+
+    private sealed class LogScope(string prefix)
+    {
+        public readonly string Prefix = prefix;
+        public string? FirstFailure;
+        public void Failed(string message) => FirstFailure ??= message;
     }
 
     // ------------------------------------------------------------ repeated lines
@@ -298,8 +344,10 @@ public static class Log
             repeats.TryGetValue(key, out n);
             repeats[key] = ++n;
         }
-        if (n == 1) sink.Write(level, first);
-        else if (IsPowerOfTen(n)) sink.Write(level, (again ?? first) + " (" + n + " times so far)");
+        if (n == 1) Write(level, first);
+        else if (IsPowerOfTen(n)) Write(level, (again ?? first) + " (" + n + " times so far)");
+        // a repeat the log leaves out still counts for the message being handled
+        else if (level == LogLevel.Error) scope?.Failed(first);
         return n;
     }
 
