@@ -322,7 +322,7 @@ public class LogSinkTests
         sink.Flush(TimeSpan.FromSeconds(10));
         sink.Dispose();
         var lines = stuck.ToString().Split(Environment.NewLine);
-        Assert.Equal(["warning: dropped 7 in all"], lines.Where(l => l.Contains("in all")));
+        Assert.Matches(@"^\[frame \d+ t=\d+\.\d{3} warning scene\] dropped 7 in all$", Assert.Single(lines, l => l.Contains("in all")));
         Assert.DoesNotContain(lines, l => l.Contains('\0'));
     }
 }
