@@ -298,11 +298,11 @@ public class LogSinkTests
             sink.Write(LogLevel.Error, "line " + i);
             Thread.Sleep(10);
             sink.Flush(TimeSpan.FromSeconds(10));
-            Assert.Contains("error: line " + i + Environment.NewLine, slow.ToString());
+            Assert.Contains(" error scene] line " + i + Environment.NewLine, slow.ToString());
         }
         sink.Dispose();
         Assert.False(slow.Overlapped);
-        Assert.Equal(3, slow.ToString().Split(Environment.NewLine).Count(l => l.StartsWith("error: line", StringComparison.Ordinal)));
+        Assert.Equal(3, slow.ToString().Split(Environment.NewLine).Count(l => l.Contains(" error scene] line ", StringComparison.Ordinal)));
     }
 
     [Fact]
