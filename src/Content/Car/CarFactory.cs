@@ -17,7 +17,10 @@ public static class CarFactory
 
     public static CarModel.Car Build(Transform? parent = null) => Build(parent, CarMeshes.Start());
 
-    internal static CarModel.Car Build(Transform? parent, CarMeshes meshes)
+    internal static CarModel.Car Build(Transform? parent, CarMeshes meshes) => CarRigBinder.Bind(Model(parent, meshes), CarRigNames.BuiltIn, Rig);
+
+    /// <summary>The car's parts, named for the roles of <see cref="CarRigRoles"/>, with no rig yet.</summary>
+    internal static SceneObject Model(Transform? parent, CarMeshes meshes)
     {
         var mats = new CarMaterials();
         var root = new SceneObject("Car", parent) { Tag = "Car" };
@@ -44,11 +47,11 @@ public static class CarFactory
         BuildPlates(root.Transform, mats, meshes);
         var engine = new SceneObject("Engine", new SceneObject("Markers", root.Transform).Transform);
         engine.Transform.LocalPosition = new Vector3(0, 0.7f, -1.7f);
-        return CarRigBinder.Bind(root, CarRigNames.BuiltIn, Rig);
+        return root;
     }
 
     // the built-in car is the same model every time it is built: its outlines are searched once
-    private static readonly CarRigOptions Rig = new()
+    internal static readonly CarRigOptions Rig = new()
     {
         Outlines = new CarOutlines(),
         WindowDrop = idx => { var (z0, z1, _, _) = DoorSpan(idx); return CarGeometry.GlassDrop(z0, z1); },
