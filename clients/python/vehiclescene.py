@@ -16,7 +16,7 @@ quit lines in; callback lines (and query replies) out. See docs/host-protocol.md
 Waits are in the scene's game time: a headless run steps its frames as fast as it can, so a
 wait of one second there passes in a fraction of a second.
 
-Errors: an {"error": ...} line from the scene, and for a scene started here also an "error:" line
+Errors: an {"error": ...} line from the scene, and for a scene started here also an error line
 of its log (stderr, read on a thread), is kept in scene.errors and ends a wait_for() or query()
 in progress with SceneError, so a message the scene could not handle is an error at once, not a
 time-out.
@@ -48,6 +48,29 @@ class SceneError(Exception):
         self.error = error
 
 
+_LOG_PREFIX = re.compile(r"\[frame -?\d+ t=\S+ (debug|info|warning|error) (scene|host)\] ")
+
+
+def log_level_and_text(line):
+    """The level and text of a scene log line in any of its forms: "[frame N t=T LEVEL SOURCE] TEXT",
+    a JSON object (--log-format json), or the older "error: TEXT" / "warning: TEXT"."""
+    m = _LOG_PREFIX.match(line)
+    if m:
+        return m.group(1), line[m.end():]
+    if line.startswith("{"):
+        try:
+            obj = json.loads(line)
+        except ValueError:
+            obj = None
+        if isinstance(obj, dict) and isinstance(obj.get("level"), str) and isinstance(obj.get("text"), str):
+            return obj["level"], obj["text"]
+    if line.startswith("error: "):
+        return "error", line[7:]
+    if line.startswith("warning: "):
+        return "warning", line[9:]
+    return "info", line
+
+
 class ErrorLine(str):
     """One error of the scene: its text, and where the scene said so, the message name, the host
     line number and the host source ("stdio", "tcp client 1", "script ...", "panel"). origin is
@@ -77,14 +100,11 @@ class ErrorLine(str):
 
     @classmethod
     def from_log(cls, text):
-        """The error of a log line, or None: "error: ..." lines, and the warning about a message name
+        """The error of a log line, or None: error lines, and the warning about a message name
         that matches no message (nothing happens for it, so a wait for its answer would be in vain).
         The lines of a host's message begin with its source and line: "host stdio: line 3: ..."."""
-        if text.startswith("error: "):
-            body, error = text[7:], True
-        elif text.startswith("warning: "):
-            body, error = text[9:], False
-        else:
+        level, body = log_level_and_text(text)
+        if level not in ("error", "warning"):
             return None
         source = line = None
         rest = body
@@ -97,7 +117,7 @@ class ErrorLine(str):
                 source = m.group(1)
         if m:
             rest = body[m.end():]
-        if error:
+        if level == "error":
             m = re.match(r"host message (.+?) failed: ", rest)
             return cls.make(body, m.group(1) if m else None, line, source, "log")
         m = re.match(r'host message name "(.*)" matches no message', rest)

@@ -78,13 +78,14 @@ public class CarProtocolProcessTests
         // where its callback would have come; the protocol itself saw no bad line
         int bad = Array.FindIndex(Steps, s => s.Message == Message("OnControllerDoorState", "index=2", "state=1"));
         long line = 2 * bad + 1;
-        var failure = Assert.Single(app.Stderr, l => l.StartsWith("error: ", StringComparison.Ordinal));
-        string prefix = "error: host stdio: line " + line + ": ";
-        Assert.StartsWith(prefix + "host message OnControllerDoorState failed: FormatException: ", failure);
+        var failure = Assert.Single(app.Log, l => l.Level == "error");
+        string prefix = "host stdio: line " + line + ": ";
+        Assert.StartsWith(prefix + "host message OnControllerDoorState failed: FormatException: ", failure.Text);
+        Assert.Equal("scene", failure.Source);
         Assert.DoesNotContain(app.Stderr, l => l.Contains("undeliverable", StringComparison.Ordinal));
         var stdout = app.Stdout.ToList();
         int error = stdout.FindIndex(l => l.StartsWith("{\"error\"", StringComparison.Ordinal));
-        Assert.Equal(System.Text.Encoding.UTF8.GetString(App.Host.HostOutput.MessageErrorLine(failure[prefix.Length..], "OnControllerDoorState", line, "stdio")), stdout[error]);
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(App.Host.HostOutput.MessageErrorLine(failure.Text[prefix.Length..], "OnControllerDoorState", line, "stdio")), stdout[error]);
         Assert.Single(stdout, l => l.StartsWith("{\"error\"", StringComparison.Ordinal));
         Assert.Equal("LightStateCallback(boolean true)", stdout.Take(error).Where(l => !l.Contains("CameraCurAngle", StringComparison.Ordinal)).Select(HostCallback.Parse).Last().Call);
         Assert.Equal("DoorStateCallback(int 2, boolean true)", stdout.Skip(error + 1).Where(l => !l.Contains("CameraCurAngle", StringComparison.Ordinal)).Select(HostCallback.Parse).First().Call);

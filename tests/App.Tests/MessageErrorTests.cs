@@ -86,7 +86,7 @@ public class MessageErrorTests
             // stdout is the stdio host's: it carries the script's callbacks but not the script's errors
             using var app = new AppProcess("--no-window", "--host", "stdio", "--script", script, "--exit-after-script");
             Assert.Equal(0, app.WaitForExit());
-            Assert.Contains(app.Stderr, l => l == "warning: host script " + Path.GetFileName(script)
+            Assert.Contains(app.Log, l => l.Level == "warning" && l.Text == "host script " + Path.GetFileName(script)
                 + ": line 3: host message name \"OnControllerDoorStat\" matches no message; nothing raised");
             Assert.Contains(app.Stdout, l => l.Contains("\"DoorStateCallback\"", StringComparison.Ordinal));
             Assert.DoesNotContain(app.Stdout, l => l.Contains("\"error\"", StringComparison.Ordinal));

@@ -62,9 +62,9 @@ public sealed record SceneError(string Text, string? Message = null, int? Line =
     /// </summary>
     public static SceneError? FromLog(string line)
     {
-        bool error = line.StartsWith("error: ", StringComparison.Ordinal);
-        if (!error && !line.StartsWith("warning: ", StringComparison.Ordinal)) return null;
-        string body = line[(error ? 7 : 9)..];
+        var (level, body) = LogLevelAndText(line);
+        bool error = level == "error";
+        if (!error && level != "warning") return null;
         string? source = null;
         int? number = null;
         int start = 0;
@@ -83,6 +83,32 @@ public sealed record SceneError(string Text, string? Message = null, int? Line =
             return new SceneError(body, message, number, source, SceneErrorOrigin.Log);
         }
         return UnknownName.Match(rest) is { Success: true } un ? new SceneError(body, un.Groups[1].Value, number, source, SceneErrorOrigin.Log) : null;
+    }
+
+    private static readonly Regex TextPrefix = new(@"^\[frame -?\d+ t=\S+ (debug|info|warning|error) (scene|host)\] ", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The level and the text of a log line in any of the scene's forms: <c>[frame N t=T LEVEL SOURCE] TEXT</c>,
+    /// a JSON object (<c>--log-format json</c>), or the older <c>error: TEXT</c> / <c>warning: TEXT</c>.
+    /// </summary>
+    internal static (string Level, string Text) LogLevelAndText(string line)
+    {
+        if (TextPrefix.Match(line) is { Success: true } m) return (m.Groups[1].Value, line[m.Length..]);
+        if (line.StartsWith('{'))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var o = doc.RootElement;
+                if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.String
+                    && o.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
+                    return (l.GetString()!, t.GetString()!);
+            }
+            catch (JsonException) { }
+        }
+        if (line.StartsWith("error: ", StringComparison.Ordinal)) return ("error", line[7..]);
+        if (line.StartsWith("warning: ", StringComparison.Ordinal)) return ("warning", line[9..]);
+        return ("info", line);
     }
 
     /// <summary>
