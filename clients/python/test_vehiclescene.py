@@ -88,12 +88,30 @@ class ErrorLineTest(unittest.TestCase):
             ("error: host message OnCarLicense failed: KeyNotFoundException: license", "OnCarLicense", None, None),
             ('warning: host message name "OnCarLicence" matches no message; nothing raised', "OnCarLicence", None, None),
             ("error: cannot open the script: gone", None, None, None),
+            # the lines of a host's message begin with its source and line
+            ("error: host stdio: line 4: host message OnCarLicense failed: KeyNotFoundException: license", "OnCarLicense", 4, "stdio"),
+            ('warning: host tcp client 2: line 5: host message name "OnCarLicence" matches no message; nothing raised', "OnCarLicence", 5, "tcp client 2"),
+            ("error: host script a.jsonl: line 2: IconController: door icon index 7 is not a car position", None, 2, "script a.jsonl"),
         ]
         for text, message, line, source in cases:
             e = ErrorLine.from_log(text)
             self.assertEqual((e.message, e.line, e.source, e.origin), (message, line, source, "log"), text)
         self.assertIsNone(ErrorLine.from_log("warning: plate text cut"))
         self.assertIsNone(ErrorLine.from_log("host stdio: screenshot written to a.png"))
+
+    def test_every_form_of_a_log_line_gives_the_same_error(self):
+        forms = [
+            "[frame 31 t=1.033 error host] host stdio: line 3: not JSON (x)",
+            '{"frame":31,"time":1.0333334,"level":"error","source":"host","text":"host stdio: line 3: not JSON (x)"}',
+            "error: host stdio: line 3: not JSON (x)",
+        ]
+        for text in forms:
+            e = ErrorLine.from_log(text)
+            self.assertEqual((str(e), e.line, e.source), ("host stdio: line 3: not JSON (x)", 3, "stdio"), text)
+        for text in ["[frame 2 t=0.067 info host] host stdio: screenshot written to a.png",
+                     "[frame 2 t=0.067 debug scene] error: the scene's own text",
+                     '{"frame":9,"time":0.3,"level":"info","source":"scene","text":"error: not one"}']:
+            self.assertIsNone(ErrorLine.from_log(text), text)
 
     def test_replies_take_the_fields_they_have(self):
         e = ErrorLine.from_reply({"error": "boom", "message": "OnCarLicense", "line": 9, "source": "stdio"})
@@ -106,6 +124,10 @@ class ErrorLineTest(unittest.TestCase):
         self.assertTrue(log.same_as(reply))
         self.assertFalse(log.same_as(ErrorLine.from_log("error: host message OnCarLicense failed: again")))
         self.assertFalse(ErrorLine.from_log("error: host stdio: line 3: x").same_as(ErrorLine.from_reply({"error": "line 4: x"})))
+        # a message's failure: the log line names the source and line, the reply carries them as fields
+        log = ErrorLine.from_log("error: host tcp client 1: line 6: IconController: door icon index 7 is not a car position")
+        self.assertTrue(log.same_as(ErrorLine.from_reply({"error": "IconController: door icon index 7 is not a car position",
+                                                          "message": "OnCarDoorIconState", "line": 6, "source": "tcp"})))
 
 
 class StdioSceneTest(unittest.TestCase):

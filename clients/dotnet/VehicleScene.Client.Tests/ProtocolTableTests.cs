@@ -132,6 +132,11 @@ public class ProtocolTableTests
     [InlineData("error: host stdio: screenshot a.png failed: no window", null, null, "stdio")]
     [InlineData("warning: host message name \"OnCarLicence\" matches no message; nothing raised", "OnCarLicence", null, null)]
     [InlineData("error: cannot open the script: gone", null, null, null)]
+    // the lines of a host's message begin with its source and line
+    [InlineData("error: host stdio: line 4: host message OnCarLicense failed: KeyNotFoundException: license", "OnCarLicense", 4, "stdio")]
+    [InlineData("warning: host tcp client 2: line 5: host message name \"OnCarLicence\" matches no message; nothing raised", "OnCarLicence", 5, "tcp client 2")]
+    [InlineData("error: host panel: host message OnCarLicense failed: KeyNotFoundException: license", "OnCarLicense", null, "panel")]
+    [InlineData("error: host script a.jsonl: line 2: IconController: door icon index 7 is not a car position (0 to 3); ignored", null, 2, "script a.jsonl")]
     public void Log_error_lines_give_their_message_line_and_source(string logLine, string? message, int? line, string? source)
     {
         var e = SceneError.FromLog(logLine)!;
@@ -140,8 +145,22 @@ public class ProtocolTableTests
     }
 
     [Theory]
+    [InlineData("[frame 31 t=1.033 error host] host stdio: line 3: not JSON (x)")]
+    [InlineData("{\"frame\":31,\"time\":1.0333334,\"level\":\"error\",\"source\":\"host\",\"text\":\"host stdio: line 3: not JSON (x)\"}")]
+    [InlineData("error: host stdio: line 3: not JSON (x)")]
+    public void Every_form_of_a_log_line_gives_the_same_error(string logLine)
+    {
+        var e = SceneError.FromLog(logLine)!;
+        Assert.Equal(("host stdio: line 3: not JSON (x)", 3, "stdio"), (e.Text, e.Line, e.Source));
+    }
+
+    [Theory]
     [InlineData("host stdio: screenshot written to a.png")]
+    [InlineData("[frame 2 t=0.067 info host] host stdio: screenshot written to a.png")]
+    [InlineData("[frame 2 t=0.067 debug scene] error: the scene's own text")]
     [InlineData("warning: plate text of 40 UTF-16 units cut to its first 12 characters")]
+    [InlineData("[frame 9 t=0.300 warning scene] plate text of 40 UTF-16 units cut to its first 12 characters")]
+    [InlineData("{\"frame\":9,\"time\":0.3,\"level\":\"info\",\"source\":\"scene\",\"text\":\"error: not one\"}")]
     [InlineData("  error: an indented continuation")]
     public void Other_log_lines_are_no_errors(string logLine) => Assert.Null(SceneError.FromLog(logLine));
 

@@ -19,10 +19,16 @@ public interface ICommandSource
     void ReplyError(string message);
 
     /// <summary>Sends the answer to a query (one JSON line, without its line feed) to whoever wrote the lines.</summary>
-    void Reply(byte[] line) => Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
+    void Reply(byte[] line) => Log.Host.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
 
     /// <summary>Most commands the source may run now: its host's output has room for about one line per command.</summary>
     int Room => int.MaxValue;
+
+    /// <summary>The kind of source the error lines of its messages name: "stdio", "tcp", "script" or "panel".</summary>
+    string Kind => Name.Split(' ')[0];
+
+    /// <summary>Sends the error line of a message the scene failed to handle to whoever wrote it, if it can be reached.</summary>
+    void ReplyFailure(byte[] line) { }
 
     /// <summary>Whether a line answered with a reply (a query, a bad line) may run now; false holds it back.</summary>
     bool CanReply => true;
@@ -110,10 +116,12 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     /// <summary>Where answers to queries go: the host's own output (stdout for stdio), else the replies.</summary>
     public HostOutput? Answers { get; init; }
 
+    public void ReplyFailure(byte[] line) => (Answers ?? Replies)?.WriteReply(line);
+
     public void Reply(byte[] line)
     {
         var to = Answers ?? Replies;
-        if (to is null) Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
+        if (to is null) Log.Host.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
         else to.WriteReply(line);
     }
 
@@ -205,7 +213,7 @@ public sealed class ScriptCommandSource : ICommandSource, IDisposable
         if (queue.TryTake(out command!, SlowFileWait)) return true;
         if (queue.IsCompleted) return false;
         late = true;
-        Log.Warning("host " + Name + ": the file is slow to read; its lines now run as they arrive");
+        Log.Host.Warning("host " + Name + ": the file is slow to read; its lines now run as they arrive");
         return false;
     }
 

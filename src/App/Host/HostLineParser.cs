@@ -57,7 +57,12 @@ public static class HostLineParser
             try
             {
                 var cmd = Interpret(doc.RootElement);
-                return cmd is ScreenshotCommand shot ? shot with { LineNumber = lineNumber } : cmd;
+                return cmd switch
+                {
+                    ScreenshotCommand shot => shot with { LineNumber = lineNumber },
+                    MessageCommand message => message with { LineNumber = lineNumber },
+                    _ => cmd,
+                };
             }
             catch (BadLine e)
             {
@@ -100,7 +105,7 @@ public static class HostLineParser
                 return new MessageCommand(v.GetString()!);
             case "wait":
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double s) || !double.IsFinite(s) || s < 0 || s > MaxWaitSeconds)
-                    throw new BadLine("\"wait\" wants a number of seconds from 0 to " + MaxWaitSeconds + ", got " + Shown(v));
+                    throw new BadLine("\"wait\" wants a number of seconds from 0 to " + MaxWaitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", got " + Shown(v));
                 return new WaitCommand(s);
             case "touch":
                 return Touch(v);
