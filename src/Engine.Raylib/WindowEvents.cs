@@ -16,9 +16,6 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal static unsafe class WindowEvents
 {
-    /// <summary>Most strokes kept between two frames; more are dropped (a stuck key repeating, a flood of pasted text).</summary>
-    public const int MaxStrokes = 256;
-
     private static delegate* unmanaged[Cdecl]<nint, nint, nint> setMouseButton, setKey, setChar, setScroll;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previousMouseButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> previousKey;
@@ -33,7 +30,7 @@ internal static unsafe class WindowEvents
     public static string? Unavailable { get; private set; }
 
     public static readonly PointerQueue Mouse = new(0);
-    private static readonly List<KeyStroke> strokes = new();
+    private static readonly KeyStrokeQueue strokes = new(Mouse);
     private static float wheel;
 
     /// <summary>Puts the callbacks in front of the window library's, once its window is open, on its thread.</summary>
@@ -71,14 +68,8 @@ internal static unsafe class WindowEvents
         window = 0;
     }
 
-    /// <summary>The strokes since the last call, in order; the list is reused by the next call.</summary>
-    public static List<KeyStroke> TakeStrokes(List<KeyStroke> into)
-    {
-        into.Clear();
-        into.AddRange(strokes);
-        strokes.Clear();
-        return into;
-    }
+    /// <summary>The strokes since the last call that are due (<see cref="KeyStrokeQueue"/>), in order, into a reused list.</summary>
+    public static List<KeyStroke> TakeStrokes(List<KeyStroke> into) => strokes.Take(into);
 
     /// <summary>Wheel notches since the last call, positive away from the user.</summary>
     public static float TakeWheel()
@@ -117,7 +108,7 @@ internal static unsafe class WindowEvents
     private static void OnKey(nint w, int key, int scancode, int action, int mods)
     {
         if (previousKey != null) previousKey(w, key, scancode, action, mods);
-        if (StrokeOf(key, action, mods) is { } s) Add(s);
+        if (StrokeOf(key, action, mods) is { } s) strokes.Add(s);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -127,10 +118,7 @@ internal static unsafe class WindowEvents
         if (codepoint < 32 || codepoint > 0x10FFFF || !Rune.IsValid((int)codepoint)) return;
         try
         {
-            string c = char.ConvertFromUtf32((int)codepoint);
-            // a run of characters makes one stroke
-            if (strokes.Count > 0 && strokes[^1].Kind == StrokeKind.Text) strokes[^1] = new KeyStroke(StrokeKind.Text, strokes[^1].Text + c);
-            else Add(new KeyStroke(StrokeKind.Text, c));
+            strokes.Add(new KeyStroke(StrokeKind.Text, char.ConvertFromUtf32((int)codepoint)));
         }
         catch (Exception e)
         {
@@ -143,11 +131,6 @@ internal static unsafe class WindowEvents
     {
         if (previousScroll != null) previousScroll(w, x, y);
         if (double.IsFinite(y)) wheel = Math.Clamp(wheel + (float)y, -1000f, 1000f);
-    }
-
-    private static void Add(KeyStroke s)
-    {
-        if (strokes.Count < MaxStrokes) strokes.Add(s);
     }
 
     /// <summary>The stroke a key event makes, if any; key codes and modifiers as the windowing layer gives them.</summary>

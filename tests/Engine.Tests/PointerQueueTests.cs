@@ -111,4 +111,34 @@ public class PointerQueueTests
         while (q.Step(false, Live, out var t)) phases.Add(t.Phase);
         Assert.Equal(Enumerable.Range(0, PointerQueue.Capacity).Select(i => i % 2 == 0 ? TouchPhase.Began : TouchPhase.Ended), phases);
     }
+
+    [Fact]
+    public void KeysTypedRightAfterAClick_WaitUntilTheClickHasLanded()
+    {
+        var pointer = new PointerQueue();
+        var keys = new KeyStrokeQueue(pointer);
+        var got = new List<KeyStroke>();
+        keys.Add(new KeyStroke(StrokeKind.Escape));      // before any click: due at once
+        pointer.Press(A);
+        pointer.Release(A);
+        keys.Add(new KeyStroke(StrokeKind.Text, "a"));
+        keys.Add(new KeyStroke(StrokeKind.Text, "b"));
+        keys.Add(new KeyStroke(StrokeKind.Backspace));
+        Assert.Equal([new KeyStroke(StrokeKind.Escape)], keys.Take(got));
+        pointer.Step(false, Live, out _);                 // the frame of the press
+        Assert.Empty(keys.Take(got));
+        pointer.Step(false, Live, out _);                 // the frame of the release: the click has landed
+        Assert.Equal([new KeyStroke(StrokeKind.Text, "ab"), new KeyStroke(StrokeKind.Backspace)], keys.Take(got));
+        Assert.Equal(0, keys.Pending);
+
+        // dropped clicks hold nothing back
+        for (int i = 0; i < PointerQueue.Capacity; i++)
+        {
+            pointer.Press(A);
+            pointer.Release(A);
+        }
+        while (pointer.Step(false, Live, out _)) { }
+        keys.Add(new KeyStroke(StrokeKind.Enter));
+        Assert.Single(keys.Take(got));
+    }
 }

@@ -25,6 +25,10 @@ public sealed class PointerQueue
 
     public int Pending => changes.Count;
 
+    /// <summary>Changes queued so far, and of them handed to frames: the number a later event waits behind.</summary>
+    public long Arrived { get; private set; }
+    public long Delivered { get; private set; }
+
     /// <summary>The button went down at a point (scene pixels).</summary>
     public void Press(Vector2 position)
     {
@@ -34,7 +38,9 @@ public sealed class PointerQueue
         pressedAt = position;
         // room for the press and its release, so the frames never see a press that does not end
         skipping = changes.Count + 2 > Capacity;
-        if (!skipping) changes.Enqueue((true, position));
+        if (skipping) return;
+        changes.Enqueue((true, position));
+        Arrived++;
     }
 
     /// <summary>The button came up at a point (scene pixels).</summary>
@@ -48,6 +54,7 @@ public sealed class PointerQueue
             return;
         }
         changes.Enqueue((false, MathEx.IsFinite(position) ? position : pressedAt));
+        Arrived++;
     }
 
     /// <summary>
@@ -58,6 +65,7 @@ public sealed class PointerQueue
     {
         if (changes.TryDequeue(out var c))
         {
+            Delivered++;
             touch = c.Down
                 ? new Touch(FingerId, c.Position, TouchPhase.Began, Vector2.Zero)
                 : new Touch(FingerId, c.Position, TouchPhase.Ended, c.Position - last);
@@ -81,4 +89,42 @@ public sealed class PointerQueue
         }
         return true;
     }
+}
+
+/// <summary>
+/// The window's key strokes, each held back until the pointer changes that came before it have
+/// reached a frame: a click on a text field and the keys typed right after it go in that order,
+/// although the click takes two frames to land.
+/// </summary>
+public sealed class KeyStrokeQueue
+{
+    /// <summary>Most strokes kept waiting; more are dropped (a stuck key repeating, a flood of pasted text).</summary>
+    public const int Capacity = 256;
+
+    private readonly PointerQueue pointer;
+    private readonly List<(KeyStroke Stroke, long After)> strokes = new();
+
+    public KeyStrokeQueue(PointerQueue pointer) => this.pointer = pointer;
+
+    public int Pending => strokes.Count;
+
+    public void Add(KeyStroke stroke)
+    {
+        // a run of characters makes one stroke
+        if (stroke.Kind == StrokeKind.Text && strokes.Count > 0 && strokes[^1].Stroke.Kind == StrokeKind.Text && strokes[^1].After == pointer.Arrived)
+            strokes[^1] = (new KeyStroke(StrokeKind.Text, strokes[^1].Stroke.Text + stroke.Text), pointer.Arrived);
+        else if (strokes.Count < Capacity) strokes.Add((stroke, pointer.Arrived));
+    }
+
+    /// <summary>The strokes whose earlier pointer changes have all reached frames, in order, into a list that is cleared first.</summary>
+    public List<KeyStroke> Take(List<KeyStroke> into)
+    {
+        into.Clear();
+        int n = 0;
+        while (n < strokes.Count && strokes[n].After <= pointer.Delivered) into.Add(strokes[n++].Stroke);
+        strokes.RemoveRange(0, n);
+        return into;
+    }
+
+    public void Clear() => strokes.Clear();
 }
