@@ -334,7 +334,13 @@ public sealed class GltfCar
         foreach (var n in mesh.Normals) normal += Vector3.TransformNormal(n, toCar);
         var centreCar = pts.Aggregate(Vector3.Zero, (a, b) => a + b) / pts.Length;
         // the face that looks away from the car's middle is the outer one
-        normal = normal.LengthSquared() > 1e-8f ? Vector3.Normalize(normal) : Vector3.UnitZ;
+        var lo = pts.Aggregate(Vector3.Min);
+        var hi = pts.Aggregate(Vector3.Max);
+        var size = hi - lo;
+        // a closed plate's normals cancel out: its face is then across its thinnest side
+        if (normal.Length() < 0.2f * mesh.Normals.Length)
+            normal = size.X <= size.Y && size.X <= size.Z ? Vector3.UnitX : size.Y <= size.Z ? Vector3.UnitY : Vector3.UnitZ;
+        normal = Vector3.Normalize(normal);
         if (Vector3.Dot(normal, centreCar - ModelBounds(root).Center) < 0) normal = -normal;
         float along(Vector3 axis) => pts.Max(p => Vector3.Dot(p, axis)) - pts.Min(p => Vector3.Dot(p, axis));
         var up = Vector3.Normalize(Vector3.UnitY - normal * Vector3.Dot(Vector3.UnitY, normal));
@@ -342,7 +348,8 @@ public sealed class GltfCar
         float height = along(up), width = along(right);
         var so = new SceneObject("Text", root);
         // a text reads from its -Z side
-        so.Transform.LocalPosition = centreCar + normal * 0.004f;
+        float depth = pts.Max(p => Vector3.Dot(p - centreCar, normal));
+        so.Transform.LocalPosition = centreCar + normal * (depth + 0.004f);
         so.Transform.LocalRotation = Rotation.LookRotation(-normal, up);
         so.Transform.SetParent(plate, true);
         var t = so.AddComponent<TextMesh>();
