@@ -640,6 +640,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     // ------------------------------------------------------------------ sky
 
+    private static readonly int[][] SkyTriangleIndices = [[0, 1, 2]];
+
     /// <summary>One triangle that covers the whole screen.</summary>
     private GpuMesh FullScreenTriangle()
     {
@@ -650,7 +652,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             Span<Vector3> nrm = stackalloc Vector3[3];
             Span<Vector2> uv = stackalloc Vector2[3];
             Span<Vector4> col = stackalloc Vector4[3];
-            skyTriangle.Upload(pos, nrm, uv, col, new[] { new[] { 0, 1, 2 } });
+            skyTriangle.Upload(pos, nrm, uv, col, SkyTriangleIndices);
         }
         return skyTriangle;
     }

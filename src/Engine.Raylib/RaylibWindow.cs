@@ -76,7 +76,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Steps the world once per presented frame until stop() says so or the window closes.</summary>
     public void Run(World world, Func<bool> stop, Action afterFrame)
     {
-        if (renderer is null) throw new ObjectDisposedException(nameof(RaylibWindow));
+        ObjectDisposedException.ThrowIf(renderer is null, this);
         world.Renderer = renderer;
         world.Screenshots.Available = true;
         var input = new WindowInput();

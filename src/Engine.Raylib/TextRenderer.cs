@@ -8,7 +8,7 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
-    internal sealed class Entry
+    internal sealed class Entry : IDisposable
     {
         public readonly GpuMesh Mesh = new();
         public int Version = int.MinValue, Generation = -1;
@@ -16,6 +16,8 @@ internal sealed class TextRenderer : IDisposable
         public TextAnchor Anchor;
         public uint TextureId;
         public bool Empty;
+
+        public void Dispose() => Mesh.Dispose();
     }
 
     private readonly Dictionary<string, FontAtlas> atlases = new();
@@ -47,7 +49,7 @@ internal sealed class TextRenderer : IDisposable
             if (tm.IsDestroyed || !tm.IsAttached) stale.Add(tm);
         foreach (var tm in stale)
         {
-            entries[tm].Mesh.Dispose();
+            entries[tm].Dispose();
             entries.Remove(tm);
         }
         stale.Clear();
@@ -132,7 +134,7 @@ internal sealed class TextRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) e.Mesh.Dispose();
+        foreach (var e in entries.Values) e.Dispose();
         entries.Clear();
         foreach (var a in atlases.Values) a.Dispose();
         atlases.Clear();

@@ -317,7 +317,7 @@ public sealed class GltfCar
     {
         float d = 0;
         for (int i = 0; i < 4; i++)
-        for (int j = 0; j < 4; j++) d = MathF.Max(d, MathF.Abs(a[i, j] - b[i, j]));
+            for (int j = 0; j < 4; j++) d = MathF.Max(d, MathF.Abs(a[i, j] - b[i, j]));
         return d < 1e-3f;
     }
 

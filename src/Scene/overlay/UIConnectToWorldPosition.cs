@@ -27,7 +27,7 @@ public class UIConnectToWorldPosition : CachedBehaviour
     public CarDotConnector? DotConnector;
 
     /// <summary>Extra line length added after the width has been computed.</summary>
-    public float WidthOffset = 0f;
+    public float WidthOffset;
 
     public Engine.Camera? Camera => IconController.Instance?.MainCamera;
 
@@ -73,7 +73,7 @@ public class CarDotConnector : Behaviour
 {
     public ELineType LineType;
     public float Width = 400f;
-    public float OffsetWidth = 0f;
+    public float OffsetWidth;
     public float Width2 = 120f;
     public DotAlignment Alignment = DotAlignment.Right;
     public UIRect? LineDark;

@@ -104,7 +104,7 @@ public class CarRigTests
             var root = RigFixture.Build();
             EngineObject.DestroyImmediate(root.Transform.Find("Door_LR")!.SceneObject);
             root.Transform.Find("Wheels/Wheel_RF/Tyre")!.SceneObject.Name = "Tire";
-            new SceneObject("RearPlate", new SceneObject("Plates", new SceneObject("Spare", root.Transform).Transform).Transform);
+            _ = new SceneObject("RearPlate", new SceneObject("Plates", new SceneObject("Spare", root.Transform).Transform).Transform);
             var names = CarRigNames.BuiltIn.With("dor.leftFront", "Door_LF").With(CarRigRoles.Body, "Body", "Windscreen");
 
             var e = Assert.Throws<CarRigException>(() => CarRigBinder.Bind(root, names));
