@@ -53,7 +53,7 @@ public static class Program
                 Content.SceneAssembly.CarModel = car.Build;
                 Log.Info("car model " + Path.GetFileName(options.Car) + ": read and checked in " + car.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms");
             }
-            catch (Exception e) when (e is Content.Import.CarModelException or Content.Car.CarRigException)
+            catch (Exception e) when (e is Content.Import.CarModelException or Content.Vehicle.CarRigException)
             {
                 Console.Error.WriteLine("VehicleScene: " + e.Message);
                 return 2;

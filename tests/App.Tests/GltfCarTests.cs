@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Content.Car;
+using Content.Vehicle;
 using Content.Import;
 using Engine;
 using static App.Tests.HostLines;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
-using Content.Car;
+using Content.Vehicle;
 using Engine;
 using SharpGLTF.Schema2;
 using StbImageWriteSharp;

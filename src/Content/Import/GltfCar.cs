@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using CarModel;
-using Content.Car;
+using Content.Vehicle;
 using Engine;
 
 namespace Content.Import;

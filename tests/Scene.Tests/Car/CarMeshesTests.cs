@@ -1,5 +1,5 @@
 using System.Numerics;
-using Content.Car;
+using Content.Vehicle;
 using Engine;
 
 namespace Scene.Tests.Car;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CarModel;
-using Content.Car;
+using Content.Vehicle;
 using Engine;
 
 namespace Scene.Tests.Car;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Content.Car;
+using Content.Vehicle;
 using Engine;
-using static Content.Car.BodyShape;
+using static Content.Vehicle.BodyShape;
 
 namespace Scene.Tests.Car;
 

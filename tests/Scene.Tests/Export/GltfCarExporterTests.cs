@@ -1,5 +1,5 @@
 using System.Numerics;
-using Content.Car;
+using Content.Vehicle;
 using Content.Export;
 using Engine;
 using SharpGLTF.Schema2;

@@ -2,7 +2,7 @@ using System.Numerics;
 using CarModel;
 using Engine;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>A hierarchy that does not fit the car rig; the message names every role at fault.</summary>
 public sealed class CarRigException(string message) : Exception(message);

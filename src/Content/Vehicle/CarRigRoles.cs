@@ -1,6 +1,6 @@
 using CarModel;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>How many nodes a role takes: exactly one, or one or more.</summary>
 public enum CarRigRoleKind { Single, Set }
