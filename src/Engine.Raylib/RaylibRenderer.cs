@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
+using Engine.Diagnostics;
+using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 

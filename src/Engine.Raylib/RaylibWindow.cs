@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Engine.Diagnostics;
 
 namespace Engine.RaylibBackend;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.RaylibBackend;
+using Engine.Rendering;
 
 namespace App.Tests.Render;
 
