@@ -4,22 +4,6 @@ using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>What the post-processing stack does this frame, read from the camera's layer and the volumes it blends.</summary>
-internal readonly record struct PostPlan(
-    PostProcessLayer? Layer, Camera? Camera, AntialiasingMode Mode, bool FastMode,
-    SubpixelMorphologicalQuality Quality, ScreenSpaceReflections? Reflections)
-{
-    public bool Offscreen => Mode != AntialiasingMode.None || Reflections is not null;
-    public bool Temporal => Mode == AntialiasingMode.Temporal;
-    /// <summary>Passes that only touch pixels near outlines can be limited to the outlined renderers' screen area.</summary>
-    public bool EdgeArea => Mode is AntialiasingMode.FastApproximate or AntialiasingMode.SubpixelMorphological;
-    /// <summary>
-    /// The passes need only the colour near outlines: the scene can go straight to the screen, and the
-    /// passes copy back just that area to read from, instead of copying the whole frame out.
-    /// </summary>
-    public bool SceneOnScreen => EdgeArea && Reflections is null;
-}
-
 /// <summary>
 /// The post-processing passes between the cameras and the screen: reflections, then one of fast
 /// approximate, morphological or temporal anti-aliasing. The cameras draw into an offscreen colour
@@ -41,92 +25,32 @@ internal sealed unsafe class PostStack : IDisposable
     private readonly Dictionary<string, ShaderProgram> programs = new();
     private Target? scene, edges, weights, ssr, historyA, historyB;
     private uint areaTex, searchTex;
-    private AntialiasingMode warnedMode = AntialiasingMode.None;
 
     // temporal state
     private bool historyValid;
-    private int jitterIndex;
     private Matrix4x4 prevViewProj;
     private Vector3 prevCamPos, prevCamForward;
     private bool historyIsA;
 
     public PostStack(Func<string, string, string[], ShaderProgram> load) => this.load = load;
 
-    /// <summary>The temporal state (history, jitter step, last view), to put back after a frame that is not shown.</summary>
-    public object SaveTemporal() => (historyValid, jitterIndex, prevViewProj, prevCamPos, prevCamForward, historyIsA);
+    /// <summary>The temporal state (history, last view), to put back after a frame that is not shown.</summary>
+    public object SaveTemporal() => (historyValid, prevViewProj, prevCamPos, prevCamForward, historyIsA);
 
     public void RestoreTemporal(object saved) =>
-        (historyValid, jitterIndex, prevViewProj, prevCamPos, prevCamForward, historyIsA) = ((bool, int, Matrix4x4, Vector3, Vector3, bool))saved;
+        (historyValid, prevViewProj, prevCamPos, prevCamForward, historyIsA) = ((bool, Matrix4x4, Vector3, Vector3, bool))saved;
 
-    /// <summary>The frame's plan: the first camera with an enabled layer decides, where it has one.</summary>
-    public PostPlan Decide(World world, List<Camera> cameras)
+    /// <summary>Temporal history is kept only across frames that all use temporal anti-aliasing.</summary>
+    public void BeginFrame(in PostPlan plan)
     {
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            var layer = cameras[i].SceneObject.GetComponent<PostProcessLayer>();
-            if (layer is null || !layer.IsActiveAndEnabled) continue;
-            var mode = layer.Antialiasing;
-            if (mode is < AntialiasingMode.None or > AntialiasingMode.Temporal)
-            {
-                if (mode != warnedMode) Log.Warning("anti-aliasing mode " + (int)mode + " is not one of 0..3; drawing without anti-aliasing");
-                warnedMode = mode;
-                mode = AntialiasingMode.None;
-            }
-            else warnedMode = AntialiasingMode.None;
-            var ssr = layer.ActiveEffect<ScreenSpaceReflections>(world.Registry.PostProcessVolumes);
-            if (ssr is not null && !(ssr.Intensity > 0f)) ssr = null;
-            if (mode != AntialiasingMode.Temporal) historyValid = false;
-            return new PostPlan(layer, cameras[i], mode, layer.FastApproximateAntialiasing.FastMode,
-                layer.SubpixelMorphologicalAntialiasing.Quality, ssr);
-        }
-        historyValid = false;
-        return default;
+        if (!plan.Temporal) historyValid = false;
     }
 
-    /// <summary>Points drawing at the offscreen colour and depth image, made or remade at the screen's size.</summary>
-    public bool BeginScene(int w, int h)
-    {
-        if (w <= 0 || h <= 0) return false;
-        if (!Ensure(ref scene, w, h, depth: true, linear: true)) return false;
-        Rlgl.EnableFramebuffer(scene!.Fbo);
-        return true;
-    }
+    /// <summary>Makes or remakes the offscreen colour and depth image at the screen's size.</summary>
+    public bool PrepareScene(int w, int h) => w > 0 && h > 0 && Ensure(ref scene, w, h, depth: true, linear: true);
 
-    /// <summary>
-    /// The camera's projection for this frame: with temporal anti-aliasing, shifted by a sub-pixel
-    /// offset that walks the Halton (2, 3) sequence, so successive frames sample different points of each pixel.
-    /// </summary>
-    public Matrix4x4 Projection(in PostPlan plan, Camera cam, int w, int h)
-    {
-        var proj = cam.ProjectionMatrix;
-        if (!plan.Temporal || !ReferenceEquals(cam, plan.Camera) || w <= 0 || h <= 0) return proj;
-        jitterIndex = jitterIndex % 8 + 1;
-        float spread = Finite(plan.Layer!.TemporalAntialiasing.JitterSpread, 0f, 1f, 0.5f) * 2f;
-        var offset = JitterOffset(jitterIndex) * spread;
-        return Jittered(proj, offset.X * 2f / w, offset.Y * 2f / h);
-    }
-
-    /// <summary>Point index (1 on) of the Halton (2, 3) sequence, centred on the pixel: each axis in -0.5..0.5.</summary>
-    public static Vector2 JitterOffset(int index) => new(Halton(index, 2) - 0.5f, Halton(index, 3) - 0.5f);
-
-    public static float Halton(int index, int radix)
-    {
-        float f = 1f, r = 0f;
-        for (int i = index; i > 0; i /= radix)
-        {
-            f /= radix;
-            r += f * (i % radix);
-        }
-        return r;
-    }
-
-    /// <summary>Moves the projected image by (dx, dy) in clip units (row-vector matrices: clip.xy += d * clip.w).</summary>
-    public static Matrix4x4 Jittered(Matrix4x4 m, float dx, float dy)
-    {
-        m.M11 += dx * m.M14; m.M21 += dx * m.M24; m.M31 += dx * m.M34; m.M41 += dx * m.M44;
-        m.M12 += dy * m.M14; m.M22 += dy * m.M24; m.M32 += dy * m.M34; m.M42 += dy * m.M44;
-        return m;
-    }
+    /// <summary>Points drawing at the offscreen image made by <see cref="PrepareScene"/>.</summary>
+    public void BindScene() => Rlgl.EnableFramebuffer(scene!.Fbo);
 
     /// <summary>
     /// Runs the passes and leaves the result on the screen. viewProj is the layer camera's matrix as

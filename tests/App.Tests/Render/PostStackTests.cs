@@ -104,15 +104,15 @@ public class PostStackTests
     [Fact]
     public void JitterWalksTheHaltonSequenceAndShiftsTheImageBySubPixels()
     {
-        Assert.Equal(new Vector2(0f, 1f / 3f - 0.5f), PostStack.JitterOffset(1), new Vec2Tolerance());
-        Assert.Equal(new Vector2(-0.25f, 2f / 3f - 0.5f), PostStack.JitterOffset(2), new Vec2Tolerance());
-        Assert.Equal(new Vector2(0.25f, 1f / 9f - 0.5f), PostStack.JitterOffset(3), new Vec2Tolerance());
-        var points = Enumerable.Range(1, 8).Select(PostStack.JitterOffset).ToArray();
+        Assert.Equal(new Vector2(0f, 1f / 3f - 0.5f), FramePlanner.JitterOffset(1), new Vec2Tolerance());
+        Assert.Equal(new Vector2(-0.25f, 2f / 3f - 0.5f), FramePlanner.JitterOffset(2), new Vec2Tolerance());
+        Assert.Equal(new Vector2(0.25f, 1f / 9f - 0.5f), FramePlanner.JitterOffset(3), new Vec2Tolerance());
+        var points = Enumerable.Range(1, 8).Select(FramePlanner.JitterOffset).ToArray();
         Assert.Equal(8, points.Distinct().Count());
         Assert.All(points, p => Assert.True(MathF.Abs(p.X) <= 0.5f && MathF.Abs(p.Y) <= 0.5f));
 
         var proj = Camera.Perspective(30f, 16f / 9f, 0.1f, 200f);
-        var jittered = PostStack.Jittered(proj, 0.01f, -0.02f);
+        var jittered = FramePlanner.Jittered(proj, 0.01f, -0.02f);
         foreach (var p in new[] { new Vector3(0, 0, 5), new Vector3(1, -2, 40), new Vector3(-3, 1, 150) })
         {
             var a = Vector4.Transform(new Vector4(p, 1), proj);
@@ -158,7 +158,7 @@ public class PostStackTests
             var cam = camObj.AddComponent<Camera>();
             var layer = camObj.AddComponent<PostProcessLayer>();
             world.Step(0.1f);
-            var stack = new PostStack((_, _, _) => throw new InvalidOperationException("no GL in this test"));
+            var stack = new FramePlanner();
             var cameras = new List<Camera> { cam };
 
             layer.Antialiasing = (AntialiasingMode)7;
