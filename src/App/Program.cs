@@ -39,7 +39,7 @@ public static class Program
             var startup = options.StartupReport ? new StartupReport(entered) : null;
             return new SceneApp(options, startup).Run();
         }
-        catch (Engine.RaylibBackend.DisplayProbe.NoDisplayException e)
+        catch (NoDisplayException e)
         {
             Log.Error("the scene stopped: " + e.Message);
             return 1;

@@ -1,7 +1,6 @@
 using App.Host;
 using App.Panel;
 using Engine;
-using Engine.RaylibBackend;
 
 namespace App;
 
@@ -75,12 +74,14 @@ public sealed class SceneApp
                 ApplyRenderOptions(world);
             }
 
+            IWindowHost frames;
             if (options.NoWindow)
             {
                 Build();
-                RunHeadless(world);
+                frames = new HeadlessHost(options.FixedDt);
             }
-            else RunWindowed(world, Build, host);
+            else frames = OpenWindow(Build);
+            using (frames) RunFrames(world, frames, host);
 
             world.Quit();
         }
@@ -127,19 +128,6 @@ public sealed class SceneApp
     private bool ShouldStop(World world, int frames) =>
         world.Settings.QuitRequested || (options.Frames is int max && frames >= max);
 
-    private void RunHeadless(World world)
-    {
-        int frames = 0;
-        while (!ShouldStop(world, frames))
-        {
-            world.Step(options.FixedDt);
-            frames++;
-            if (frames == 1) Mark("first_frame");
-            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
-        }
-        startup?.Print();
-    }
-
     /// <summary>"memory: frame N managed X MiB rss Y MiB", for soak runs.</summary>
     internal static void MemoryLine(int frames)
     {
@@ -166,19 +154,18 @@ public sealed class SceneApp
     /// Opens the window while a worker thread builds the scene: the build is plain C# that touches
     /// no GL and nothing else runs yet, and opening the window takes about as long as the build.
     /// </summary>
-    private void RunWindowed(World world, Action build, HostLink host)
+    private IWindowHost OpenWindow(Action build)
     {
-        bool bench = options.BenchFrames is not null;
         var building = Task.Run(build);
-        RaylibWindow window;
+        IWindowHost window;
         try
         {
-            window = new RaylibWindow(new WindowOptions
+            window = WindowBackend.Open(new WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
                 Title = "Vehicle status scene",
-                Uncapped = bench && !options.BenchCapped,
+                Uncapped = options.BenchFrames is not null && !options.BenchCapped,
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
                 ShaderWarmup = options.ShaderWarmup,
@@ -191,10 +178,20 @@ public sealed class SceneApp
             catch (AggregateException) { }
             throw;
         }
-        using var owned = window;
         Mark("window");
-        building.GetAwaiter().GetResult();
-        var bencher = bench ? new Bencher(options, window) : null;
+        try { building.GetAwaiter().GetResult(); }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        return window;
+    }
+
+    /// <summary>The frame loop of every run, in a window or without one: only the host's clock and drawing differ.</summary>
+    private void RunFrames(World world, IWindowHost window, HostLink host)
+    {
+        var bencher = options.BenchFrames is not null ? new Bencher(options, window) : null;
         // the host panel is made on first use: F1 in any windowed run, or --panel from the start
         HostPanel? panel = null;
         if (options.Panel)
@@ -212,13 +209,13 @@ public sealed class SceneApp
         void AfterFrame()
         {
             frames++;
-            var keys = KeyPresses.Poll();
+            var keys = window.PollKeys();
             if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
             panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
-            if (frames == 1) Mark("first_present");
+            if (frames == 1 && !options.NoWindow) Mark("first_present");
             if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
             bencher?.AfterFrame(frames);
-            if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
+            if (window.TakesScreenshots && options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
         }
         window.Run(world, Stop, AfterFrame);
         startup?.Print();

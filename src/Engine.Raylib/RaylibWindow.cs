@@ -5,33 +5,11 @@ using Engine.Diagnostics;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Multisampling of the window itself (the post-processing stack smooths edges more cheaply on a software GL).</summary>
-public enum AntiAliasing
-{
-    None,
-    /// <summary>4x multisampling; several times dearer than the stack's passes on a software GL.</summary>
-    Msaa4x,
-}
-
-public sealed class WindowOptions
-{
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Scene";
-    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.None;
-    /// <summary>Ignore the world's frame-rate cap and vertical sync (for measuring).</summary>
-    public bool Uncapped { get; init; }
-    /// <summary>Game time each frame advances by, instead of the real frame time (repeatable pictures).</summary>
-    public float? FixedStep { get; init; }
-    /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
-    public bool ShaderWarmup { get; init; } = true;
-}
-
 /// <summary>
 /// A native window that runs the world's frame loop: it installs the renderer, the window's input
 /// and screenshots, keeps the screen size in step, and records per-frame CPU timings.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IWindowHost
 {
     private readonly WindowOptions options;
     private RaylibRenderer? renderer;
@@ -45,6 +23,12 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Runs after each frame is drawn, before it is handed to the screen.</summary>
     public Action? BeforePresent { get; set; }
 
+    public PassClock Passes => renderer?.Passes ?? throw new ObjectDisposedException(nameof(RaylibWindow));
+
+    public bool TakesScreenshots => true;
+
+    public KeyPresses PollKeys() => WindowKeys.Poll();
+
     public RaylibWindow(WindowOptions options)
     {
         this.options = options;
@@ -57,7 +41,7 @@ public sealed class RaylibWindow : IDisposable
         TextRenderer.Prestart();
         // the window library goes on past a failed platform start and crashes in the GL set-up
         string? noDisplay = DisplayProbe.WhyNot();
-        if (noDisplay is not null) throw new DisplayProbe.NoDisplayException(noDisplay);
+        if (noDisplay is not null) throw new NoDisplayException(noDisplay);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;

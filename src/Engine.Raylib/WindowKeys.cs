@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>The keys a desktop tool needs from the window since the last frame.</summary>
-public readonly record struct KeyPresses(bool F1, bool Enter, bool Backspace, string Typed)
+/// <summary>The keys a desktop tool needs, read from the window's queue.</summary>
+internal static class WindowKeys
 {
     /// <summary>Reads and empties the window's key queue; call once per frame, after the frame was presented.</summary>
     public static KeyPresses Poll()

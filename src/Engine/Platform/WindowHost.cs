@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Engine.Diagnostics;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>Multisampling of the window itself (the post-processing stack smooths edges more cheaply on a software GL).</summary>
+public enum AntiAliasing
+{
+    None,
+    /// <summary>4x multisampling; several times dearer than the stack's passes on a software GL.</summary>
+    Msaa4x,
+}
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Scene";
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.None;
+    /// <summary>Ignore the world's frame-rate cap and vertical sync (for measuring).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Game time each frame advances by, instead of the real frame time (repeatable pictures).</summary>
+    public float? FixedStep { get; init; }
+    /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
+    public bool ShaderWarmup { get; init; } = true;
+}
+
+/// <summary>The keys a desktop tool needs from the window since the last frame.</summary>
+public readonly record struct KeyPresses(bool F1, bool Enter, bool Backspace, string Typed)
+{
+    public static readonly KeyPresses None = new(false, false, false, "");
+}
+
+/// <summary>A window could not be opened for want of a display: a plain user error, not a fault.</summary>
+public sealed class NoDisplayException(string message) : InvalidOperationException(message);
+
+/// <summary>
+/// What runs the world's frame loop: a window with its renderer, input and screenshots, or a
+/// headless host that steps by a fixed interval and plans frames without drawing them.
+/// </summary>
+public interface IWindowHost : IDisposable
+{
+    /// <summary>Per-frame figures (times, draws, triangles, allocation).</summary>
+    FrameStats Stats { get; }
+    /// <summary>Times of the frame's passes.</summary>
+    PassClock Passes { get; }
+    /// <summary>Screenshots of the drawn frame can be taken.</summary>
+    bool TakesScreenshots { get; }
+    /// <summary>Runs after each frame is drawn, before it is handed to the screen.</summary>
+    Action? BeforePresent { get; set; }
+    /// <summary>Steps the world once per frame until stop() says so (or the window closes).</summary>
+    void Run(World world, Func<bool> stop, Action afterFrame);
+    /// <summary>Reads and empties the window's key queue; call once per frame, after the frame was presented.</summary>
+    KeyPresses PollKeys();
+}
+
+/// <summary>
+/// The frame loop without a window: game time advances by a fixed step per frame, as fast as the
+/// machine goes, and a <see cref="NullRenderDevice"/> plans each frame, so the draw lists are built
+/// and counted as a window would draw them.
+/// </summary>
+public sealed class HeadlessHost(float step) : IWindowHost
+{
+    private readonly NullRenderDevice device = new();
+
+    public FrameStats Stats { get; } = new();
+    public PassClock Passes { get; } = new(() => { });
+    public bool TakesScreenshots => false;
+    public Action? BeforePresent { get; set; }
+    public NullRenderDevice Device => device;
+
+    public void Run(World world, Func<bool> stop, Action afterFrame)
+    {
+        world.Renderer = device;
+        try
+        {
+            while (!stop())
+            {
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
+                long t0 = Stopwatch.GetTimestamp();
+                world.Step(step);
+                BeforePresent?.Invoke();
+                double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double renderMs = device.LastRenderSeconds * 1000.0;
+                Stats.Record(new FrameSample
+                {
+                    UpdateMs = Math.Max(0, frameMs - renderMs),
+                    RenderMs = renderMs,
+                    FrameMs = frameMs,
+                    SceneMs = renderMs,
+                    Bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0,
+                    AllThreadBytes = GC.GetTotalAllocatedBytes(precise: true) - allBytes0,
+                    DrawCalls = device.LastDrawCalls,
+                    Triangles = device.LastTriangles,
+                });
+                afterFrame();
+            }
+        }
+        finally
+        {
+            if (ReferenceEquals(world.Renderer, device)) world.Renderer = null;
+        }
+    }
+
+    public KeyPresses PollKeys() => KeyPresses.None;
+
+    public void Dispose() { }
+}
