@@ -84,6 +84,9 @@ public sealed class AppOptions
     /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
 
+    /// <summary>Bytes of callback lines queued for a host that is not reading, before callbacks are dropped.</summary>
+    public long OutputBuffer { get; set; } = App.Host.HostOutput.DefaultCapacity;
+
     /// <summary>Host session written here as JSON lines.</summary>
     public string? Record { get; set; }
 
@@ -127,6 +130,8 @@ public sealed class AppOptions
             (o, v) => o.Port = Int("--port", v, 1, 65535)),
         new("--idle-timeout", "S", "120", "close a TCP host client silent for S seconds (0: never)",
             (o, v) => o.IdleTimeout = TimeSpan.FromSeconds(Seconds("--idle-timeout", v, 0, 86400))),
+        new("--output-buffer", "SIZE", "64MiB", "callback lines held for a host that is not reading, in bytes (suffix KiB, MiB or GiB allowed), before callbacks are dropped",
+            (o, v) => o.OutputBuffer = ByteSize("--output-buffer", v, 1L << 10, 1L << 30)),
         new("--script", "FILE", "none", "play a file of protocol lines, beside the host",
             (o, v) => o.Script = Text("--script", v)),
         new("--exit-after-script", null, "off", "end the run when the script is done",
@@ -298,6 +303,23 @@ public sealed class AppOptions
         if (!double.TryParse(v.AsSpan(0, slash), style, c, out double n) || !double.TryParse(v.AsSpan(slash + 1), style, c, out double d)) return false;
         value = n / d;
         return double.IsFinite(value);
+    }
+
+    // A whole number of bytes, or of KiB, MiB or GiB with that suffix ("64MiB", "512 KiB").
+    internal static long ByteSize(string opt, string v, long min, long max)
+    {
+        var t = v.Trim();
+        long unit = 1;
+        foreach (var (suffix, size) in new[] { ("KiB", 1L << 10), ("MiB", 1L << 20), ("GiB", 1L << 30), ("B", 1L) })
+            if (t.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+            {
+                unit = size;
+                t = t[..^suffix.Length].TrimEnd();
+                break;
+            }
+        if (!long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n > max / unit || n * unit < min)
+            throw new ArgumentException(opt + " wants a size from 1KiB to 1GiB (bytes, or a number with KiB, MiB or GiB), got " + Shown(v));
+        return n * unit;
     }
 
     private static (int, int) Size(string v)

@@ -8,8 +8,9 @@ using Engine.Rendering;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Draws the world's renderers for each enabled camera, in depth order: sky, opaque surfaces,
-/// contact-shadow decals, then transparent surfaces and 3D text back to front.
+/// Draws the world's renderers for each enabled camera, lowest camera depth first: opaque surfaces
+/// front to back, then the sky only where they left the far plane empty, then contact-shadow decals,
+/// transparent surfaces and 3D text back to front.
 ///
 /// The engine's matrices are row-vector and left-handed (camera looks along +Z); its projection
 /// already maps +X to the right and +Y up in GL's clip space, so the image comes out unmirrored.
@@ -18,7 +19,7 @@ namespace Engine.RaylibBackend;
 ///
 /// When the camera's post-processing layer asks for anti-aliasing or its volumes for reflections,
 /// the cameras draw into an offscreen colour and depth image that <see cref="PostStack"/> finishes
-/// onto the screen. The immediate-mode GUI is drawn last, over the finished frame.
+/// onto the screen. The UI canvases and then the immediate-mode GUI are drawn last, over the finished frame.
 /// </summary>
 public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IDisposable
 {
@@ -483,7 +484,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IDi
         var v = mesh.Vertices;
         int n = v.Length;
         var normals = mesh.Normals;
-        if (normals.Length != n) normals = SmoothNormals(mesh);
+        if (normals.Length != n) normals = mesh.SmoothNormals();
         var uv = mesh.UV.Length == n ? mesh.UV : new Vector2[n];
         var colors = new Vector4[n];
         if (mesh.Colors is { } c && c.Length == n)
@@ -493,23 +494,6 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IDi
         var subs = new int[mesh.SubMeshCount][];
         for (int i = 0; i < subs.Length; i++) subs[i] = mesh.GetTriangles(i);
         gpu.Upload(v, normals, uv, colors, subs);
-    }
-
-    private static Vector3[] SmoothNormals(Mesh mesh)
-    {
-        var v = mesh.Vertices;
-        var n = new Vector3[v.Length];
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var t = mesh.GetTriangles(s);
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                var fn = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-                n[t[i]] += fn; n[t[i + 1]] += fn; n[t[i + 2]] += fn;
-            }
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        return n;
     }
 
     private unsafe uint TextureFor(Texture? texture)

@@ -25,7 +25,7 @@ public sealed unsafe class ShaderWarmup : IDisposable
     private readonly ManualResetEventSlim known = new();
     private volatile int useful = -1;             // -1 not known yet, 0 no, 1 yes
     private volatile int fbConfigId;
-    private int compiled, failed;
+    private int compiled;
 
     /// <summary>Draw states handed to the threads, and how many of them were drawn.</summary>
     public int Submitted { get; private set; }
@@ -168,8 +168,7 @@ public sealed unsafe class ShaderWarmup : IDisposable
                     Close(c);
                     c = Open(fbConfigId);
                 }
-                if (c is null) Interlocked.Increment(ref failed);
-                else Run(c, job);
+                if (c is not null) Run(c, job);
             }
         }
         catch (Exception e)
@@ -201,7 +200,6 @@ public sealed unsafe class ShaderWarmup : IDisposable
     private void Run(Context c, DrawState s)
     {
         if (Draw(c, s)) Interlocked.Increment(ref compiled);
-        else Interlocked.Increment(ref failed);
         // the cache is written in the background; closing the context (later) waits for it
         Gl.Finish();
     }

@@ -27,8 +27,24 @@ public class HostOptionsTests
     [InlineData("--host", "pipe")]
     [InlineData("--seed", "1.5")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--output-buffer", "1023")]
+    [InlineData("--output-buffer", "2GiB")]
+    [InlineData("--output-buffer", "-1MiB")]
+    [InlineData("--output-buffer", "64MB")]
+    [InlineData("--output-buffer", "MiB")]
+    [InlineData("--output-buffer", "99999999999999999999")]
     public void Rejects_bad_host_options(string option, string value) =>
         Assert.Throws<ArgumentException>(() => AppOptions.Parse([option, value]));
+
+    [Theory]
+    [InlineData(null, 64L << 20)]
+    [InlineData("1024", 1024L)]
+    [InlineData("4KiB", 4096L)]
+    [InlineData("256 mib", 256L << 20)]
+    [InlineData("1GiB", 1L << 30)]
+    [InlineData("5000B", 5000L)]
+    public void Reads_the_output_buffer(string? value, long bytes) =>
+        Assert.Equal(bytes, AppOptions.Parse(value is null ? [] : ["--output-buffer", value]).OutputBuffer);
 
     [Theory]
     [InlineData("42", 42)]

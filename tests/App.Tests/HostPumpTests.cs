@@ -40,6 +40,9 @@ public sealed class PumpFixture : IDisposable
         public bool TryTake(out HostCommand command) => queue.TryDequeue(out command!);
         public bool IsCompleted => !Open && queue.Count == 0;
         public void ReplyError(string message) => Errors.Add(message);
+        public readonly List<string> Replies = new();
+        public void Reply(byte[] line) => Replies.Add(System.Text.Encoding.UTF8.GetString(line));
+        public bool CanReply { get; set; } = true;
     }
 
     private readonly ILogSink previousSink = Engine.Log.Sink;
@@ -141,19 +144,39 @@ public class HostPumpTests
     }
 
     [Fact]
-    public void Bad_lines_and_failing_messages_are_reported_once_and_the_rest_runs()
+    public void Bad_lines_and_failing_messages_are_reported_once_in_input_order_and_the_rest_runs()
     {
         using var f = new PumpFixture();
-        var src = new PumpFixture.ListSource("tcp client 1", Msg("a"), new InvalidLine(2, "not JSON"), Msg("boom"), Msg("c"));
+        var src = new PumpFixture.ListSource("tcp client 1", Msg("boom"), new InvalidLine(2, "not JSON"), Msg("a"), Msg("boom"), new InvalidLine(5, "no command"), Msg("c"));
         f.Pump.Add(src);
         f.Step(2);
 
-        Assert.Equal(["a", "boom", "c"], f.Dispatcher.Got.Select(g => g.Text));
-        Assert.Equal(["line 2: not JSON"], src.Errors);
+        Assert.Equal(["boom", "a", "boom", "c"], f.Dispatcher.Got.Select(g => g.Text));
+        Assert.Equal(["line 2: not JSON", "line 5: no command"], src.Errors);
         var errors = f.Errors.ToList();
-        Assert.Equal(2, errors.Count);
-        Assert.Equal("host tcp client 1: line 2: not JSON", errors[0]);
-        Assert.Contains("handler failed", errors[1]);
+        Assert.Equal(4, errors.Count);
+        Assert.Contains("handler failed", errors[0]);
+        Assert.Equal("host tcp client 1: line 2: not JSON", errors[1]);
+        Assert.Contains("handler failed", errors[2]);
+        Assert.Equal("host tcp client 1: line 5: no command", errors[3]);
+    }
+
+    [Fact]
+    public void A_line_that_needs_a_reply_waits_while_its_host_has_no_room_for_one()
+    {
+        using var f = new PumpFixture();
+        f.Pump.Queries = q => System.Text.Encoding.UTF8.GetBytes("{\"" + q.What + "\":[]}");
+        var src = new PumpFixture.ListSource("tcp client 1", Msg("a"), new QueryCommand("icons"), new InvalidLine(3, "not JSON"), Msg("b")) { CanReply = false };
+        f.Pump.Add(src);
+        f.Step(5);
+        Assert.Equal(["a"], f.Dispatcher.Got.Select(g => g.Text));
+        Assert.Empty(src.Replies);
+
+        src.CanReply = true;
+        f.Step(3);
+        Assert.Equal(["{\"icons\":[]}"], src.Replies);
+        Assert.Equal(["line 3: not JSON"], src.Errors);
+        Assert.Equal(["a", "b"], f.Dispatcher.Got.Select(g => g.Text));
     }
 
     [Fact]

@@ -139,3 +139,23 @@ public class HostileInputTests
     private static string Shown(string text) =>
         "\"" + (text.Length <= 60 ? text : text[..60] + "…").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\0", "\\0") + "\"";
 }
+
+public class LongBadValueTests
+{
+    [Theory]
+    [InlineData("OnControllerDoorState", "index=0", "state=")]   // bool
+    [InlineData("OnControllerDoorState", "state=True", "index=")] // int
+    [InlineData("OnControllerDoorState", "state=True", "index=9")] // int, too large
+    [InlineData("OnMoveSpeed", "", "speed=")]                    // float
+    public void A_bad_value_is_quoted_cut_short_with_its_full_length(string name, string other, string key)
+    {
+        var value = key + new string('7', 60000) + "x";
+        using var scene = new HostedScene();
+        scene.Step(2);
+        scene.Play(Wait(0.1), Message(name, other.Length > 0 ? [other, value] : [value]));
+        var failure = Assert.Single(scene.Log.Of(LogLevel.Error));
+        int length = value.Length - value.IndexOf('=') - 1;
+        Assert.Contains("… (" + length + " characters)", failure);
+        Assert.InRange(failure.Length, 1, 300);
+    }
+}

@@ -113,6 +113,11 @@ public class HostOutputTests
             Release.Wait();
             base.Write(buffer);
         }
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Release.Wait();
+            base.Write(buffer, offset, count);
+        }
         public override void WriteByte(byte value)
         {
             Release.Wait();
@@ -120,24 +125,92 @@ public class HostOutputTests
         }
     }
 
+    private static byte[] Callback(int frame) => Encoding.UTF8.GetBytes("{\"callback\":\"DoorClick\",\"frame\":" + frame + "}");
+
+    private static List<string> Written(MemoryStream s) => Encoding.UTF8.GetString(s.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+
     [Fact]
     public void A_peer_that_does_not_read_never_blocks_the_writer_and_loses_only_the_overflow()
     {
         var stream = new StuckStream();
-        var output = new HostOutput(stream, "stuck", capacity: 4);
+        var output = new HostOutput(stream, "stuck", capacity: 1024);
         var accepted = new List<int>();
-        for (int i = 0; i < 50; i++)
-            if (output.TryWriteLine(Encoding.UTF8.GetBytes("{\"n\":" + i + "}"))) accepted.Add(i);
+        for (int i = 0; i < 100; i++)
+            if (output.TryWriteCallback(Callback(i), i)) accepted.Add(i);
 
-        // one line may already sit in the writer, blocked; the queue holds the capacity
-        Assert.InRange(accepted.Count, 4, 5);
-        Assert.Equal(50 - accepted.Count, output.Dropped);
+        // the capacity in bytes, less room kept for the line that tells of the gap
+        Assert.InRange(accepted.Sum(i => Callback(i).Length + 1), 1024 - 96 - 40, 1024);
+        Assert.Equal(Enumerable.Range(0, accepted.Count), accepted);
+        Assert.Equal(100 - accepted.Count, output.Dropped);
+        Assert.True(output.QueuedBytes <= output.Capacity);
 
         stream.Release.Set();
         output.Complete(TimeSpan.FromSeconds(5));
-        var lines = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(accepted.Select(i => "{\"n\":" + i + "}"), lines);
-        Assert.False(output.TryWriteLine("{}"u8.ToArray()));
+        Assert.Equal(accepted.Select(i => Encoding.UTF8.GetString(Callback(i)))
+            .Append("{\"dropped\":{\"callbacks\":" + (100 - accepted.Count) + ",\"first_frame\":" + accepted.Count + ",\"last_frame\":99}}"), Written(stream));
+        Assert.False(output.TryWriteCallback(Callback(0), 0));
+    }
+
+    [Fact]
+    public void Answers_and_errors_are_never_dropped_and_each_gap_is_told_in_its_place_once()
+    {
+        var log = new MemoryLogSink();
+        var previous = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            var stream = new StuckStream();
+            var output = new HostOutput(stream, "stuck", capacity: 1024);
+            for (int i = 0; i < 200; i++) output.TryWriteCallback(Callback(i), i);
+            long firstGap = output.Dropped;
+            var answer = Encoding.UTF8.GetBytes("{\"camera\":null,\"frame\":200}");
+            output.WriteReply(answer);
+            output.WriteError("line 3: not JSON");
+            Assert.False(output.TryWriteCallback(Callback(201), 201)); // the answers used the room
+            Assert.True(output.CanReply);
+
+            stream.Release.Set();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (output.QueuedBytes > 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.True(output.TryWriteCallback(Callback(300), 300));
+            output.Complete(TimeSpan.FromSeconds(5));
+
+            var lines = Written(stream);
+            int kept = 200 - (int)firstGap;
+            Assert.Equal(kept + 5, lines.Count);
+            Assert.Equal("{\"dropped\":{\"callbacks\":" + firstGap + ",\"first_frame\":" + kept + ",\"last_frame\":199}}", lines[kept]);
+            Assert.Equal(Encoding.UTF8.GetString(answer), lines[kept + 1]);
+            Assert.Equal("{\"error\":\"line 3: not JSON\"}", lines[kept + 2]);
+            Assert.Equal("{\"dropped\":{\"callbacks\":1,\"first_frame\":201,\"last_frame\":201}}", lines[kept + 3]);
+            Assert.Equal(Encoding.UTF8.GetString(Callback(300)), lines[kept + 4]);
+
+            // the log hears of every dropped callback, in as few lines as its writer got to
+            var notices = log.Of(LogLevel.Warning).Where(w => w.Contains("dropped")).ToList();
+            var notice = Assert.Single(notices);
+            Assert.Contains("host output stuck dropped " + (firstGap + 1) + " callbacks (frames " + kept + " to 201)", notice);
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+    }
+
+    [Fact]
+    public void A_reply_reserve_that_is_spent_holds_back_lines_that_need_one()
+    {
+        var stream = new StuckStream();
+        var output = new HostOutput(stream, "stuck", capacity: 1024);
+        var big = Encoding.UTF8.GetBytes("{\"icons\":\"" + new string('x', 4000) + "\"}");
+        int n = 0;
+        while (output.CanReply && n < 1000)
+        {
+            output.WriteReply(big);
+            n++;
+        }
+        Assert.InRange(output.QueuedBytes, output.Capacity + output.ReplyReserve, output.Capacity + output.ReplyReserve + big.Length + 1);
+        stream.Release.Set();
+        output.Complete(TimeSpan.FromSeconds(5));
+        Assert.Equal(n, Written(stream).Count);
     }
 
     [Fact]

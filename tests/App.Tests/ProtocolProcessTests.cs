@@ -164,7 +164,8 @@ public class TcpProtocolTests
             first.Send("{\"wait\":\"soon\"}");
             Assert.StartsWith("line 3: \"wait\" wants a number", first.ReadError());
         }
-        app.WaitForStderr("host tcp: tcp client 1 disconnected");
+        // the scene learns that a client closed outright only from a write that fails, which may be
+        // long in coming: the next client takes over from it at once all the same
         Assert.False(app.HasExited);
 
         using (var third = new Client(port))

@@ -13,7 +13,7 @@ public sealed class TcpHostTests : IDisposable
     private readonly HostedScene scene = new();
     private TcpHost? tcp;
 
-    private TcpHost Listen(TimeSpan? idle = null, int capacity = HostOutput.DefaultCapacity)
+    private TcpHost Listen(TimeSpan? idle = null, long capacity = HostOutput.DefaultCapacity)
     {
         tcp = new TcpHost(0, scene.Pump, scene.Bridge, idle ?? TimeSpan.Zero) { OutputCapacity = capacity };
         scene.Step(2); // the scene is up and has its receiver
@@ -129,6 +129,8 @@ public sealed class TcpHostTests : IDisposable
         {
             try
             {
+                // half a line, then bytes that never end it
+                c.GetStream().Write("{\"wai"u8);
                 for (int i = 0; i < 100 && c.Connected; i++)
                 {
                     c.GetStream().WriteByte((byte)' ');
@@ -140,12 +142,53 @@ public sealed class TcpHostTests : IDisposable
         var got = StepUntil(ReadUntil(c, l => l.Any(x => x.Contains("nothing received"))));
         Assert.Contains(got, l => l.Contains("nothing received for 0.5 s"));
         StepUntil(trickle.ContinueWith(_ => 0));
+        StepUntil(Task.Run(() => SpinWait.SpinUntil(() => scene.Log.Lines.Any(l => l.Message.Contains("client 1 disconnected")), 10_000)));
+        scene.Step(3);
+        // the fragment the time-out cut is no line: no error of its own
+        Assert.Equal(["host tcp client 1: nothing received for 0.5 s; closing the connection"], scene.Log.Of(LogLevel.Error));
+        Assert.DoesNotContain(got, l => l.Contains("not JSON"));
+    }
+
+    [Fact]
+    public void Clients_that_send_a_line_close_and_reconnect_at_once_are_never_refused()
+    {
+        Listen();
+        const int rounds = 400;
+        for (int i = 0; i < rounds; i++)
+        {
+            using var c = Connect();
+            Send(c, Door(i % 4));
+            c.Close();
+            if (i % 50 == 0) scene.Step();
+        }
+        StepUntil(Task.Run(() => SpinWait.SpinUntil(() => scene.Log.Lines.Count(l => l.Message.EndsWith(" connected")) == rounds, 20_000)));
+        Assert.DoesNotContain(scene.Log.Lines, l => l.Message.Contains("refused"));
+    }
+
+    [Theory]
+    [InlineData(5000)]
+    [InlineData(20000)]
+    public void A_client_that_closed_with_lines_unread_gives_up_the_slot_at_once(int lines)
+    {
+        Listen();
+        using (var first = Connect())
+        {
+            // sent and closed before the scene has read them (it is not stepped meanwhile)
+            first.GetStream().WriteTimeout = 20_000;
+            Send(first, Enumerable.Repeat(Door(1), lines).ToArray());
+            first.Close();
+        }
+        using var second = Connect();
+        Send(second, "nope");
+        var got = StepUntil(ReadUntil(second, l => l.Any(x => x.StartsWith("{\"error\""))));
+        Assert.StartsWith("{\"error\":\"line 1: not JSON", got.Single(x => x.StartsWith("{\"error\"")));
+        Assert.Contains(scene.Log.Lines, l => l.Message == "host tcp: tcp client 1 has stopped sending; client 2 takes over");
     }
 
     [Fact]
     public void A_flood_loses_no_callback_while_the_client_reads_however_slowly()
     {
-        Listen(capacity: 64);
+        Listen(capacity: 64 * 200);
         using var c = Connect();
         const int n = 3000;
         var writer = Task.Run(() => Send(c, Enumerable.Range(0, n).Select(i => Door(i % 4)).ToArray()));

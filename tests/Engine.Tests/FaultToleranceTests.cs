@@ -204,6 +204,27 @@ public class LogSinkTests
         Assert.Contains("lines dropped", text);
         Assert.Contains("after", text);
     }
+
+    [Fact]
+    public void ANoticeIsNeverDroppedAndSaysWhatWasDueWhenItIsWritten()
+    {
+        var stuck = new StuckWriter();
+        var sink = new StderrLogSink(stuck, capacity: 16);
+        for (int i = 0; i < 100; i++) sink.Write(LogLevel.Info, "line " + i);
+        int gaps = 0;
+        // registered again and again while the writer is stuck: one line says it all
+        for (int i = 0; i < 5; i++) sink.Notice("gap", () => gaps == 0 ? null : "dropped " + Interlocked.Exchange(ref gaps, 0) + " in all");
+        Interlocked.Add(ref gaps, 7);
+        sink.Notice("gap", () => gaps == 0 ? null : "dropped " + Interlocked.Exchange(ref gaps, 0) + " in all");
+        Assert.True(sink.Dropped > 0);
+
+        stuck.Open.Set();
+        sink.Flush(TimeSpan.FromSeconds(10));
+        sink.Dispose();
+        var lines = stuck.ToString().Split(Environment.NewLine);
+        Assert.Equal(["warning: dropped 7 in all"], lines.Where(l => l.Contains("in all")));
+        Assert.DoesNotContain(lines, l => l.Contains('\0'));
+    }
 }
 
 public class NonFiniteValueTests : IDisposable

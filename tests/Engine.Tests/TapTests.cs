@@ -94,6 +94,7 @@ public class TapTests
     [InlineData("handler disabled")]
     [InlineData("collider disabled")]
     [InlineData("destroyed")]
+    [InlineData("deactivated")]
     [InlineData("no camera")]
     public void NothingClicksWhenTheTargetOrCameraIsGone(string what)
     {
@@ -106,6 +107,7 @@ public class TapTests
         world.Input.Inject(TouchPhase.Began, Centre);
         world.Step(0.03f);
         if (what == "destroyed") EngineObject.DestroyImmediate(door);
+        if (what == "deactivated") door.SetActive(false);
         world.Input.Inject(TouchPhase.Ended, Centre);
         world.Step(0.03f);
         Assert.Empty(carClicks.Got);
@@ -163,5 +165,28 @@ public class TapTests
     private sealed class Throwing : Behaviour, IPointerClickHandler
     {
         public void OnPointerClick(PointerEventData e) => throw new InvalidOperationException("tap failed");
+    }
+
+    // the 3D scene and the UI share one press tracker; what it decides does not hang on the hit test
+    // leaving out what has gone inactive
+    [Theory]
+    [InlineData("active", true)]
+    [InlineData("deactivated", false)]
+    [InlineData("parent deactivated", false)]
+    [InlineData("destroyed", false)]
+    public void ATargetMustStillBeActiveWhenTheTouchLifts(string what, bool clicks)
+    {
+        var tracker = new PressTracker();
+        Func<Vector2, SceneObject?> stillReportsDoor = _ => door;
+        tracker.Press(door, new Touch(0, Centre, TouchPhase.Began, Vector2.Zero));
+        switch (what)
+        {
+            case "deactivated": door.SetActive(false); break;
+            case "parent deactivated": car.SetActive(false); break;
+            case "destroyed": EngineObject.DestroyImmediate(door); break;
+        }
+        var target = tracker.Follow(new Touch(0, Centre, TouchPhase.Ended, Vector2.Zero), 10f, stillReportsDoor);
+        Assert.Equal(clicks, target is not null);
+        Assert.Null(tracker.Pressed);
     }
 }

@@ -9,43 +9,51 @@ import os
 import sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
-from vehiclescene import VehicleScene  # noqa: E402
+from vehiclescene import (BEAM_HIGH, BEAM_LOW, BEAM_OFF, BRAKE_LIGHT, FOG_LIGHT, TURN_HAZARD,  # noqa: E402
+                          TURN_OFF, VehicleScene)
 
 DOORS = ["left front", "right front", "left rear", "right rear"]
 
 
 def tour(scene, pause):
+    # each wait begins before its message is sent: a wait sees only the callbacks that come after it
     for i, door in enumerate(DOORS):
-        scene.send("OnControllerDoorState", index=i, state=True)
-        print("door %s:" % door, scene.wait_for("DoorStateCallback", where=lambda cb: cb.args == [i, True]))
+        opened = scene.expect("DoorStateCallback", where=lambda cb, i=i: cb.args == [i, True])
+        scene.open_door(i, True)
+        print("door %s:" % door, opened.wait())
         scene.wait(pause)
     for i, door in enumerate(DOORS):
-        scene.send("OnControllerCarWindowState", index=i, state=True)
-        print("window %s:" % door, scene.wait_for("DoorWindowStateCallback"))
-    scene.send("OnControllerTrunkState", state=True)
-    print("trunk:", scene.wait_for("TrunkStateCallback"))
+        lowered = scene.expect("DoorWindowStateCallback")
+        scene.open_window(i, True)
+        print("window %s:" % door, lowered.wait())
+    trunk = scene.expect("TrunkStateCallback")
+    scene.open_trunk(True)
+    print("trunk:", trunk.wait())
     scene.wait(pause)
 
-    scene.send("OnBeamLightState", state=1)          # low beam
+    scene.set_beam(BEAM_LOW)          # the beam and the turn signals have no callback
     scene.wait(pause)
-    scene.send("OnBeamLightState", state=2)          # high beam
-    scene.send("OnTurnLightState", state=3)          # hazard lights
+    scene.set_beam(BEAM_HIGH)
+    scene.set_turn_signal(TURN_HAZARD)
     scene.wait(pause)
-    for kind, name in ((0, "brake"), (1, "fog")):
-        scene.send("OnControllerLightState", type=kind, state=True)
-        print("%s light:" % name, scene.wait_for("LightStateCallback"))
+    for kind, name in ((BRAKE_LIGHT, "brake"), (FOG_LIGHT, "fog")):
+        light = scene.expect("LightStateCallback")
+        scene.set_light(kind, True)
+        print("%s light:" % name, light.wait())
     scene.wait(pause)
 
     # and everything back
-    scene.send("OnTurnLightState", state=0)
-    scene.send("OnBeamLightState", state=0)
-    for kind in (0, 1):
-        scene.send("OnControllerLightState", type=kind, state=False)
+    closed = scene.expect("TrunkStateCallback", where=lambda cb: cb.args == [False])
+    scene.set_turn_signal(TURN_OFF)
+    scene.set_beam(BEAM_OFF)
+    for kind in (BRAKE_LIGHT, FOG_LIGHT):
+        scene.set_light(kind, False)
     for i in range(4):
-        scene.send("OnControllerCarWindowState", index=i, state=False)
-        scene.send("OnControllerDoorState", index=i, state=False)
-    scene.send("OnControllerTrunkState", state=False)
-    print("trunk:", scene.wait_for("TrunkStateCallback", where=lambda cb: cb.args == [False]))
+        scene.open_window(i, False)
+        scene.open_door(i, False)
+    scene.open_trunk(False)
+    print("trunk:", closed.wait())
+    print("errors:", list(scene.errors) or "none")
 
 
 def main():

@@ -9,7 +9,7 @@ import sys
 import unittest
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
-from vehiclescene import VehicleScene  # noqa: E402
+from vehiclescene import DOOR_NOT_LOCKED, VehicleScene  # noqa: E402
 
 
 class TapIconTest(unittest.TestCase):
@@ -22,14 +22,15 @@ class TapIconTest(unittest.TestCase):
 
     def test_a_tap_on_the_door_icon_reports_its_door_and_state(self):
         s = self.scene
-        s.send("OnCarDoorIconState", enable=True, state=2, index=1)   # right front door not locked
+        s.show_door_icon(1, DOOR_NOT_LOCKED, True)                    # right front door not locked
         s.wait(1.0)                                                   # the overlay lays out on the angle report
         icons = s.query("icons")["icons"]
         door = next(i for i in icons if i["kind"] == "door" and i["key"] == 1)
         self.assertTrue(door["visible"], door)
         x, y, w, h = door["rect"]
+        clicked = s.expect("IconDoorClick")                           # from before the tap on
         s.tap(x + w / 2, y + h / 2)
-        cb = s.wait_for("IconDoorClick", timeout=20)
+        cb = clicked.wait(timeout=20)
         self.assertEqual(cb.args, [1, 2])
         self.assertEqual(cb.types, ["int", "int"])
 

@@ -23,6 +23,9 @@ public interface ICommandSource
 
     /// <summary>Most commands the source may run now: its host's output has room for about one line per command.</summary>
     int Room => int.MaxValue;
+
+    /// <summary>Whether a line answered with a reply (a query, a bad line) may run now; false holds it back.</summary>
+    bool CanReply => true;
 }
 
 /// <summary>
@@ -51,6 +54,8 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     public HostOutput? Flow { get; init; }
 
     public int Room => Flow?.Room ?? int.MaxValue;
+
+    public bool CanReply => (Replies?.CanReply ?? true) && (Answers?.CanReply ?? true);
 
     /// <summary>Reader side: waits for room; false when the source has been cancelled or completed.</summary>
     public bool Add(HostCommand command)
@@ -109,7 +114,7 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     {
         var to = Answers ?? Replies;
         if (to is null) Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
-        else to.TryWriteLine(line);
+        else to.WriteReply(line);
     }
 
     public void Dispose()

@@ -31,10 +31,10 @@ public sealed class HostLink : IDisposable
             switch (options.EffectiveHost)
             {
                 case HostMode.Stdio:
-                    link.StartStdio(world, endsRun: options.NoWindow);
+                    link.StartStdio(world, endsRun: options.NoWindow, options.OutputBuffer);
                     break;
                 case HostMode.Tcp:
-                    link.StartTcp(options.Port, options.IdleTimeout, required: options.Host == HostMode.Tcp);
+                    link.StartTcp(options.Port, options.IdleTimeout, options.OutputBuffer, required: options.Host == HostMode.Tcp);
                     break;
             }
         }
@@ -57,9 +57,9 @@ public sealed class HostLink : IDisposable
         });
     }
 
-    private void StartStdio(World world, bool endsRun)
+    private void StartStdio(World world, bool endsRun, long outputBuffer)
     {
-        var output = new HostOutput(Console.OpenStandardOutput(), "stdout");
+        var output = new HostOutput(Console.OpenStandardOutput(), "stdout", outputBuffer);
         parts.Add(output);
         Bridge.Output = output;
         var source = new QueuedCommandSource("stdio") { Flow = output, Answers = output };
@@ -75,11 +75,11 @@ public sealed class HostLink : IDisposable
     /// <summary>A host that was asked for by name cannot start.</summary>
     public sealed class UnavailableException(string message, Exception inner) : Exception(message, inner);
 
-    private void StartTcp(int port, TimeSpan idleTimeout, bool required)
+    private void StartTcp(int port, TimeSpan idleTimeout, long outputBuffer, bool required)
     {
         try
         {
-            Tcp = new TcpHost(port, Pump, Bridge, idleTimeout);
+            Tcp = new TcpHost(port, Pump, Bridge, idleTimeout) { OutputCapacity = outputBuffer };
             parts.Add(Tcp);
         }
         catch (System.Net.Sockets.SocketException e)

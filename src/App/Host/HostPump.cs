@@ -135,6 +135,13 @@ public sealed class HostPump : IDisposable
             }
             else if (!e.Source.TryTake(out cmd)) return;
 
+            // An answer or an error is never dropped: its line waits until the host's output has room for it.
+            if ((cmd is QueryCommand or InvalidLine or ScreenshotCommand) && !e.Source.CanReply)
+            {
+                e.Held = cmd;
+                return;
+            }
+
             if (CommandRun is { } observer && !(cmd is TouchCommand && touched)) observer(e.Source, cmd);
             switch (cmd)
             {
@@ -170,7 +177,10 @@ public sealed class HostPump : IDisposable
                     queries.Add((e.Source, q));
                     return;
                 case InvalidLine bad:
-                    Report(e.Source, bad.Describe());
+                    // after the messages before it, whose failures are logged as they are delivered
+                    var source = e.Source;
+                    string error = bad.Describe();
+                    world.Messages.Then(() => Report(source, error));
                     break;
             }
         }

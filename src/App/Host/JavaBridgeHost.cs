@@ -61,10 +61,11 @@ public sealed class JavaBridgeHost : IHostClass
             Interlocked.Increment(ref dropped);
             return;
         }
-        var line = Format(method, args, world.Time.FrameCount, world.Time.GameTime);
+        int frame = world.Time.FrameCount;
+        var line = Format(method, args, frame, world.Time.GameTime);
         tap?.Invoke(line);
         if (o is null) Interlocked.Increment(ref dropped);
-        else o.TryWriteLine(line);
+        else o.TryWriteCallback(line, frame);
     }
 
     /// <summary>{"callback":…,"class":…,"args":[…],"types":[…],"frame":…,"time":…}</summary>

@@ -40,8 +40,8 @@ public sealed class TcpHost : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Output capacity per client (tests make it small).</summary>
-    internal int OutputCapacity { get; init; } = HostOutput.DefaultCapacity;
+    /// <summary>Bytes of callback lines each client's output holds (see <see cref="HostOutput.Capacity"/>).</summary>
+    public long OutputCapacity { get; init; } = HostOutput.DefaultCapacity;
 
     private void AcceptLoop()
     {
@@ -58,8 +58,31 @@ public sealed class TcpHost : IDisposable
                 return;
             }
             int number = Interlocked.Increment(ref clientCount);
+            if (!TryTakeOver(client, number)) Reject(client, number);
+        }
+    }
+
+    /// <summary>How long a newcomer may wait for the connected client's unread lines before it is refused.</summary>
+    internal static readonly TimeSpan TakeOverWait = TimeSpan.FromSeconds(10);
+
+    // A client still connected and read up to its last byte for this long is taken to be still there.
+    private const int IdleProof = 50;
+
+    /// <summary>
+    /// Gives the slot to the newcomer if the connected client has stopped sending. A client that
+    /// closed behind lines the scene has not yet read cannot be told apart from one still sending
+    /// until they are read: the newcomer waits, unread and unrefused, until the end of the old
+    /// stream shows up (it takes over) or the old client is read up to date and still there (it is
+    /// refused). Later newcomers wait to be accepted meanwhile, so none is refused for it.
+    /// </summary>
+    private bool TryTakeOver(TcpClient client, int number)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        long idleSince = -1;
+        while (!stopping)
+        {
             Session? retired = null;
-            bool accepted = false;
+            bool took = false;
             lock (gate)
             {
                 if (active is null || active.HasStoppedSending)
@@ -67,16 +90,28 @@ public sealed class TcpHost : IDisposable
                     retired = active;
                     active = new Session(this, client, number);
                     active.Start();
-                    accepted = true;
+                    took = true;
                 }
+                else if (active.IsReadUpToDate)
+                {
+                    if (idleSince < 0) idleSince = waited.ElapsedMilliseconds;
+                    else if (waited.ElapsedMilliseconds - idleSince >= IdleProof) return false;
+                }
+                else idleSince = -1;
             }
-            if (retired is not null)
+            if (took)
             {
-                Log.Info("host tcp: " + retired.Name + " has stopped sending; client " + number + " takes over");
-                retired.Retire();
+                if (retired is not null)
+                {
+                    Log.Info("host tcp: " + retired.Name + " has stopped sending; client " + number + " takes over");
+                    retired.Retire();
+                }
+                return true;
             }
-            if (!accepted) Reject(client, number);
+            if (waited.Elapsed > TakeOverWait) return false;
+            Thread.Sleep(2);
         }
+        return false;
     }
 
     private static void Reject(TcpClient client, int number)
@@ -114,36 +149,50 @@ public sealed class TcpHost : IDisposable
         private volatile bool inputEnded;
         private volatile bool retired;
         private volatile bool timedOut;
+        private volatile bool shuttingDown;
         private long lastLineNumber;
         private long lastActivity = Environment.TickCount64;
         private int closed;
 
         /// <summary>
-        /// True once the client has sent its last line: its input has ended, or the socket already
-        /// holds the end of its stream (a client that closed and reconnects within the same instant).
+        /// True once the client has sent its last line: its input has ended, or its end of stream
+        /// has reached the socket, however many of its lines are still unread (a client that closed
+        /// and reconnects within the same instant, or that closed with a flood still to be read).
         /// </summary>
         public bool HasStoppedSending
         {
             get
             {
-                // Readable with nothing to read is the end of the stream, but the reader thread may
-                // have taken the data between the two looks: the state must hold for a moment (or
-                // the reader must see the end) before it counts.
-                for (int i = 0; i < 10; i++)
+                if (inputEnded) return true;
+                try
                 {
-                    if (inputEnded) return true;
-                    try
+                    var s = client.Client;
+                    if (PeerHasClosed(s) is { } peerClosed) return peerClosed;
+                    // Without the connection's state: readable with nothing to read is the end of the
+                    // stream, but the reader thread may have taken the data between the two looks, so
+                    // the state must hold for a moment (or the reader must see the end) to count.
+                    for (int i = 0; i < 10; i++)
                     {
-                        var s = client.Client;
+                        if (inputEnded) return true;
                         if (!(s.Poll(0, SelectMode.SelectRead) && s.Available == 0)) return false;
+                        Thread.Sleep(5);
                     }
-                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                    {
-                        return true;
-                    }
-                    Thread.Sleep(5);
+                    return true;
                 }
-                return true;
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    return true;
+                }
+            }
+        }
+
+        /// <summary>Every line the client has sent so far has been read and run (the socket holds nothing more).</summary>
+        public bool IsReadUpToDate
+        {
+            get
+            {
+                try { return source!.Count == 0 && client.Client.Available == 0; }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { return true; }
             }
         }
 
@@ -191,7 +240,8 @@ public sealed class TcpHost : IDisposable
                 lastLineNumber = line;
                 lastActivity = now;
             }
-            if (output!.IsBroken)
+            // a client that closed outright answers our next line with a reset: it reads no more
+            if (output!.IsBroken || (inputEnded && TcpState(client.Client) == StateClose))
             {
                 done.Set();
                 return;
@@ -200,6 +250,8 @@ public sealed class TcpHost : IDisposable
             {
                 timedOut = true;
                 done.Set();
+                // what it sent of an unfinished line is no line: dropped without an error
+                reader.Abandon();
                 // the reader may be blocked reading: shutting the receiving side wakes it
                 try { client.Client.Shutdown(SocketShutdown.Receive); }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
@@ -213,23 +265,59 @@ public sealed class TcpHost : IDisposable
             done.Set();
         }
 
-        private void Finish()
+        private void Finish(bool drain = false)
         {
             if (Interlocked.Exchange(ref closed, 1) != 0) return;
             watchdog?.Dispose();
             host.bridge.Detach(output!);
-            output!.Complete(TimeSpan.FromSeconds(1));
+            if (drain || shuttingDown) output!.Drain(HostOutput.DefaultDrainLimit);
+            else output!.Complete(TimeSpan.FromSeconds(1));
             client.Close();
             host.Ended(this);
             Log.Info("host tcp: " + Name + " disconnected");
         }
 
-        /// <summary>At shutdown: lets the last lines out, then closes.</summary>
+        /// <summary>At shutdown: lets the last lines out while the client reads them, then closes.</summary>
         public void Close()
         {
+            shuttingDown = true;
             source?.Dispose();
             done.Set();
-            Finish();
+            Finish(drain: true);
+        }
+    }
+
+    private static readonly bool tcpInfoWorks = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Whether the peer has sent the end of its stream (or reset), from the connection's own state,
+    /// which knows it even while unread data is ahead of it; null where that state cannot be read.
+    /// </summary>
+    internal static bool? PeerHasClosed(Socket s) =>
+        // ESTABLISHED 1, FIN_WAIT1 4, FIN_WAIT2 5 (our side closing only); CLOSE 7, CLOSE_WAIT 8,
+        // LAST_ACK 9 and CLOSING 11 all follow a FIN or a reset from the peer
+        TcpState(s) switch
+        {
+            1 or 4 or 5 => false,
+            StateClose or 8 or 9 or 11 => true,
+            _ => null,
+        };
+
+    private const int StateClose = 7;
+
+    /// <summary>The connection's state as the kernel has it (TCP_INFO); -1 where it cannot be read.</summary>
+    private static int TcpState(Socket s)
+    {
+        if (!tcpInfoWorks) return -1;
+        Span<byte> info = stackalloc byte[8];
+        try
+        {
+            // its first byte is the state
+            return s.GetRawSocketOption(6, 11, info) < 1 ? -1 : info[0];
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return -1;
         }
     }
 

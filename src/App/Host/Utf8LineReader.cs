@@ -13,6 +13,7 @@ public sealed class Utf8LineReader
     private readonly byte[] buffer;
     private int start, end;
     private bool eof;
+    private volatile bool abandoned;
 
     public Utf8LineReader(Stream stream, int maxLine = HostLineParser.MaxLineBytes)
     {
@@ -20,6 +21,12 @@ public sealed class Utf8LineReader
         this.maxLine = maxLine;
         buffer = new byte[maxLine + 1];
     }
+
+    /// <summary>
+    /// From any thread: the stream is being cut off (an idle client closed), so a line still
+    /// without its line feed at the end is a fragment, not a line, and is dropped.
+    /// </summary>
+    public void Abandon() => abandoned = true;
 
     /// <summary>Number of the line last returned, from 1.</summary>
     public long LineNumber { get; private set; }
@@ -54,6 +61,11 @@ public sealed class Utf8LineReader
             }
             if (eof)
             {
+                if (abandoned)
+                {
+                    start = end = 0;
+                    return LineStatus.End;
+                }
                 if (discarding)
                 {
                     LineNumber++;

@@ -45,7 +45,7 @@ public static class CarFactory
         car.CarFogAnimator = BuildFogLights(lights, mats);
 
         BuildPlates(root.Transform, mats, meshes, car);
-        BuildMarkers(root.Transform, car);
+        BuildMarkers(root.Transform, car, mats.Glass);
         return car;
     }
 
@@ -264,7 +264,7 @@ public static class CarFactory
         return t;
     }
 
-    private static void BuildMarkers(Transform parent, CarModel.Car car)
+    private static void BuildMarkers(Transform parent, CarModel.Car car, Material glass)
     {
         var markers = new SceneObject("Markers", parent).Transform;
         var engine = new SceneObject("Engine", markers);
@@ -272,17 +272,19 @@ public static class CarFactory
         car.EngineTrans = engine.Transform;
 
         car.Corners = SupportMarkers(car.Transform, new SceneObject("Corners", markers).Transform, ref bodyOutline,
-            n => n is "Body" or "Panel" or "Mirror" or "Lid");
+            r => r.SceneObject.Name is "Body" or "Panel" or "Mirror" or "Lid");
+        // the window line is every pane made of the car's glass (door windows and both screens), so a
+        // part renamed or added keeps its place in it
         car.MinCorners = SupportMarkers(car.Transform, new SceneObject("MinCorners", markers).Transform, ref glassOutline,
-            n => n is "Window" or "Screens");
+            r => Array.IndexOf(r.SharedMaterials, glass) >= 0);
     }
 
     /// <summary>
-    /// Marker points on the outermost vertices of the named parts: for each of a spread of directions,
+    /// Marker points on the outermost vertices of the chosen parts: for each of a spread of directions,
     /// the vertex that reaches furthest that way. Together they hug the parts' convex outline, so the
     /// screen extent of the markers is the parts' own (to a pixel or two) from any view around the car.
     /// </summary>
-    private static Transform[] SupportMarkers(Transform car, Transform parent, ref Vector3[]? outline, Func<string, bool> part)
+    private static Transform[] SupportMarkers(Transform car, Transform parent, ref Vector3[]? outline, Func<MeshRenderer, bool> part)
     {
         // the car is the same every time it is built: find its outline once
         outline ??= Outline(car, part);
@@ -298,14 +300,14 @@ public static class CarFactory
 
     private static Vector3[]? bodyOutline, glassOutline;
 
-    private static Vector3[] Outline(Transform car, Func<string, bool> part)
+    private static Vector3[] Outline(Transform car, Func<MeshRenderer, bool> part)
     {
         var points = new Vector3List(16384);
         // the matrices once per part, not once per vertex: the same sums, so the same points
         var toCar = car.WorldToLocal;
         foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (r.Mesh is null || !part(r.SceneObject.Name)) continue;
+            if (r.Mesh is null || !part(r)) continue;
             var toWorld = r.Transform.LocalToWorld;
             foreach (var v in r.Mesh.Vertices) points.Add(Vector3.Transform(Vector3.Transform(v, toWorld), toCar));
         }

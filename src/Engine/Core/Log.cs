@@ -8,6 +8,15 @@ public enum LogLevel { Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>
+    /// A warning that must not be lost: the sink calls take when it can write it (null: nothing to
+    /// say any more). A key holds one notice at a time, so take should say everything not yet said.
+    /// </summary>
+    void Notice(string key, Func<string?> take)
+    {
+        if (take() is { } message) Write(LogLevel.Warning, message);
+    }
 }
 
 /// <summary>
@@ -26,6 +35,10 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     private readonly Thread thread;
     private long dropped;
     private long reported;
+    // notices waiting to be written, one per key; never dropped, since a key holds one at a time
+    private readonly ConcurrentDictionary<string, Func<string?>> notices = new(StringComparer.Ordinal);
+    // wakes the writer for a notice; never written
+    private static readonly string Wake = new('\0', 1);
 
     public StderrLogSink(TextWriter? writer = null, int capacity = DefaultCapacity)
     {
@@ -67,6 +80,21 @@ public sealed class StderrLogSink : ILogSink, IDisposable
         if (!added) Interlocked.Increment(ref dropped);
     }
 
+    public void Notice(string key, Func<string?> take)
+    {
+        notices[key] = take;
+        // a full queue keeps the writer busy anyway; it writes notices before its next line
+        try { lines.TryAdd(Wake); }
+        catch (InvalidOperationException) { }
+    }
+
+    private void WriteNotices(TextWriter writer)
+    {
+        foreach (var key in notices.Keys)
+            if (notices.TryRemove(key, out var take) && take() is { } message)
+                writer.WriteLine("warning: " + LogText.Escape(message));
+    }
+
     private void WriteLoop()
     {
         var writer = given ?? RawStderr();
@@ -75,15 +103,17 @@ public sealed class StderrLogSink : ILogSink, IDisposable
         {
             foreach (var line in lines.GetConsumingEnumerable())
             {
+                if (!notices.IsEmpty) WriteNotices(writer);
                 long d = Interlocked.Read(ref dropped);
                 if (d != reported)
                 {
                     writer.WriteLine("warning: log output fell behind; " + (d - reported) + " lines dropped");
                     reported = d;
                 }
-                writer.WriteLine(line);
+                if (!ReferenceEquals(line, Wake)) writer.WriteLine(line);
                 if (lines.Count == 0) writer.Flush();
             }
+            WriteNotices(writer);
             writer.Flush();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
@@ -96,7 +126,7 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     public void Flush(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (lines.Count > 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+        while ((lines.Count > 0 || !notices.IsEmpty) && DateTime.UtcNow < until) Thread.Sleep(5);
         try { Volatile.Read(ref writer)?.Flush(); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
     }
@@ -117,15 +147,34 @@ public sealed class MemoryLogSink : ILogSink
 
     public MemoryLogSink(ILogSink? next = null) => this.next = next;
 
+    // notices are taken when the lines are looked at, as a writer thread takes them when it gets to them
+    private readonly Dictionary<string, Func<string?>> notices = new(StringComparer.Ordinal);
+
     public void Write(LogLevel level, string message)
     {
         lock (lines) lines.Add((level, message));
         next?.Write(level, message);
     }
 
+    public void Notice(string key, Func<string?> take)
+    {
+        lock (lines) notices[key] = take;
+    }
+
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
-        get { lock (lines) return lines.ToArray(); }
+        get
+        {
+            List<Func<string?>> due;
+            lock (lines)
+            {
+                due = notices.Values.ToList();
+                notices.Clear();
+            }
+            foreach (var take in due)
+                if (take() is { } message) Write(LogLevel.Warning, message);
+            lock (lines) return lines.ToArray();
+        }
     }
 
     public IEnumerable<string> Of(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
@@ -168,8 +217,11 @@ public static class LogText
     // C0 and C1 controls, DEL, and the line and paragraph separators some terminals honour.
     private static bool NeedsEscape(char c) => c < 0x20 || (c >= 0x7f && c < 0xa0) || c is '\u2028' or '\u2029';
 
+    /// <summary>Characters of a value that a log line quotes; a longer one is cut there, with its full length.</summary>
+    public const int QuotedLength = 80;
+
     /// <summary>At most max characters of a value, with an ellipsis and the full length when cut.</summary>
-    public static string Clip(string? text, int max = 80)
+    public static string Clip(string? text, int max = QuotedLength)
     {
         if (text is null) return "(none)";
         return text.Length <= max ? text : text[..max] + "… (" + text.Length + " characters)";
@@ -190,6 +242,9 @@ public static class Log
     public static void Info(string message) => sink.Write(LogLevel.Info, message);
     public static void Warning(string message) => sink.Write(LogLevel.Warning, message);
     public static void Error(string message) => sink.Write(LogLevel.Error, message);
+
+    /// <summary>A warning the log never drops (see <see cref="ILogSink.Notice"/>).</summary>
+    public static void Notice(string key, Func<string?> take) => sink.Notice(key, take);
 
     public static void Exception(Exception e, string? context = null) =>
         sink.Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);

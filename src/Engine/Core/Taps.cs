@@ -28,6 +28,97 @@ public interface ITouchClaimer
 }
 
 /// <summary>
+/// Follows the frame's first touch from press to release for one surface (the 3D scene or the UI)
+/// and tells when it ends as a click: it began on a target, never went past the drag threshold, and
+/// lifts over that same target while the target is still alive and active.
+/// </summary>
+internal sealed class PressTracker
+{
+    private SceneObject? pressed;
+    private int pressedFinger = -1;
+
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>The target being held, if any.</summary>
+    public SceneObject? Pressed => EngineObject.IsAlive(pressed) ? pressed : null;
+
+    /// <summary>Starts over with a touch that began on target, or on nothing of this surface (null).</summary>
+    public void Press(SceneObject? target, in Touch touch)
+    {
+        pressed = target;
+        pressedFinger = target is null ? -1 : touch.FingerId;
+        PressPosition = touch.Position;
+    }
+
+    /// <summary>
+    /// Follows a touch after it began. Returns the target a click goes to when this touch ends as one;
+    /// underAt names the target under a screen point.
+    /// </summary>
+    public SceneObject? Follow(in Touch touch, float dragThreshold, Func<Vector2, SceneObject?> underAt)
+    {
+        if (touch.FingerId != pressedFinger) return null;
+        switch (touch.Phase)
+        {
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                if (IsDrag(touch.Position, dragThreshold)) Release();
+                return null;
+            case TouchPhase.Canceled:
+                Release();
+                return null;
+            case TouchPhase.Ended:
+                var target = pressed;
+                bool dragged = IsDrag(touch.Position, dragThreshold);
+                Release();
+                if (dragged || !EngineObject.IsAlive(target) || !target.ActiveInHierarchy) return null;
+                return ReferenceEquals(underAt(touch.Position), target) ? target : null;
+            default:
+                return null;
+        }
+    }
+
+    private bool IsDrag(Vector2 position, float threshold) => Vector2.DistanceSquared(position, PressPosition) > threshold * threshold;
+
+    private void Release()
+    {
+        pressed = null;
+        pressedFinger = -1;
+    }
+
+    /// <summary>Hands the click to the nearest active handler at or above target; what names the kind of handler in the log.</summary>
+    public static void Click(SceneObject target, PointerEventData e, string what)
+    {
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            var handler = FindHandler(t.SceneObject);
+            if (handler is null) continue;
+            try
+            {
+                handler.OnPointerClick(e);
+            }
+            catch (Exception ex)
+            {
+                Log.Failure("'" + t.SceneObject.Name + "' " + handler.GetType().Name + " " + what, ex);
+            }
+            return;
+        }
+    }
+
+    private static IPointerClickHandler? FindHandler(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || c is not IPointerClickHandler h) continue;
+            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+            return h;
+        }
+        return null;
+    }
+}
+
+/// <summary>
 /// Turns a tap on the 3D scene into a click: the first touch must begin and end (not cancel) over the
 /// same collider's object, seen through the main camera. Runs once per frame after input is read.
 /// </summary>
@@ -41,9 +132,11 @@ public sealed class TapDispatcher
 
     private readonly List<ITouchClaimer> claimers = new();
     private readonly PointerEventData eventData = new(EventSystem.Current);
-    private SceneObject? pressed;
-    private int pressedFinger = -1;
-    private Vector2 pressPosition;
+    private readonly PressTracker tracker = new();
+    private readonly Func<Vector2, SceneObject?> hitAt;
+    private RaycastHit releaseHit;
+
+    public TapDispatcher() => hitAt = p => HitObject(p, out releaseHit);
 
     public void AddClaimer(ITouchClaimer claimer)
     {
@@ -53,51 +146,26 @@ public sealed class TapDispatcher
     public void RemoveClaimer(ITouchClaimer claimer) => claimers.Remove(claimer);
 
     /// <summary>The object under the touch that is being held, if any.</summary>
-    public SceneObject? Pressed => EngineObject.IsAlive(pressed) ? pressed : null;
+    public SceneObject? Pressed => tracker.Pressed;
 
     internal void Process(InputState input)
     {
         if (input.TouchCount == 0) return;
         var touch = input.GetTouch(0);
-        switch (touch.Phase)
+        if (touch.Phase == TouchPhase.Began)
         {
-            case TouchPhase.Began:
-                pressed = null;
-                pressedFinger = -1;
-                if (IsClaimed(touch)) return;
-                pressed = HitObject(touch.Position, out _);
-                if (pressed is not null)
-                {
-                    pressedFinger = touch.FingerId;
-                    pressPosition = touch.Position;
-                }
-                break;
-            case TouchPhase.Moved:
-            case TouchPhase.Stationary:
-                if (touch.FingerId == pressedFinger && IsDrag(touch.Position)) Release();
-                break;
-            case TouchPhase.Canceled:
-                if (touch.FingerId == pressedFinger) Release();
-                break;
-            case TouchPhase.Ended:
-                if (touch.FingerId != pressedFinger) return;
-                var target = pressed;
-                bool dragged = IsDrag(touch.Position);
-                Release();
-                if (dragged || !EngineObject.IsAlive(target)) return;
-                var hitObject = HitObject(touch.Position, out var hit);
-                if (!ReferenceEquals(hitObject, target)) return;
-                Click(target, touch, hit);
-                break;
+            tracker.Press(IsClaimed(touch) ? null : HitObject(touch.Position, out _), touch);
+            return;
         }
-    }
-
-    private bool IsDrag(Vector2 position) => Vector2.DistanceSquared(position, pressPosition) > DragThreshold * DragThreshold;
-
-    private void Release()
-    {
-        pressed = null;
-        pressedFinger = -1;
+        releaseHit = default;
+        var target = tracker.Follow(touch, DragThreshold, hitAt);
+        if (target is null) return;
+        eventData.FingerId = touch.FingerId;
+        eventData.PressPosition = tracker.PressPosition;
+        eventData.Position = touch.Position;
+        eventData.PressedObject = target;
+        eventData.Hit = releaseHit;
+        PressTracker.Click(target, eventData, "tap handler");
     }
 
     private bool IsClaimed(in Touch touch)
@@ -123,41 +191,5 @@ public sealed class TapDispatcher
         if (cam is null) return null;
         var ray = cam.ScreenPointToRay(position);
         return Physics.Raycast(ray, out hit, cam.FarClip, cam.CullingMask) ? hit.Collider.SceneObject : null;
-    }
-
-    private void Click(SceneObject target, in Touch touch, RaycastHit hit)
-    {
-        for (var t = target.Transform; t is not null; t = t.Parent)
-        {
-            var handler = FindHandler(t.SceneObject);
-            if (handler is null) continue;
-            eventData.FingerId = touch.FingerId;
-            eventData.PressPosition = pressPosition;
-            eventData.Position = touch.Position;
-            eventData.PressedObject = target;
-            eventData.Hit = hit;
-            try
-            {
-                handler.OnPointerClick(eventData);
-            }
-            catch (Exception e)
-            {
-                Log.Failure("'" + t.SceneObject.Name + "' " + handler.GetType().Name + " tap handler", e);
-            }
-            return;
-        }
-    }
-
-    private static IPointerClickHandler? FindHandler(SceneObject o)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.destroyed || c is not IPointerClickHandler h) continue;
-            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
-            return h;
-        }
-        return null;
     }
 }

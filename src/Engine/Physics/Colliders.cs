@@ -131,7 +131,6 @@ public sealed class MeshCollider : Collider
 public sealed class Rigidbody : Component
 {
     public bool FreezeRotation { get; set; }
-    public bool IsKinematic { get; set; } = true;
 }
 
 public static class Physics

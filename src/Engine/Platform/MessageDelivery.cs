@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class MessageDelivery
 {
-    private readonly ConcurrentQueue<(string Target, string Method, string Text)> queue = new();
+    private readonly ConcurrentQueue<(string Target, string Method, string Text, Action? Then)> queue = new();
     private readonly ConditionalWeakTable<Component, Dictionary<string, Action<string>?>> bound = new();
 
     public int Pending => queue.Count;
@@ -18,13 +18,34 @@ public sealed class MessageDelivery
     /// <summary>Raised after each delivered message with its text and whether its handling failed.</summary>
     public event Action<string, Exception?>? Delivered;
 
-    public void Post(string target, string method, string text) => queue.Enqueue((target, method, text));
+    public void Post(string target, string method, string text) => queue.Enqueue((target, method, text, null));
+
+    /// <summary>
+    /// Runs the action in turn with the messages: at once when none is waiting, else on the main
+    /// thread right after the messages posted before it, so what it logs keeps its place among
+    /// their failures.
+    /// </summary>
+    public void Then(Action action)
+    {
+        if (queue.IsEmpty) Run(action);
+        else queue.Enqueue((null!, null!, null!, action));
+    }
+
+    private static void Run(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Failure("host message follow-up", e); }
+    }
 
     /// <summary>Delivers every message queued so far. Messages posted while delivering wait for the next frame.</summary>
     public void DeliverAll(World world)
     {
         int n = queue.Count;
-        for (int i = 0; i < n && queue.TryDequeue(out var m); i++) Deliver(world, m.Target, m.Method, m.Text);
+        for (int i = 0; i < n && queue.TryDequeue(out var m); i++)
+        {
+            if (m.Then is { } then) Run(then);
+            else Deliver(world, m.Target, m.Method, m.Text);
+        }
     }
 
     private void Deliver(World world, string target, string method, string text)
@@ -76,5 +97,5 @@ public sealed class MessageDelivery
         return "(no name)";
     }
 
-    private static string Summary(string text) => text.Length <= 80 ? text.Replace("\n", "\\n") : text[..80].Replace("\n", "\\n") + "…";
+    private static string Summary(string text) => LogText.Clip(text).Replace("\n", "\\n");
 }

@@ -58,21 +58,15 @@ public sealed class Mesh
         Changed();
     }
 
-    public void RecalculateBounds()
-    {
-        if (vertices.Length == 0) { bounds = default; return; }
-        var min = vertices[0];
-        var max = vertices[0];
-        foreach (var v in vertices)
-        {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-        bounds = Bounds.FromMinMax(min, max);
-    }
-
     /// <summary>Smooth normals from the area-weighted faces around each vertex.</summary>
     public void RecalculateNormals()
+    {
+        normals = SmoothNormals();
+        Changed();
+    }
+
+    /// <summary>The normals <see cref="RecalculateNormals"/> would set, leaving the mesh as it is.</summary>
+    internal Vector3[] SmoothNormals()
     {
         var n = new Vector3[vertices.Length];
         foreach (var list in subMeshes)
@@ -87,17 +81,17 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        normals = n;
-        Changed();
+        return n;
     }
 
     private void Changed()
     {
         Version++;
-        RecalculateBoundsQuiet();
+        RecalculateBounds();
     }
 
-    private void RecalculateBoundsQuiet()
+    // the setters keep the bounds in step: an array changed in place must be set again
+    private void RecalculateBounds()
     {
         if (vertices.Length == 0) { bounds = default; return; }
         var min = vertices[0];

@@ -10,8 +10,6 @@ public sealed class Canvas : Behaviour
 {
     /// <summary>Canvases draw in ascending order; a higher one lies on top and takes touches first.</summary>
     public int SortingOrder { get; set; }
-    /// <summary>Scale from reference pixels to screen pixels.</summary>
-    public float ScaleFactor { get; set; } = 1f;
 
     /// <summary>The camera a world-space canvas is seen through; none for a screen overlay.</summary>
     public Camera? WorldCamera => null;
@@ -123,22 +121,22 @@ public sealed class EventSystem : ITouchClaimer
     private static readonly EventSystem orphan = new(null);
     private readonly World? world;
     private readonly PointerEventData eventData;
-    private SceneObject? pressed;
-    private int pressedFinger = -1;
-    private Vector2 pressPosition;
+    private readonly PressTracker tracker = new();
+    private readonly Func<Vector2, SceneObject?> topAt;
     private bool claimedThisFrame;
 
     internal EventSystem(World? world)
     {
         this.world = world;
         eventData = new PointerEventData(this);
+        topAt = RaycastTop;
     }
 
     /// <summary>The event system of the running world.</summary>
     public static EventSystem Current => World.CurrentOrNull?.EventSystem ?? orphan;
 
     /// <summary>The target held by the current touch, if any.</summary>
-    public SceneObject? Pressed => EngineObject.IsAlive(pressed) ? pressed : null;
+    public SceneObject? Pressed => tracker.Pressed;
 
     /// <summary>The front-most UI raycast target under a screen point, over every canvas.</summary>
     public SceneObject? RaycastTop(Vector2 position)
@@ -166,72 +164,20 @@ public sealed class EventSystem : ITouchClaimer
         claimedThisFrame = false;
         if (input.TouchCount == 0) return;
         var touch = input.GetTouch(0);
-        switch (touch.Phase)
+        if (touch.Phase == TouchPhase.Began)
         {
-            case TouchPhase.Began:
-                Release();
-                var hit = RaycastTop(touch.Position);
-                if (hit is null) return;
-                claimedThisFrame = true;
-                pressed = hit;
-                pressedFinger = touch.FingerId;
-                pressPosition = touch.Position;
-                break;
-            case TouchPhase.Moved:
-            case TouchPhase.Stationary:
-                if (touch.FingerId == pressedFinger && IsDrag(touch.Position)) Release();
-                break;
-            case TouchPhase.Canceled:
-                if (touch.FingerId == pressedFinger) Release();
-                break;
-            case TouchPhase.Ended:
-                if (touch.FingerId != pressedFinger) return;
-                var target = pressed;
-                bool dragged = IsDrag(touch.Position);
-                Release();
-                if (dragged || !EngineObject.IsAlive(target) || !target.ActiveInHierarchy) return;
-                if (!ReferenceEquals(RaycastTop(touch.Position), target)) return;
-                Click(target, touch);
-                break;
+            var hit = RaycastTop(touch.Position);
+            claimedThisFrame = hit is not null;
+            tracker.Press(hit, touch);
+            return;
         }
-    }
-
-    private bool IsDrag(Vector2 position)
-    {
-        float t = world?.Taps.DragThreshold ?? 10f;
-        return Vector2.DistanceSquared(position, pressPosition) > t * t;
-    }
-
-    private void Release()
-    {
-        pressed = null;
-        pressedFinger = -1;
-    }
-
-    private void Click(SceneObject target, in Touch touch)
-    {
-        for (var t = target.Transform; t is not null; t = t.Parent)
-        {
-            var comps = t.SceneObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not IPointerClickHandler h || comps[i].IsDestroyed) continue;
-                if (comps[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
-                eventData.Position = touch.Position;
-                eventData.PressPosition = pressPosition;
-                eventData.FingerId = touch.FingerId;
-                eventData.PressedObject = target;
-                eventData.Hit = default;
-                try
-                {
-                    h.OnPointerClick(eventData);
-                }
-                catch (Exception e)
-                {
-                    Log.Failure("'" + t.SceneObject.Name + "' " + h.GetType().Name + " UI click handler", e);
-                }
-                return;
-            }
-        }
+        var target = tracker.Follow(touch, world?.Taps.DragThreshold ?? 10f, topAt);
+        if (target is null) return;
+        eventData.Position = touch.Position;
+        eventData.PressPosition = tracker.PressPosition;
+        eventData.FingerId = touch.FingerId;
+        eventData.PressedObject = target;
+        eventData.Hit = default;
+        PressTracker.Click(target, eventData, "UI click handler");
     }
 }

@@ -69,7 +69,7 @@ public sealed partial class OrvoDispatcher : Behaviour
     private static void WarnUnknown(string name)
     {
         string hint = name.EndsWith('\r') ? " (it ends in a carriage return: end the message's lines with a line feed alone)" : "";
-        Engine.Log.Warning("host message name \"" + LogText.Clip(name) + "\" matches no message; nothing raised" + hint);
+        Engine.Log.Warning("host message name \"" + LogText.Clip(name, LogText.QuotedLength) + "\" matches no message; nothing raised" + hint);
     }
 
     internal static int ToInt(string s)
@@ -92,20 +92,26 @@ public sealed partial class OrvoDispatcher : Behaviour
     private static int ParseInt(string s)
     {
         // the integer grammar allows only white space around the digits; the culture's parser also skips trailing NULs
-        if (s.Contains('\0')) throw new FormatException("the integer \"" + LogText.Clip(s, 40) + "\" holds a NUL character");
-        return int.Parse(s, NumberStyles.Integer, CultureInfo.CurrentCulture);
+        if (s.Contains('\0')) throw new FormatException("the integer " + Quoted(s) + " holds a NUL character");
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.CurrentCulture, out int v)) return v;
+        // the runtime's own messages repeat the whole value, however long
+        throw new FormatException(Quoted(s) + " is not a 32-bit integer");
     }
 
     // "True"/"False" in any case, white space and NUL trimmed at both ends; nothing else.
-    internal static bool ToBool(string s) => bool.Parse(s);
+    internal static bool ToBool(string s) =>
+        bool.TryParse(s, out bool v) ? v : throw new FormatException(Quoted(s) + " is not True or False");
+
+    /// <summary>A value as log lines quote it: cut at <see cref="LogText.QuotedLength"/> characters, with its full length.</summary>
+    private static string Quoted(string s) => "\"" + LogText.Clip(s, LogText.QuotedLength) + "\"";
 
     // Digits only: the culture's parser also takes NaN and infinity symbols and rounds values past
     // the 32-bit range to infinity, none of which a scene can use; those fail like any other text.
     internal static float ToFloat(string s)
     {
-        if (s.Contains('\0')) throw new FormatException("the number \"" + LogText.Clip(s, 40) + "\" holds a NUL character");
-        float v = float.Parse(s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture);
-        if (!float.IsFinite(v)) throw new FormatException("\"" + LogText.Clip(s, 40) + "\" is not a finite 32-bit number");
+        if (s.Contains('\0')) throw new FormatException("the number " + Quoted(s) + " holds a NUL character");
+        if (!float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float v) || !float.IsFinite(v))
+            throw new FormatException(Quoted(s) + " is not a finite 32-bit number");
         return v;
     }
 

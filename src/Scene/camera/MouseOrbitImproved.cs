@@ -44,11 +44,30 @@ public class MouseOrbitImproved : Behaviour
     internal bool isIgnoreInput;
     public MouseState CurMouseState = MouseState.Up;
     internal Routine? delayCameraAngle;
-    // Set when a target-angle report laid the icons out while the view still trailed its target.
+    // Set when the icons on show were laid out for a view that is still to arrive or be re-framed.
     internal bool relayoutWhenSettled;
 
     /// <summary>Degrees the view may still be from its target and count as settled.</summary>
     internal const float SettledAngle = 0.05f;
+
+    /// <summary>
+    /// The angles the view is seen from, each in [0, 360): its rotation's, except that a view resting on
+    /// its target gives the angles that target is made of, so the rounding of reading them back from
+    /// the rotation cannot tip a rule that starts at a whole angle (a turn to yaw 180 reads 180.00002).
+    /// </summary>
+    public Vector3 ViewAngles
+    {
+        get
+        {
+            var e = cacheTransform.LocalEulerAngles;
+            if (_eMouseEnum != EMouseEnum.Ready || Rotation.Angle(cacheTransform.LocalRotation, targetQuaternion) > 0f) return e;
+            // the target's angles as the input step composes it; any other reading of them keeps the rotation's
+            var made = new Vector3(MathEx.NormalizeAngle(y), MathEx.NormalizeAngle(x), 0f);
+            bool same = MathF.Abs(MathEx.DeltaAngle(e.X, made.X)) < SettledAngle && MathF.Abs(MathEx.DeltaAngle(e.Y, made.Y)) < SettledAngle
+                && MathF.Abs(MathEx.DeltaAngle(e.Z, 0f)) < SettledAngle;
+            return same ? made : e;
+        }
+    }
 
     /// <summary>True while the view turns: a touch holds it, a target animation runs, or it still eases toward its target.</summary>
     public bool IsMoving =>
@@ -176,6 +195,11 @@ public class MouseOrbitImproved : Behaviour
     {
         if (target == null) return;
         var r = Rotation.Slerp(Transform.LocalRotation, targetQuaternion, _realMoveSpeed);
+        // The report at the end of a target animation comes while the view still trails its target, and
+        // icons placed then would point beside their parts once it arrives (as after a re-framing): lay
+        // them out again on arrival, with the view put on its target, so the pass sees the angles it was turned to.
+        bool arrives = relayoutWhenSettled && _eMouseEnum == EMouseEnum.Ready && Rotation.Angle(r, targetQuaternion) <= SettledAngle;
+        if (arrives) r = targetQuaternion;
         float p = MathEx.NormalizeAngle(Rotation.ToEuler(r).X);
         float d = distanceMin + p / yMaxLimit * distanceStep;
         var position = target.Position + Vector3.Transform(new Vector3(0f, 0f, -d), r);
@@ -195,12 +219,10 @@ public class MouseOrbitImproved : Behaviour
         if (CurMouseState == MouseState.Down && delayCameraAngle != null) StopRoutine(delayCameraAngle);
         if (CurMouseState == MouseState.Up) delayCameraAngle = StartRoutine(DelayCameraAngleCallback(0.55f));
         CurMouseState = MouseState.None;
-        // The report at the end of a target animation comes while the view still trails its target, and
-        // icons placed then would point beside their parts once it arrives: lay them out again on arrival.
-        if (relayoutWhenSettled && _eMouseEnum == EMouseEnum.Ready && Rotation.Angle(r, targetQuaternion) <= SettledAngle)
+        if (arrives)
         {
             relayoutWhenSettled = false;
-            IconController.Instance?.SetActive(cacheTransform.LocalEulerAngles);
+            IconController.Instance?.SetActive(ViewAngles);
         }
     }
 
@@ -343,6 +365,9 @@ public class MouseOrbitImproved : Behaviour
         float tilt = MathF.Atan(((float)bottom - up) * 0.5f / h / k) * MathEx.Rad2Deg;
         float turn = MathF.Atan(((float)right - left) * 0.5f / w / aspect / k) * MathEx.Rad2Deg;
         cacheCamera.Transform.LocalEulerAngles = new Vector3(tilt, turn, 0f);
+        // The car moves on screen with its new framing and the dots would stay where it was until the
+        // next rest: icons on show are laid out again once the re-framed view stands still.
+        if (IconController.Instance is { } icons && icons.ThisObj.ActiveSelf) relayoutWhenSettled = true;
     }
 
     private void OrvoDispatcherOnOnControllerCarDefault() => SetTargetAngle(defaultRot);

@@ -164,7 +164,7 @@ public class IconController : SceneSingleton<IconController>
 
     private void OrvoDispatcherOnOnCarTireIconState(bool enable, int index) => Guarded("tyre icon", () =>
     {
-        if (!ValidIndex(index, "tyre")) return;
+        if (!ValidIndex(index, "tyre", enable)) return;
         var idx = (ECarIdx)index;
         if (enable && !curWheelDict.ContainsKey(idx))
         {
@@ -180,7 +180,7 @@ public class IconController : SceneSingleton<IconController>
 
     private void OrvoDispatcherOnOnCarWindowIconState(bool enable, int index, int state) => Guarded("window icon", () =>
     {
-        if (!ValidIndex(index, "window")) return;
+        if (!ValidIndex(index, "window", enable)) return;
         var idx = (ECarIdx)index;
         if (!enable)
         {
@@ -201,7 +201,7 @@ public class IconController : SceneSingleton<IconController>
 
     private void OrvoDispatcherOnOnCarDoorIconState(bool enable, int state, int doorIndex) => Guarded("door icon", () =>
     {
-        if (!ValidIndex(doorIndex, "door")) return;
+        if (!ValidIndex(doorIndex, "door", enable)) return;
         var idx = (ECarIdx)doorIndex;
         if (!enable)
         {
@@ -251,10 +251,11 @@ public class IconController : SceneSingleton<IconController>
     /// <summary>Most warning icons shown at once.</summary>
     public const int MaxWarningIcons = 28;
 
-    private static bool ValidIndex(int index, string kind)
+    // No icon can stand at a position off the car, so hiding one there has nothing to do and says nothing.
+    private static bool ValidIndex(int index, string kind, bool show)
     {
         if (index is >= 0 and <= 3) return true;
-        Logger.Error("IconController: " + kind + " icon index " + index + " is not a car position (0 to 3); ignored");
+        if (show) Logger.Error("IconController: " + kind + " icon index " + index + " is not a car position (0 to 3); ignored");
         return false;
     }
 
@@ -310,7 +311,7 @@ public class IconController : SceneSingleton<IconController>
 
     // ------------------------------------------------------------------ layout by view angle
 
-    private static Vector3 ViewAngles => MouseOrbitImproved.Instance?.cacheTransform?.LocalEulerAngles ?? Vector3.Zero;
+    private static Vector3 ViewAngles => MouseOrbitImproved.Instance is { cacheTransform: not null } orbit ? orbit.ViewAngles : Vector3.Zero;
 
     /// <summary>Hides the car-bound icons with everything below the controller's object.</summary>
     public void SetNegative() => ThisObj.SetActive(false);

@@ -69,7 +69,7 @@ public class IconControllerTests
     }
 
     [Fact]
-    public void HidingWhatWasNeverShownDoesNothing()
+    public void HidingWhatWasNeverShownDoesNothingSilentlyAlsoAtAnIndexOffTheCar()
     {
         using var o = new OverlayScene();
         int children = o.Icons.Transform.ChildCount;
@@ -77,8 +77,12 @@ public class IconControllerTests
         o.Door(false, 0, 0);
         o.Trunk(false, false);
         o.Warning(false, 2);
+        // there is nothing at these positions to hide
+        o.Door(false, 4, 0);
+        o.Window(false, -1, 0);
+        o.Tyre(false, 9);
         Assert.Equal(children, o.Icons.Transform.ChildCount);
-        Assert.Empty(o.Errors);
+        Assert.Empty(o.S.Log.Of(LogLevel.Error).Concat(o.S.Log.Of(LogLevel.Warning)));
     }
 
     [Fact]

@@ -118,39 +118,42 @@ public class LayoutTests
         Assert.Contains(o.DebugLines, l => l.StartsWith("GetAlignment: eulerAngles=(5.00, 90.00, 0.00)", StringComparison.Ordinal));
     }
 
-    /// <summary>Every vertex of the named parts, in world space.</summary>
-    private static List<Vector3> Points(CarModel.Car car, Func<string, bool> part)
+    /// <summary>Every vertex of the parts a renderer test picks, in world space.</summary>
+    private static List<Vector3> Points(CarModel.Car car, Func<MeshRenderer, bool> part)
     {
         var list = new List<Vector3>();
         foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
         {
-            if (r.Mesh is null || !part(r.SceneObject.Name)) continue;
+            if (r.Mesh is null || !part(r)) continue;
             var m = r.Transform.LocalToWorld;
             foreach (var v in r.Mesh.Vertices) list.Add(Vector3.Transform(v, m));
         }
         return list;
     }
 
+    // the glass is whatever the model draws with the glass shader, whatever its parts are called
+    private static bool IsGlass(MeshRenderer r) => r.SharedMaterials.Any(m => m?.Shader == "Glass");
+
     [Fact]
-    public void CornerMarkersBoundTheCarAndItsWindowLineOnScreenAtEveryYaw()
+    public void CornerMarkersBoundTheCarAndItsGlassOnScreenAtEveryYaw()
     {
         using var o = new OverlayScene();
         var car = o.S.Car;
-        var body = Points(car, n => n is "Body" or "Panel" or "Mirror" or "Lid");
-        var glass = Points(car, n => n is "Window" or "Screens");
+        var body = Points(car, r => r.SceneObject.Name is "Body" or "Panel" or "Mirror" or "Lid");
+        var glass = Points(car, IsGlass);
         foreach (float pitch in new[] { 5f, 50f })
             for (float yaw = 0; yaw < 360; yaw += 10)
             {
                 o.ViewAt(yaw, pitch);
                 var range = o.Range(car.Corners);
                 var minRange = o.Range(car.MinCorners);
+                // each range holds its parts and does not stand far off them
                 var xs = body.Select(p => o.ScreenOf(p).X).ToArray();
-                // the car lies within the range, and the range does not stand far off it
                 Assert.InRange(xs.Min() - range.X, -1f, 30f);
                 Assert.InRange(range.Y - xs.Max(), -1f, 30f);
                 var gx = glass.Select(p => o.ScreenOf(p).X).ToArray();
-                Assert.InRange(gx.Min() - minRange.X, -1f, 60f);
-                Assert.InRange(minRange.Y - gx.Max(), -1f, 60f);
+                Assert.InRange(gx.Min() - minRange.X, -1f, 30f);
+                Assert.InRange(minRange.Y - gx.Max(), -1f, 30f);
             }
     }
 
@@ -167,5 +170,79 @@ public class LayoutTests
         Assert.Single(o.Calls, c => c.StartsWith("CameraCurAngleCallback", StringComparison.Ordinal));
         Approx.Equal(o.ScreenOf(anchor), new Vector2(element.Transform.Position.X, element.Transform.Position.Y), 0.5f);
         Assert.False(o.Orbit.IsMoving);
+    }
+
+    [Theory]
+    // from yaw, to yaw: sides of the LeftFront and RightRear icons, WidthOffset of the front and rear ones
+    [InlineData(160f, 145f, L, R, 0f, 0f)]
+    [InlineData(30f, 45f, L, R, 0f, 0f)]
+    [InlineData(160f, 180f, R, L, 0f, 100f)]
+    [InlineData(200f, 225f, R, L, 0f, 0f)]
+    public void ATurnOntoARuleBoundaryIsLaidOutForTheBoundaryOnceTheViewArrives(float from, float to,
+        DotAlignment lf, DotAlignment rr, float front, float rear)
+    {
+        using var o = new OverlayScene();
+        o.Door(true, 0, 1);
+        o.Door(true, 3, 1);
+        o.ViewAt(from, 20f);
+        o.Send($"name=OnCarTargetAngle\nx=20\ny={to}");
+        o.Run(3f);
+        Assert.False(o.Orbit.IsMoving);
+        var doors = o.Icons.DoorIcons;
+        Assert.Equal((lf, rr), (doors[ECarIdx.LeftFront].WorldPosition!.DotConnector!.Alignment, doors[ECarIdx.RightRear].WorldPosition!.DotConnector!.Alignment));
+        Assert.Equal((front, rear), (doors[ECarIdx.LeftFront].WorldPosition!.WidthOffset, doors[ECarIdx.RightRear].WorldPosition!.WidthOffset));
+        // the last pass saw the view at its target, not a hair short of it
+        Assert.EndsWith("GetAlignment: eulerAngles=(20.00, " + to.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + ", 0.00)",
+            o.DebugLines.Last(l => l.Contains("GetAlignment: ", StringComparison.Ordinal)));
+        // a door icon made now takes the side the pass gave
+        o.Door(false, 0, 1);
+        o.Step();
+        o.Door(true, 0, 1);
+        Assert.Equal(lf, o.Icons.DoorIcons[ECarIdx.LeftFront].WorldPosition!.DotConnector!.Alignment);
+    }
+
+    private static void AssertDotsOnTheirParts(OverlayScene o, string when)
+    {
+        var icons = o.Icons.DoorIcons.Values.Concat<BtnIcon>(o.Icons.WindowIcons.Values).Concat(o.Icons.TyreIcons.Values).Append(o.Icons.TrunkIcon!);
+        foreach (var icon in icons)
+        {
+            var element = icon.WorldPosition!;
+            var dot = element.Transform.Position;
+            var at = o.ScreenOf(element.WorldAnchor!.Position + element.Offset);
+            Assert.True(Vector2.Distance(at, new Vector2(dot.X, dot.Y)) <= 0.5f, $"{when}: {icon.GetType().Name} dot at {dot}, its part at {at}");
+        }
+    }
+
+    [Fact]
+    public void AfterScreenBoundsTheDotsFollowTheReframedCarWithoutAReport()
+    {
+        using var o = new OverlayScene();
+        ShowAll(o);
+        o.ViewAt(60f, 20f);
+        foreach (var bounds in new[] { "up=0\nbottom=200\nleft=0\nright=400", "up=120\nbottom=0\nleft=300\nright=0", "up=0\nbottom=0\nleft=0\nright=0" })
+        {
+            o.Send("name=OnControllerScreenBounds\n" + bounds);
+            o.Step(2);
+            AssertDotsOnTheirParts(o, bounds);
+        }
+        Assert.DoesNotContain(o.Calls, c => c.StartsWith("CameraCurAngleCallback", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ScreenBoundsDuringATouchLeaveTheIconsHiddenUntilTheViewRests()
+    {
+        using var o = new OverlayScene();
+        ShowAll(o);
+        o.ViewAt(60f, 20f);
+        o.World.Input.Inject(TouchPhase.Began, new Vector2(640f, 710f));
+        o.Step();
+        Assert.False(o.Icons.ThisObj.ActiveSelf);
+        o.Send("name=OnControllerScreenBounds\nup=0\nbottom=200\nleft=0\nright=400");
+        o.Step(10);
+        Assert.False(o.Icons.ThisObj.ActiveSelf);
+        o.World.Input.Inject(TouchPhase.Ended, new Vector2(640f, 710f));
+        o.Run(1f);
+        Assert.True(o.Icons.ThisObj.ActiveSelf);
+        AssertDotsOnTheirParts(o, "after the touch");
     }
 }

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace VehicleScene.Client;
+
+/// <summary>Where the client heard of an error.</summary>
+public enum SceneErrorOrigin
+{
+    /// <summary>An <c>{"error":…}</c> line on the host's own output (TCP, or stdout).</summary>
+    Reply,
+
+    /// <summary>A line of the scene's log (stderr of a scene this client started).</summary>
+    Log,
+}
+
+/// <summary>
+/// A line the scene refused or a message it failed to handle. <see cref="Message"/> names the
+/// message, <see cref="Line"/> is the number of the host line and <see cref="Source"/> the host
+/// source ("stdio", "tcp client 1", "script …", "panel"), each where the scene said it.
+/// </summary>
+public sealed record SceneError(string Text, string? Message = null, int? Line = null, string? Source = null, SceneErrorOrigin Origin = SceneErrorOrigin.Reply)
+{
+    public override string ToString() => Text;
+
+    /// <summary>The error of an output line holding an "error" key, or null.</summary>
+    public static SceneError? FromReply(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return FromReply(doc.RootElement);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    internal static SceneError? FromReply(JsonElement obj)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty("error", out var e)) return null;
+        string text = e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText();
+        string? message = obj.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+        int? lineNo = obj.TryGetProperty("line", out var l) && l.TryGetInt32(out int n) ? n : null;
+        string? source = obj.TryGetProperty("source", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+        // a protocol error's text begins with its line number where no field carries it
+        if (lineNo is null && LeadingLine.Match(text) is { Success: true } lm) lineNo = int.Parse(lm.Groups[1].Value, CultureInfo.InvariantCulture);
+        return new SceneError(text, message, lineNo, source, SceneErrorOrigin.Reply);
+    }
+
+    private static readonly Regex LeadingLine = new(@"^line (\d+): ", RegexOptions.CultureInvariant);
+    private static readonly Regex MessageFailed = new(@"^host message (.+?) failed: ", RegexOptions.CultureInvariant);
+    private static readonly Regex SourceLine = new(@"^host (.+?): line (\d+): ", RegexOptions.CultureInvariant);
+    private static readonly Regex SourceOnly = new(@"^host ((?:stdio|panel|tcp client \d+|script [^:]+)): ", RegexOptions.CultureInvariant);
+    private static readonly Regex UnknownName = new("^host message name \"(.*)\" matches no message", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The error of a log line: an "error: …" line, or the warning about a message name that matches
+    /// no message (nothing happens for it, so a host that waits would wait in vain). Null for others.
+    /// </summary>
+    public static SceneError? FromLog(string line)
+    {
+        if (line.StartsWith("error: ", StringComparison.Ordinal))
+        {
+            string body = line[7..];
+            if (MessageFailed.Match(body) is { Success: true } mf) return new SceneError(body, mf.Groups[1].Value, null, null, SceneErrorOrigin.Log);
+            if (SourceLine.Match(body) is { Success: true } sl)
+                return new SceneError(body, null, int.Parse(sl.Groups[2].Value, CultureInfo.InvariantCulture), sl.Groups[1].Value, SceneErrorOrigin.Log);
+            if (SourceOnly.Match(body) is { Success: true } so) return new SceneError(body, null, null, so.Groups[1].Value, SceneErrorOrigin.Log);
+            return new SceneError(body, Origin: SceneErrorOrigin.Log);
+        }
+        if (line.StartsWith("warning: ", StringComparison.Ordinal) && UnknownName.Match(line[9..]) is { Success: true } un)
+            return new SceneError(line[9..], un.Groups[1].Value, null, null, SceneErrorOrigin.Log);
+        return null;
+    }
+
+    /// <summary>
+    /// Whether this error and one from the other origin are one failure told twice (the scene logs
+    /// an error and also answers the host with it): same line number, or same message where one side
+    /// has no line number.
+    /// </summary>
+    internal bool SameAs(SceneError other)
+    {
+        if (Origin == other.Origin) return false;
+        if (Line is int a && other.Line is int b) return a == b && SourcesAgree(Source, other.Source);
+        if (Message is not null && other.Message is not null) return Message == other.Message;
+        return false;
+    }
+
+    // "tcp client 1" in the log is "tcp" in a reply
+    private static bool SourcesAgree(string? a, string? b) =>
+        a is null || b is null || a.StartsWith(b, StringComparison.Ordinal) || b.StartsWith(a, StringComparison.Ordinal);
+}
+
+/// <summary>The scene went away, refused something, or did not answer.</summary>
+public class SceneException : Exception
+{
+    public SceneException(string message) : base(message) { }
+    public SceneException(string message, Exception inner) : base(message, inner) { }
+}
+
+/// <summary>The scene reported an error while the client waited.</summary>
+public sealed class SceneErrorException : SceneException
+{
+    public SceneErrorException(SceneError error) : base("the scene reported an error: " + error.Text) => Error = error;
+
+    public SceneError Error { get; }
+}
+
+/// <summary>The scene's output ended (it quit, crashed or closed the connection).</summary>
+public sealed class SceneClosedException : SceneException
+{
+    public SceneClosedException(string message) : base(message) { }
+    public SceneClosedException(string message, Exception inner) : base(message, inner) { }
+}
