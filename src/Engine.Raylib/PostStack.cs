@@ -13,8 +13,6 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class PostStack : IDisposable
 {
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-
     private sealed class Target
     {
         public uint Fbo, Color, Depth;
@@ -69,8 +67,8 @@ internal sealed unsafe class PostStack : IDisposable
             if (!Ensure(ref scene, fw, fh, depth: true, linear: true)) return 0;
             var r = Grow(edgeRect, plan.Mode == AntialiasingMode.FastApproximate ? FxaaReach : SearchReach, fw, fh);
             if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return 0;
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, scene!.Fbo);
+            Rlgl.BindFramebuffer(Gl.ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(Gl.DrawFramebuffer, scene!.Fbo);
             GlDirect.BlitColor(r.X0, r.Y0, r.X1, r.Y1);
             Rlgl.DisableFramebuffer();
             passes++;
@@ -152,7 +150,7 @@ internal sealed unsafe class PostStack : IDisposable
         Rlgl.EnableFramebuffer(s.Fbo);
         Rlgl.Viewport(0, 0, s.Width, s.Height);
         Rlgl.EnableColorBlend();
-        Rlgl.SetBlendFactors(1, 0x0303, 0x8006);     // ONE, ONE_MINUS_SRC_ALPHA, ADD
+        Rlgl.SetBlendFactors(Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         var b = Program("Blit", "blit.frag", null);
         Bind(b, "uScene", 0, ssr.Color);
@@ -305,8 +303,8 @@ internal sealed unsafe class PostStack : IDisposable
         Rlgl.DisableFramebuffer();
         if (!screenMultisampled && GlDirect.CanBlit)
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, t.Fbo);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            Rlgl.BindFramebuffer(Gl.ReadFramebuffer, t.Fbo);
+            Rlgl.BindFramebuffer(Gl.DrawFramebuffer, 0);
             GlDirect.BlitColor(t.Width, t.Height);
             Rlgl.DisableFramebuffer();
         }
@@ -377,10 +375,10 @@ internal sealed unsafe class PostStack : IDisposable
 
     private static void Parameters(uint tex, bool linear)
     {
-        Rlgl.TextureParameters(tex, 0x2802, 0x812F);    // clamp to edge
-        Rlgl.TextureParameters(tex, 0x2803, 0x812F);
-        Rlgl.TextureParameters(tex, 0x2800, linear ? 0x2601 : 0x2600);
-        Rlgl.TextureParameters(tex, 0x2801, linear ? 0x2601 : 0x2600);
+        Rlgl.TextureParameters(tex, Gl.TextureWrapS, Gl.ClampToEdge);
+        Rlgl.TextureParameters(tex, Gl.TextureWrapT, Gl.ClampToEdge);
+        Rlgl.TextureParameters(tex, Gl.TextureMagFilter, linear ? Gl.Linear : Gl.Nearest);
+        Rlgl.TextureParameters(tex, Gl.TextureMinFilter, linear ? Gl.Linear : Gl.Nearest);
     }
 
     private static void Release(Target? t)

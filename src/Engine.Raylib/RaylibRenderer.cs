@@ -116,7 +116,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IDi
                 + " later draw states (lamps and fog) compiled behind the frames on " + w.Threads + " threads in "
                 + w.AgeMs.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms"));
             if (helpers is null) return;
-            helpers.Begin(ShaderWarmup.X.CurrentConfigId());
+            helpers.Begin(Glx.CurrentConfigId());
             foreach (var s in later) helpers.Add(s);
             helpers.Complete();
         }
@@ -141,7 +141,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IDi
                 Log.Info("shader warm-up: not used (no helper context, or a GL that does not compile at first draw)");
                 return;
             }
-            warmup.Begin(ShaderWarmup.X.CurrentConfigId());
+            warmup.Begin(Glx.CurrentConfigId());
             int captured = 0;
             var copies = new List<(int, int, int, int, int, int)>();
             GlDirect.Deferred = copies;
@@ -516,11 +516,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IDi
         bool filtered = t.Filter == FilterMode.Bilinear;
         if (filtered) bytes = MipChain.Build(bytes, t.Width, t.Height, 4, out mips);
         fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, mips);
-        int wrap = t.Wrap switch { WrapMode.Clamp => 0x812F, WrapMode.Mirror => 0x8370, _ => 0x2901 };
-        Rlgl.TextureParameters(id, 0x2802, wrap);
-        Rlgl.TextureParameters(id, 0x2803, wrap);
-        Rlgl.TextureParameters(id, 0x2800, filtered ? 0x2601 : 0x2600);
-        Rlgl.TextureParameters(id, 0x2801, filtered ? (mips > 1 ? 0x2703 : 0x2601) : 0x2600);
+        int wrap = t.Wrap switch { WrapMode.Clamp => Gl.ClampToEdge, WrapMode.Mirror => Gl.MirroredRepeat, _ => Gl.Repeat };
+        Rlgl.TextureParameters(id, Gl.TextureWrapS, wrap);
+        Rlgl.TextureParameters(id, Gl.TextureWrapT, wrap);
+        Rlgl.TextureParameters(id, Gl.TextureMagFilter, filtered ? Gl.Linear : Gl.Nearest);
+        Rlgl.TextureParameters(id, Gl.TextureMinFilter, filtered ? (mips > 1 ? Gl.LinearMipmapLinear : Gl.Linear) : Gl.Nearest);
         textures[t] = (id, t.Version);
         return id;
     }
