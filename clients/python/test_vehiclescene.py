@@ -6,8 +6,8 @@ The scene is found as vehiclescene.find_app() says ($VEHICLE_SCENE_APP, else the
 """
 
 import inspect
+import json
 import os
-import re
 import socket
 import subprocess
 import sys
@@ -21,14 +21,14 @@ _REPO = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__))
 
 
 def dispatcher_messages():
-    """The dispatcher's messages, each with the keys it reads and their conversions, from its source."""
-    with open(os.path.join(_REPO, "src", "Scene", "bridge", "OrvoDispatcher.cs"), encoding="utf-8") as f:
-        source = f.read()
-    body = source[source.index("switch (name)"):source.index("default:")]
+    """The scene's messages, each with the keys it reads and their conversions, from the message
+    schema (which the app's tests keep equal to the dispatcher's own table)."""
+    with open(os.path.join(_REPO, "docs", "messages.schema.json"), encoding="utf-8") as f:
+        schema = json.load(f)
+    kinds = {"bool": "Bool", "int": "Int", "float": "Float", "text": "Text"}
     table = {}
-    for block in re.split(r"(?=case \")", body)[1:]:
-        name = re.match(r'case "(\w+)":', block).group(1)
-        table[name] = dict((k, c) for c, k in re.findall(r'To(Bool|Int|Float|Text)\(props\["(\w+)"\]\)', block))
+    for name, message in schema["$defs"]["messages"].items():
+        table[name] = dict((k, kinds[message["properties"][k]["x-type"]]) for k in message["x-keys"])
     return table
 
 

@@ -101,6 +101,9 @@ public sealed class AppOptions
     /// <summary>The host panel is open from the start (F1 toggles it in any windowed run).</summary>
     public bool Panel { get; set; }
 
+    /// <summary>Escape closes the window and ends the run; off for a kiosk-style host that must not be ended from the keyboard.</summary>
+    public bool ExitOnEscape { get; set; } = true;
+
     /// <summary>Seed of the scene's random numbers (the weather), so a session replays alike; unset: a new sequence each run.</summary>
     public int? Seed { get; set; }
 
@@ -120,7 +123,7 @@ public sealed class AppOptions
             (o, _) => o.NoWindow = true),
         new("--frames", "N", "no limit", "stop after N frames (exit status 0)",
             (o, v) => o.Frames = Int("--frames", v, 0, int.MaxValue)),
-        new("--size", "WxH", "1280x720", "virtual screen size without a window, window size with one",
+        new("--size", "WxH", "1280x720", "virtual screen size without a window, window size with one (at start: the window may be resized)",
             (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fixed-dt", "S", "1/30", "frame interval in seconds (decimal or fraction) of a --no-window run; given with a window, the window steps by it too",
             (o, v) => { o.FixedDt = (float)Seconds("--fixed-dt", v, 1e-4, 10); o.FixedDtGiven = true; }),
@@ -144,6 +147,8 @@ public sealed class AppOptions
             (o, v) => o.ReplayTolerance = Seconds("--replay-tolerance", v, 0, 1e6)),
         new("--panel", null, "off", "open the host panel at start (F1 opens and closes it in any windowed run)",
             (o, _) => o.Panel = true),
+        new("--exit-key", "esc|none", "esc", "the key that closes the window and ends a windowed run (exit status 0): Escape, or none",
+            (o, v) => o.ExitOnEscape = Choice("--exit-key", v, ("esc", true), ("none", false))),
         new("--scene", "main|showcase", "main", "the car scene, or a small material showcase",
             (o, v) => o.Scene = Choice("--scene", v, ("main", "main"), ("showcase", "showcase"))),
         new("--screenshot", "FILE", "none", "write a PNG of frame --screenshot-frame; needs a window",

@@ -169,6 +169,7 @@ public sealed class SceneApp
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
                 ShaderWarmup = options.ShaderWarmup,
+                ExitOnEscape = options.ExitOnEscape,
             });
         }
         catch

@@ -24,7 +24,7 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     public const int MaxCodepoints = 1024;
 
     private readonly GlyphFaces faces;
-    private readonly Dictionary<string, byte[]?> faceData = new();
+    private readonly FaceDataCache faceData = new(Read);
     // character -> when a text last asked for it (the fixed set never goes)
     private readonly Dictionary<int, long> wanted = new();
     // rasterised glyphs, each owning its image, kept across rebuilds
@@ -240,23 +240,18 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         generation++;
     }
 
-    private byte[]? Data(IGlyphFace face)
+    private static byte[]? Read(IGlyphFace face)
     {
-        if (faceData.TryGetValue(face.Key, out var d)) return d;
-        d = null;
-        if (face is FileFace ff)
+        if (face is not FileFace ff) return null;
+        try
         {
-            try
-            {
-                d = TrueTypeCollection.ExtractFace(File.ReadAllBytes(ff.File.Path), ff.File.Index);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                Log.Warning("could not read font " + ff.File.Path + ": " + e.Message);
-            }
+            return TrueTypeCollection.ExtractFace(File.ReadAllBytes(ff.File.Path), ff.File.Index);
         }
-        faceData[face.Key] = d;
-        return d;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning("could not read font " + ff.File.Path + ": " + e.Message);
+            return null;
+        }
     }
 
     // Rasterises the given characters from the faces that draw them into the kept glyphs; the rest
@@ -274,7 +269,7 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         }
         foreach (var (f, cps) in byFace.OrderBy(p => p.Key))
         {
-            var data = Data(faces.Faces[f]);
+            var data = faceData.Get(faces.Faces[f]);
             if (data is null) { foreach (int cp in cps) AddBox(cp, into); continue; }
             var arr = cps.ToArray();
             GlyphInfo* g;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Engine.Diagnostics;
@@ -45,6 +46,7 @@ public sealed class RaylibWindow : IWindowHost
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
+        if (!options.ExitOnEscape) RL.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
     }
 
@@ -78,8 +80,7 @@ public sealed class RaylibWindow : IWindowHost
                     else RL.ClearWindowState(ConfigFlags.VSyncHint);
                     appliedVsync = vsync;
                 }
-                world.Screen.Width = RL.GetScreenWidth();
-                world.Screen.Height = RL.GetScreenHeight();
+                FollowFramebuffer(world.Screen);
                 float dt = RL.GetFrameTime();
                 if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
                 if (options.FixedStep is float step) dt = step;
@@ -127,6 +128,29 @@ public sealed class RaylibWindow : IWindowHost
             if (ReferenceEquals(world.Renderer, renderer)) world.Renderer = null;
         }
     }
+
+    /// <summary>
+    /// Sizes the frame by the window's framebuffer as it is now: the window library tracks a resize,
+    /// but the GL layer keeps the size it had at creation, and every pass, the viewport and the
+    /// post-processing targets are sized by the GL layer's. Pixels, not screen units, where they differ.
+    /// </summary>
+    internal static void FollowFramebuffer(ScreenInfo screen)
+    {
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        // a minimised window reports nothing to draw into; the frame keeps its last size
+        if (w <= 0 || h <= 0) return;
+        SetFramebufferWidth(w);
+        SetFramebufferHeight(h);
+        screen.Width = w;
+        screen.Height = h;
+    }
+
+    // in the window library, not in its C# binding
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlSetFramebufferWidth")]
+    private static extern void SetFramebufferWidth(int width);
+
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlSetFramebufferHeight")]
+    private static extern void SetFramebufferHeight(int height);
 
     /// <summary>Writes the frame just drawn (still in the back buffer) for every waiting request.</summary>
     private static void TakeScreenshots(World world)

@@ -54,11 +54,22 @@ public sealed class WindowInput : IInputSource
     private readonly List<int> lifted = new();
     private readonly HashSet<int> seen = new();
 
+    /// <summary>
+    /// A window point (screen units from the top left) in the scene's pixels from the bottom left:
+    /// the framebuffer's, which on a scaled display has more pixels than the window has units.
+    /// </summary>
+    public static Vector2 ToScene(Vector2 p, Vector2 windowSize, Vector2 framebufferSize)
+    {
+        var scale = windowSize.X > 0 && windowSize.Y > 0 && framebufferSize.X > 0 && framebufferSize.Y > 0
+            ? framebufferSize / windowSize : Vector2.One;
+        return new Vector2(p.X * scale.X, (windowSize.Y - p.Y) * scale.Y);
+    }
+
     public void Poll(InputState input)
     {
-        float h = Raylib.GetScreenHeight();
-        var m = Raylib.GetMousePosition();
-        var mousePos = new Vector2(m.X, h - m.Y);
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var framebuffer = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var mousePos = ToScene(Raylib.GetMousePosition(), window, framebuffer);
         // a host-injected touch this frame owns the pointer
         if (input.TouchCount == 0) input.PointerPosition = mousePos;
 
@@ -70,9 +81,9 @@ public sealed class WindowInput : IInputSource
             for (int i = 0; i < count; i++)
             {
                 int id = Raylib.GetTouchPointId(i);
-                var p = Raylib.GetTouchPosition(i);
+                var p = ToScene(Raylib.GetTouchPosition(i), window, framebuffer);
                 if (!fingers.TryGetValue(id, out var f)) fingers[id] = f = new FingerTracker(id);
-                if (f.Step(true, new Vector2(p.X, h - p.Y), out var t)) input.AddTouch(t);
+                if (f.Step(true, p, out var t)) input.AddTouch(t);
                 seen.Add(id);
             }
             foreach (var kv in fingers)

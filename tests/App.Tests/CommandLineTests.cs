@@ -40,6 +40,9 @@ public class CommandLineTests
         Assert.True(o.NoWindow);
         Assert.Equal(0, o.Frames);
         Assert.Equal(0.05f, o.FixedDt);
+        Assert.True(o.ExitOnEscape);
+        Assert.False(AppOptions.Parse(["--exit-key=none"]).ExitOnEscape);
+        Assert.True(AppOptions.Parse(["--exit-key", "esc"]).ExitOnEscape);
         Assert.True(AppOptions.Parse(["-h"]).HelpRequested);
         Assert.True(AppOptions.Parse(["--version"]).VersionRequested);
     }
@@ -64,6 +67,8 @@ public class CommandLineTests
     [InlineData("--fixed-dt", "1/")]
     [InlineData("--fixed-dt", "1e300/1e-300")]
     [InlineData("--script", "")]
+    [InlineData("--exit-key", "q")]
+    [InlineData("--exit-key", "ESC")]
     [InlineData("--no-window=yes")]                // a switch takes no value
     [InlineData("--window")]
     [InlineData("-x")]

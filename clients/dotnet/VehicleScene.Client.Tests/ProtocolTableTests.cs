@@ -2,7 +2,6 @@ using System.Globalization;
 using System.IO.Pipes;
 using System.Reflection;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace VehicleScene.Client.Tests;
 
@@ -19,19 +18,27 @@ public class ProtocolTableTests
         }
     }
 
-    /// <summary>The dispatcher's messages with the keys each reads and how it converts them, read from its source.</summary>
+    /// <summary>
+    /// The scene's messages with the keys each reads and how it converts them, from the message
+    /// schema (which the app's tests keep equal to the dispatcher's own table).
+    /// </summary>
     public static IReadOnlyDictionary<string, Dictionary<string, string>> DispatcherMessages()
     {
-        var source = File.ReadAllText(Path.Combine(RepoRoot, "src", "Scene", "bridge", "OrvoDispatcher.cs"));
-        var body = source[source.IndexOf("switch (name)", StringComparison.Ordinal)..source.IndexOf("default:", StringComparison.Ordinal)];
+        using var schema = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "docs", "messages.schema.json")));
         var table = new Dictionary<string, Dictionary<string, string>>();
-        var cases = Regex.Matches(body, "case \"(\\w+)\":");
-        for (int i = 0; i < cases.Count; i++)
+        foreach (var message in schema.RootElement.GetProperty("$defs").GetProperty("messages").EnumerateObject())
         {
-            int end = i + 1 < cases.Count ? cases[i + 1].Index : body.Length;
-            var block = body[cases[i].Index..end];
-            table[cases[i].Groups[1].Value] = Regex.Matches(block, "To(Bool|Int|Float|Text)\\(props\\[\"(\\w+)\"\\]\\)")
-                .ToDictionary(m => m.Groups[2].Value, m => m.Groups[1].Value);
+            var properties = message.Value.GetProperty("properties");
+            table[message.Name] = message.Value.GetProperty("x-keys").EnumerateArray()
+                .Select(k => k.GetString()!)
+                .ToDictionary(k => k, k => properties.GetProperty(k).GetProperty("x-type").GetString() switch
+                {
+                    "bool" => "Bool",
+                    "int" => "Int",
+                    "float" => "Float",
+                    "text" => "Text",
+                    var other => throw new InvalidDataException("message " + message.Name + " key " + k + ": type " + other),
+                });
         }
         return table;
     }

@@ -24,6 +24,8 @@ public sealed class WindowOptions
     public float? FixedStep { get; init; }
     /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
     public bool ShaderWarmup { get; init; } = true;
+    /// <summary>Escape closes the window, as the window library does by default; off: no key does.</summary>
+    public bool ExitOnEscape { get; init; } = true;
 }
 
 /// <summary>The keys a desktop tool needs from the window since the last frame.</summary>

@@ -13,14 +13,19 @@ public interface IGlyphFace
 /// <summary>
 /// Chooses, per code point, the face that draws it: the faces given first, in order, then
 /// fallback faces found on demand. A code point no face draws gets -1 (drawn as a placeholder box)
-/// and one warning naming it.
+/// and one warning naming it. The choices of the last <see cref="RememberedCodepoints"/> code points
+/// are kept (a host may send ever-new characters): one asked for again after that many others is
+/// looked up again, and warned about again if no face has it.
 /// </summary>
 public sealed class GlyphFaces
 {
+    /// <summary>Code points whose choice is kept, at least (at most twice as many): four full atlases' worth.</summary>
+    public const int RememberedCodepoints = 4 * 1024;
+
     private readonly List<IGlyphFace> faces;
     private readonly Func<int, IEnumerable<IGlyphFace>> fallbacks;
     private readonly Action<string> warn;
-    private readonly Dictionary<int, int> chosen = new();
+    private readonly RecentMap<int, int> chosen = new(RememberedCodepoints);
 
     public GlyphFaces(IEnumerable<IGlyphFace> first, Func<int, IEnumerable<IGlyphFace>> fallbacks, Action<string> warn)
     {
@@ -30,6 +35,9 @@ public sealed class GlyphFaces
     }
 
     public IReadOnlyList<IGlyphFace> Faces => faces;
+
+    /// <summary>Code points whose choice is kept now.</summary>
+    public int Remembered => chosen.Count;
 
     /// <summary>Index into <see cref="Faces"/> of the face for codepoint, or -1 when none has it.</summary>
     public int FaceOf(int codepoint)
@@ -51,7 +59,7 @@ public sealed class GlyphFaces
             }
         }
         if (pick < 0) warn("no font has " + Describe(codepoint) + "; it is drawn as a box");
-        chosen[codepoint] = pick;
+        chosen.Set(codepoint, pick);
         return pick;
     }
 

@@ -46,6 +46,9 @@ public class MouseOrbitImproved : Behaviour
     internal Routine? delayCameraAngle;
     // Set when the icons on show were laid out for a view that is still to arrive or be re-framed.
     internal bool relayoutWhenSettled;
+    // The host's last borders that left a free area (none yet: the whole screen), and the screen size framed.
+    private (int Up, int Bottom, int Left, int Right)? bounds;
+    private (int W, int H) framedFor = (-1, -1);
 
     /// <summary>Degrees the view may still be from its target and count as settled.</summary>
     internal const float SettledAngle = 0.05f;
@@ -109,6 +112,7 @@ public class MouseOrbitImproved : Behaviour
         _eMouseEnum = EMouseEnum.Ready;
         aspect = cacheCamera!.Aspect;
         AdjustFOV();
+        if (framedFor == (-1, -1)) framedFor = (Screen.Width, Screen.Height);
     }
 
     public void SetMouseEnable(EMouseEnum e) => _eMouseEnum = e;
@@ -194,6 +198,7 @@ public class MouseOrbitImproved : Behaviour
     protected override void OnLateUpdate()
     {
         if (target == null) return;
+        bool resized = FollowScreenSize();
         var r = Rotation.Slerp(Transform.LocalRotation, targetQuaternion, _realMoveSpeed);
         // The report at the end of a target animation comes while the view still trails its target, and
         // icons placed then would point beside their parts once it arrives (as after a re-framing): lay
@@ -215,6 +220,8 @@ public class MouseOrbitImproved : Behaviour
             r = Transform.LocalRotation;
         }
         CarHandler.Instance!.SetLicenseState(r);
+        // the dots were placed on the old picture
+        if (resized) IconController.Instance?.LayOutAgainIfShown();
 
         if (CurMouseState == MouseState.Down && delayCameraAngle != null) StopRoutine(delayCameraAngle);
         if (CurMouseState == MouseState.Up) delayCameraAngle = StartRoutine(DelayCameraAngleCallback(0.55f));
@@ -342,6 +349,26 @@ public class MouseOrbitImproved : Behaviour
 
     private void OrvoDispatcherOnOnControllerScreenBounds(int up, int bottom, int left, int right)
     {
+        framedFor = (Screen.Width, Screen.Height);
+        if (FrameFreeArea(up, bottom, left, right, resized: false)) bounds = (up, bottom, left, right);
+    }
+
+    /// <summary>
+    /// A resized screen is framed again as a screen change would frame it: the host's last borders
+    /// on the new size, then the shown icons laid out again once the camera stands where it now does.
+    /// </summary>
+    private bool FollowScreenSize()
+    {
+        var size = (Screen.Width, Screen.Height);
+        if (size == framedFor) return false;
+        framedFor = size;
+        if (bounds is var (up, bottom, left, right)) FrameFreeArea(up, bottom, left, right, resized: true);
+        return true;
+    }
+
+    /// <summary>Frames the car in the area the borders leave free; false when they leave none, and nothing changed.</summary>
+    private bool FrameFreeArea(int up, int bottom, int left, int right, bool resized)
+    {
         int w = Screen.Width, h = Screen.Height;
         // in 64 bits: borders near the integer limits must not wrap round into a plausible area
         long freeW = (long)w - left - right;
@@ -349,9 +376,12 @@ public class MouseOrbitImproved : Behaviour
         // No free area would make the distance infinite and blank the view; the framing stays.
         if (freeW <= 0 || freeH <= 0 || w <= 0 || h <= 0)
         {
-            Engine.Log.Error("screen bounds up=" + up + " bottom=" + bottom + " left=" + left + " right=" + right
-                + " leave no free area on a " + w + "x" + h + " screen; the framing stays as it was");
-            return;
+            string text = "screen bounds up=" + up + " bottom=" + bottom + " left=" + left + " right=" + right
+                + " leave no free area on a " + (resized ? "resized " : "") + w + "x" + h + " screen; the framing stays as it was";
+            // a resize is no fault of the host's, which may well send new borders for the new size
+            if (resized) Engine.Log.Warning(text);
+            else Engine.Log.Error(text);
+            return false;
         }
         float usableW = freeW;
         float usableH = freeH;
@@ -360,7 +390,7 @@ public class MouseOrbitImproved : Behaviour
         float m = viewportHeightPercent < viewportWidthPercent ? viewportHeightPercent : viewportWidthPercent;
         distanceMin = perfectMin / m;
         aspect = usableW / usableH;
-        if (cacheCamera == null) return; // before start: the next event applies the tilt
+        if (cacheCamera == null) return true; // before start: the next event applies the tilt
         float k = 0.5f / MathF.Tan(cacheCamera.FieldOfView * MathEx.Deg2Rad / 2f);
         float tilt = MathF.Atan(((float)bottom - up) * 0.5f / h / k) * MathEx.Rad2Deg;
         float turn = MathF.Atan(((float)right - left) * 0.5f / w / aspect / k) * MathEx.Rad2Deg;
@@ -368,6 +398,7 @@ public class MouseOrbitImproved : Behaviour
         // The car moves on screen with its new framing and the dots would stay where it was until the
         // next rest: icons on show are laid out again once the re-framed view stands still.
         if (IconController.Instance is { } icons && icons.ThisObj.ActiveSelf) relayoutWhenSettled = true;
+        return true;
     }
 
     private void OrvoDispatcherOnOnControllerCarDefault() => SetTargetAngle(defaultRot);

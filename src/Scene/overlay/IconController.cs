@@ -331,6 +331,20 @@ public class IconController : SceneSingleton<IconController>
         }
     }
 
+    /// <summary>Lays the shown icons out again for the current view (after the picture changed size); hidden ones wait for the next angle report.</summary>
+    public void LayOutAgainIfShown()
+    {
+        if (!ThisObj.ActiveSelf) return;
+        try
+        {
+            UpdatePoses(ViewAngles);
+        }
+        catch (Exception e)
+        {
+            Logger.Error("IconController: layout pass failed: " + e);
+        }
+    }
+
     private readonly record struct ViewFlags(bool isFront, bool isBack);
 
     private void UpdatePoses(Vector3 eulerAngles)

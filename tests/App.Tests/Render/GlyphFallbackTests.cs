@@ -103,7 +103,7 @@ public class GlyphFacesTests
     private sealed record Face(string Key, string Chars) : IGlyphFace
     {
         public int Asked;
-        public bool Has(int codepoint) { Asked++; return Chars.Contains((char)codepoint); }
+        public bool Has(int codepoint) { Asked++; return Chars.EnumerateRunes().Any(r => r.Value == codepoint); }
     }
 
     [Fact]
@@ -137,6 +137,25 @@ public class GlyphFacesTests
         Assert.Equal(-1, faces.FaceOf(0x1D11E));
         Assert.Equal(new[] { "no font has U+1D11E '𝄞'; it is drawn as a box" }, warnings);
         Assert.Single(faces.Faces);                        // the face that lacks it is not kept
+    }
+
+    [Fact]
+    public void EverNewCharactersKeepTheRememberedChoicesBoundedAndTheOnesInUse()
+    {
+        var warnings = new List<string>();
+        var faces = new GlyphFaces(new[] { new Face("ours", "A") }, _ => [], warnings.Add);
+        const int n = GlyphFaces.RememberedCodepoints * 5;
+        for (int i = 0; i < n; i++)
+        {
+            faces.FaceOf(0x20000 + i);
+            faces.FaceOf('A');                              // a character in every plate
+            Assert.InRange(faces.Remembered, 1, 2 * GlyphFaces.RememberedCodepoints);
+        }
+        Assert.Equal(n, warnings.Count);                    // still one warning each
+        faces.FaceOf(0x20000 + n - 1);                      // the latest is still known: no new warning
+        Assert.Equal(n, warnings.Count);
+        faces.FaceOf(0x20000);                              // long forgotten: looked up and named again
+        Assert.Equal(n + 1, warnings.Count);
     }
 
     [Theory]
@@ -191,5 +210,62 @@ public class FontAtlasBoundTests
         using var atlas = Atlas();
         atlas.Require(Chars(0x4E00, 5000));
         Assert.Equal(FontAtlas.MaxCodepoints, atlas.Count);
+    }
+}
+
+public class RecentMapTests
+{
+    [Fact]
+    public void HoldsAtLeastTheLastCapacityKeysAtMostTwiceAndKeysInUseStay()
+    {
+        var m = new RecentMap<int, string>(4);
+        for (int i = 0; i < 4; i++) m.Set(i, "v" + i);
+        Assert.True(m.TryGetValue(0, out var v0) && v0 == "v0");
+        for (int i = 4; i < 8; i++) m.Set(i, "v" + i);      // 0..3 go to the older half
+        Assert.Equal(8, m.Count);
+        Assert.True(m.TryGetValue(1, out _));                // found in the older half: back in use
+        for (int i = 8; i < 11; i++) m.Set(i, "v" + i);      // the half holding 0, 2, 3 is dropped
+        Assert.False(m.TryGetValue(0, out _));
+        Assert.False(m.TryGetValue(2, out _));
+        Assert.True(m.TryGetValue(1, out var v1) && v1 == "v1");
+        Assert.All(Enumerable.Range(7, 4), k => Assert.True(m.TryGetValue(k, out _)));
+        Assert.InRange(m.Count, 4, 8);
+
+        m.Set(10, "again");                                  // a key set again is one entry
+        Assert.True(m.TryGetValue(10, out var v10) && v10 == "again");
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RecentMap<int, int>(0));
+    }
+}
+
+public class FaceDataCacheTests
+{
+    private sealed record Face(string Key) : IGlyphFace
+    {
+        public bool Has(int codepoint) => false;
+    }
+
+    [Fact]
+    public void FaceDataStaysWithinTheBudgetLettingGoOfTheFacesUsedLongestAgo()
+    {
+        var reads = new List<string>();
+        var cache = new FaceDataCache(f => { reads.Add(f.Key); return f.Key == "bad" ? null : new byte[f.Key == "huge" ? 500 : 40]; }, budget: 100);
+        Face a = new("a"), b = new("b"), c = new("c");
+        cache.Get(a);
+        cache.Get(b);
+        cache.Get(a);                      // a is the more recent now
+        cache.Get(c);                      // 120 bytes: b goes
+        Assert.Equal(80, cache.Bytes);
+        cache.Get(a);
+        cache.Get(c);
+        Assert.Equal(new[] { "a", "b", "c" }, reads);
+        cache.Get(b);                      // read again
+        Assert.Equal(4, reads.Count);
+
+        // an unreadable face is remembered, not tried again; a face over the budget alone is still kept while in use
+        Assert.Null(cache.Get(new Face("bad")));
+        Assert.Null(cache.Get(new Face("bad")));
+        Assert.Single(reads, "bad");
+        Assert.Equal(500, cache.Get(new Face("huge"))!.Length);
+        Assert.Equal(500, cache.Bytes);
     }
 }

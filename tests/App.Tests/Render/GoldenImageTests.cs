@@ -135,9 +135,10 @@ public class GoldenImageTests(ITestOutputHelper output)
     private static readonly Tolerance IconsTolerance = new(ChannelTolerance, 0.001);
     private static readonly Tolerance PanelTolerance = new(ChannelTolerance, 0.002);
 
-    // Anti-aliasing and reflections move many pixels by a little: a tighter channel sees them.
+    // Anti-aliasing and reflections move many pixels by a little: a tighter channel sees them. Reflections
+    // change about 0.6 % of the frame by more than that, so they allow a third of it.
     private static readonly Tolerance Edges = new(16, 0.001);
-    private static readonly Tolerance Reflections = new(16, 0.005);
+    private static readonly Tolerance Reflections = new(16, 0.002);
 
     /// <summary>One golden image: the script lines that lead to it, ending with the wait before the shot.</summary>
     /// <param name="Crop">The part of the full frame kept at full size; null keeps the whole frame at half size.</param>
@@ -220,7 +221,9 @@ public class GoldenImageTests(ITestOutputHelper output)
         new("effects", new[] { "--aa", "none" }, FastLead, new Case[]
         {
             new("fog", new[] { Front, Config(0, fog: true), W(3) }, Usual, Baseline: "closed-140"),
-            new("ssr", new[] { Config(0), M("OnPostprocessVolume", "ssr=True"), W(1) }, Reflections, Baseline: "closed-140"),
+            // the same view without fog or reflections, taken in this run, so reflections are told apart from it alone
+            new("effects-off", new[] { Config(0), W(1) }, Reflections),
+            new("ssr", new[] { M("OnPostprocessVolume", "ssr=True"), W(1) }, Reflections, Baseline: "effects-off"),
             // the modes a host can pick at run time; the others are starting options (runs below)
             new("aa-none", new[] { M("OnPostprocessVolume", "ssr=False"), Rear, W(3) }, Edges, CarEdges),
             new("aa-fxaa-fast", new[] { Config(1), W(0.5) }, Edges, CarEdges, "aa-none"),

@@ -28,6 +28,16 @@ public class FingerTrackerTests
     }
 }
 
+public class WindowPointTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1280, 720, 10, 20, 10, 700)]     // window units are pixels: y turns upward
+    [InlineData(1000, 500, 2000, 1000, 10, 20, 20, 960)]    // a scaled display: twice the pixels
+    [InlineData(0, 0, 0, 0, 5, 5, 5, -5)]                  // a window of no size scales nothing
+    public void WindowPointsBecomeFramebufferPixelsFromTheBottomLeft(float ww, float wh, float fw, float fh, float x, float y, float ex, float ey) =>
+        Assert.Equal(new Vector2(ex, ey), WindowInput.ToScene(new Vector2(x, y), new Vector2(ww, wh), new Vector2(fw, fh)));
+}
+
 public class FrameStatsTests
 {
     [Fact]

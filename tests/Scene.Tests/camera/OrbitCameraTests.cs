@@ -238,6 +238,33 @@ public class OrbitCameraTests
         Assert.Equal(Vector3.Zero, rig.Camera.Transform.LocalEulerAngles);
     }
 
+    [Fact]
+    public void AResizedScreenIsFramedAsTheSameBordersSentAgainWouldFrameIt()
+    {
+        using var rig = new OrbitRig(new Vector3(20, 0, 0), o => o.yMinLimit = 0f, width: 1000, height: 1000);
+        rig.Step();
+        rig.Camera.FieldOfView = 60f;
+        OrvoDispatcherMessage(rig, "name=OnControllerScreenBounds\nup=0\nbottom=200\nleft=100\nright=300");
+        rig.Step();
+        var before = (rig.Camera.Transform.LocalEulerAngles, rig.Orbit.distanceMin, rig.Orbit.aspect);
+
+        rig.Fx.World.Screen.Width = 1600;
+        rig.Fx.World.Screen.Height = 500;
+        rig.Step();
+        var resized = (rig.Camera.Transform.LocalEulerAngles, rig.Orbit.distanceMin, rig.Orbit.aspect);
+        Assert.NotEqual(before, resized);
+        Assert.Equal(rig.Orbit.perfectMin / 0.6f, rig.Orbit.distanceMin, 4);    // 300 of 500 rows free
+        OrvoDispatcherMessage(rig, "name=OnControllerScreenBounds\nup=0\nbottom=200\nleft=100\nright=300");
+        rig.Step();
+        Assert.Equal(resized, (rig.Camera.Transform.LocalEulerAngles, rig.Orbit.distanceMin, rig.Orbit.aspect));
+
+        // a screen too small for the borders keeps the framing, with one warning for the change
+        rig.Fx.World.Screen.Height = 150;
+        rig.Step(3);
+        Assert.Equal(resized, (rig.Camera.Transform.LocalEulerAngles, rig.Orbit.distanceMin, rig.Orbit.aspect));
+        Assert.Single(rig.Fx.Log.Of(LogLevel.Warning), e => e.Contains("resized 1600x150", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(30, 0.2f)]
     [InlineData(60, 0.1f)]

@@ -157,6 +157,36 @@ public class LayoutTests
             }
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void AResizedScreenLaysTheShownIconsOutOnTheNewPicture(int width, int height)
+    {
+        using var o = new OverlayScene();
+        o.Door(true, 0, 1);
+        o.Door(true, 3, 1);
+        o.Step();
+        o.ViewAt(322f, 11f);
+        o.World.Screen.Width = width;
+        o.World.Screen.Height = height;
+        o.Step();
+        foreach (var idx in new[] { ECarIdx.LeftFront, ECarIdx.RightRear })
+        {
+            var element = o.Icons.DoorIcons[idx].WorldPosition!;
+            var anchor = element.WorldAnchor!.Position + element.Offset;
+            Approx.Equal(o.ScreenOf(anchor), new Vector2(element.Transform.Position.X, element.Transform.Position.Y), 0.5f);
+            var r = OverlayScene.RectOf(o.Icons.DoorIcons[idx]).ScreenRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, idx + " at " + r);
+        }
+
+        // hidden icons stay hidden: the next angle report lays them out
+        o.Icons.SetNegative();
+        o.World.Screen.Width = 1280;
+        o.World.Screen.Height = 720;
+        o.Step();
+        Assert.False(o.Icons.ThisObj.ActiveSelf);
+    }
+
     [Fact]
     public void AfterATargetAngleTheIconsAreLaidOutAgainOnceTheViewArrives()
     {
