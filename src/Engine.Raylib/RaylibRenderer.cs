@@ -21,7 +21,7 @@ namespace Engine.RaylibBackend;
 /// the cameras draw into an offscreen colour and depth image that <see cref="PostStack"/> finishes
 /// onto the screen. The UI canvases and then the immediate-mode GUI are drawn last, over the finished frame.
 /// </summary>
-public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IDisposable
+public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFrameCounts, IDisposable
 {
     /// <summary>
     /// Indices submitted between flushes. A software GL shades nothing until it is flushed; handing it

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -10,7 +9,7 @@ namespace Engine.RaylibBackend;
 /// A native window that runs the world's frame loop: it installs the renderer, the window's input
 /// and screenshots, keeps the screen size in step, and records per-frame CPU timings.
 /// </summary>
-public sealed class RaylibWindow : IWindowHost
+public sealed class RaylibWindow : IWindowHost, IFrameSurface
 {
     private readonly WindowOptions options;
     private RaylibRenderer? renderer;
@@ -62,61 +61,10 @@ public sealed class RaylibWindow : IWindowHost
         world.Screenshots.Available = true;
         var input = new WindowInput();
         world.Input.AddSource(input);
-        int appliedFps = int.MinValue, appliedVsync = int.MinValue;
+        appliedFps = appliedVsync = int.MinValue;
         try
         {
-            while (!stop() && !RL.WindowShouldClose())
-            {
-                int fps = options.Uncapped ? 0 : Math.Max(world.Settings.TargetFrameRate, 0);
-                if (fps != appliedFps)
-                {
-                    RL.SetTargetFPS(fps);
-                    appliedFps = fps;
-                }
-                int vsync = options.Uncapped ? 0 : Math.Max(world.Settings.VSyncCount, 0);
-                if (vsync != appliedVsync)
-                {
-                    if (vsync >= 1) RL.SetWindowState(ConfigFlags.VSyncHint);
-                    else RL.ClearWindowState(ConfigFlags.VSyncHint);
-                    appliedVsync = vsync;
-                }
-                FollowFramebuffer(world.Screen);
-                float dt = RL.GetFrameTime();
-                if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
-                if (options.FixedStep is float step) dt = step;
-
-                var passes = renderer.Passes;
-                passes.Clear();
-                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
-                long t0 = Stopwatch.GetTimestamp();
-                RL.BeginDrawing();
-                RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
-                world.Step(dt);
-                double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                TakeScreenshots(world);
-                BeforePresent?.Invoke();
-                using (passes.Measure(FramePass.Present)) RL.EndDrawing();
-                double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-                long allBytes = GC.GetTotalAllocatedBytes(precise: true) - allBytes0;
-                double renderMs = renderer.LastRenderSeconds * 1000.0;
-                Stats.Record(new FrameSample
-                {
-                    UpdateMs = Math.Max(0, stepMs - renderMs),
-                    RenderMs = renderMs,
-                    FrameMs = frameMs,
-                    SceneMs = passes[FramePass.Scene],
-                    PostMs = passes[FramePass.Post],
-                    UIMs = passes[FramePass.UI],
-                    PresentMs = passes[FramePass.Present],
-                    Bytes = bytes,
-                    AllThreadBytes = allBytes,
-                    DrawCalls = renderer.LastDrawCalls,
-                    Triangles = renderer.LastTriangles,
-                });
-                afterFrame();
-            }
+            FrameLoop.Run(world, this, renderer, Stats, renderer.Passes, stop, BeforePresent, afterFrame);
         }
         finally
         {
@@ -151,6 +99,42 @@ public sealed class RaylibWindow : IWindowHost
 
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlSetFramebufferHeight")]
     private static extern void SetFramebufferHeight(int height);
+
+    private int appliedFps, appliedVsync;
+
+    bool IFrameSurface.CloseRequested => RL.WindowShouldClose();
+
+    float IFrameSurface.NextStep(World world)
+    {
+        int fps = options.Uncapped ? 0 : Math.Max(world.Settings.TargetFrameRate, 0);
+        if (fps != appliedFps)
+        {
+            RL.SetTargetFPS(fps);
+            appliedFps = fps;
+        }
+        int vsync = options.Uncapped ? 0 : Math.Max(world.Settings.VSyncCount, 0);
+        if (vsync != appliedVsync)
+        {
+            if (vsync >= 1) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVsync = vsync;
+        }
+        FollowFramebuffer(world.Screen);
+        float dt = RL.GetFrameTime();
+        if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
+        if (options.FixedStep is float step) dt = step;
+        return dt;
+    }
+
+    void IFrameSurface.BeginDraw()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+    }
+
+    void IFrameSurface.TakeScreenshots(World world) => TakeScreenshots(world);
+
+    void IFrameSurface.Present() => RL.EndDrawing();
 
     /// <summary>Writes the frame just drawn (still in the back buffer) for every waiting request.</summary>
     private static void TakeScreenshots(World world)

@@ -57,14 +57,91 @@ public interface IWindowHost : IDisposable
     KeyPresses PollKeys();
 }
 
+/// <summary>What a renderer tells of the frame it last drew.</summary>
+public interface IFrameCounts
+{
+    /// <summary>Seconds the last Render call took on the CPU.</summary>
+    double LastRenderSeconds { get; }
+    int LastDrawCalls { get; }
+    int LastTriangles { get; }
+}
+
+/// <summary>The platform's part of each frame: a window, or nothing at all.</summary>
+public interface IFrameSurface
+{
+    /// <summary>The window was closed, by its user or from outside.</summary>
+    bool CloseRequested { get; }
+    /// <summary>Brings the world's frame-rate cap and screen size to the platform; the game seconds the coming frame steps by.</summary>
+    float NextStep(World world);
+    /// <summary>Starts drawing the frame, before the world's step.</summary>
+    void BeginDraw();
+    /// <summary>After the step, while the frame is still in the back buffer.</summary>
+    void TakeScreenshots(World world);
+    /// <summary>Hands the frame to the screen.</summary>
+    void Present();
+}
+
+/// <summary>
+/// The frame loop of every run: step the world by the surface's clock, present, record the
+/// frame's figures, then the caller's per-frame work. Windowed and headless runs differ only in
+/// the surface (its clock and what drawing and presenting do).
+/// </summary>
+public static class FrameLoop
+{
+    public static void Run(World world, IFrameSurface surface, IFrameCounts renderer, FrameStats stats, PassClock passes,
+        Func<bool> stop, Action? beforePresent, Action afterFrame)
+    {
+        while (!stop() && !surface.CloseRequested)
+        {
+            float dt = surface.NextStep(world);
+            passes.Clear();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
+            long t0 = Stopwatch.GetTimestamp();
+            surface.BeginDraw();
+            world.Step(dt);
+            double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            surface.TakeScreenshots(world);
+            beforePresent?.Invoke();
+            using (passes.Measure(FramePass.Present)) surface.Present();
+            double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            long allBytes = GC.GetTotalAllocatedBytes(precise: true) - allBytes0;
+            double renderMs = renderer.LastRenderSeconds * 1000.0;
+            stats.Record(new FrameSample
+            {
+                UpdateMs = Math.Max(0, stepMs - renderMs),
+                RenderMs = renderMs,
+                FrameMs = frameMs,
+                SceneMs = passes[FramePass.Scene],
+                PostMs = passes[FramePass.Post],
+                UIMs = passes[FramePass.UI],
+                PresentMs = passes[FramePass.Present],
+                Bytes = bytes,
+                AllThreadBytes = allBytes,
+                DrawCalls = renderer.LastDrawCalls,
+                Triangles = renderer.LastTriangles,
+            });
+            afterFrame();
+        }
+    }
+}
+
 /// <summary>
 /// The frame loop without a window: game time advances by a fixed step per frame, as fast as the
 /// machine goes, and a <see cref="NullRenderDevice"/> plans each frame, so the draw lists are built
 /// and counted as a window would draw them.
 /// </summary>
-public sealed class HeadlessHost(float step) : IWindowHost
+public sealed class HeadlessHost : IWindowHost, IFrameSurface
 {
-    private readonly NullRenderDevice device = new();
+    private readonly float step;
+    private readonly NullRenderDevice device;
+
+    public HeadlessHost(float step)
+    {
+        this.step = step;
+        device = new NullRenderDevice(Passes);
+    }
 
     public FrameStats Stats { get; } = new();
     public PassClock Passes { get; } = new(() => { });
@@ -77,34 +154,19 @@ public sealed class HeadlessHost(float step) : IWindowHost
         world.Renderer = device;
         try
         {
-            while (!stop())
-            {
-                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
-                long t0 = Stopwatch.GetTimestamp();
-                world.Step(step);
-                BeforePresent?.Invoke();
-                double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                double renderMs = device.LastRenderSeconds * 1000.0;
-                Stats.Record(new FrameSample
-                {
-                    UpdateMs = Math.Max(0, frameMs - renderMs),
-                    RenderMs = renderMs,
-                    FrameMs = frameMs,
-                    SceneMs = renderMs,
-                    Bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0,
-                    AllThreadBytes = GC.GetTotalAllocatedBytes(precise: true) - allBytes0,
-                    DrawCalls = device.LastDrawCalls,
-                    Triangles = device.LastTriangles,
-                });
-                afterFrame();
-            }
+            FrameLoop.Run(world, this, device, Stats, Passes, stop, BeforePresent, afterFrame);
         }
         finally
         {
             if (ReferenceEquals(world.Renderer, device)) world.Renderer = null;
         }
     }
+
+    bool IFrameSurface.CloseRequested => false;
+    float IFrameSurface.NextStep(World world) => step;
+    void IFrameSurface.BeginDraw() { }
+    void IFrameSurface.TakeScreenshots(World world) { }
+    void IFrameSurface.Present() { }
 
     public KeyPresses PollKeys() => KeyPresses.None;
 

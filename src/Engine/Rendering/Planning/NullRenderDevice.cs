@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Diagnostics;
 
 namespace Engine.Rendering;
 
@@ -6,7 +7,7 @@ namespace Engine.Rendering;
 /// A device that draws nothing: it plans every frame as a window would and counts what would be
 /// drawn, so a run without a window still builds its draw lists and reports draws and triangles.
 /// </summary>
-public sealed class NullRenderDevice : IRenderBackend, IFrameSurfaces
+public sealed class NullRenderDevice(PassClock? passes = null) : IRenderBackend, IFrameSurfaces, IFrameCounts
 {
     // triangles of the procedural sky's dome and of the full-screen triangle the gradient sky is drawn with
     private const int DomeTriangles = 2 * 10 * 2 * 48, GradientTriangles = 1;
@@ -29,6 +30,7 @@ public sealed class NullRenderDevice : IRenderBackend, IFrameSurfaces
     public void Render(World world)
     {
         long t0 = Stopwatch.GetTimestamp();
+        using var scene = passes?.Measure(FramePass.Scene);
         var frame = planner.Plan(world, world.Screen.Width, world.Screen.Height, this);
         int draws = 0, triangles = 0;
         for (int c = 0; c < frame.CameraCount; c++)
