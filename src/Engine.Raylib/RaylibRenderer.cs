@@ -8,9 +8,11 @@ using Engine.Rendering;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Draws the world's renderers for each enabled camera, lowest camera depth first: opaque surfaces
-/// front to back, then the sky only where they left the far plane empty, then contact-shadow decals,
-/// transparent surfaces and 3D text back to front.
+/// The GL device: draws the <see cref="FramePlan"/> that the engine's <see cref="FramePlanner"/>
+/// makes of each frame (cameras lowest depth first; opaque surfaces front to back, then the sky only
+/// where they left the far plane empty, then contact-shadow decals, transparent surfaces and 3D text
+/// back to front), and keeps the GPU's copies of meshes, textures and programs. It also runs the
+/// first frame's shader warm-up.
 ///
 /// The engine's matrices are row-vector and left-handed (camera looks along +Z); its projection
 /// already maps +X to the right and +Y up in GL's clip space, so the image comes out unmirrored.
