@@ -58,6 +58,7 @@ public sealed class SceneApp
             }
         }
 
+        using (new SignalQuit(world))
         using (host)
         using (recorder)
         {
@@ -110,6 +111,7 @@ public sealed class SceneApp
             Console.Error.WriteLine("VehicleScene: replay " + path + ": " + e.Message);
             return 2;
         }
+        if (recording.Warning is { } warning) Console.Error.WriteLine("VehicleScene: replay " + path + ": warning: " + warning);
         Log.Info("replay " + path + ": " + recording.Inputs.Count + " host lines, " + recording.Callbacks.Count + " callbacks, " +
                  recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
 
@@ -170,6 +172,8 @@ public sealed class SceneApp
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
                 ShaderWarmup = options.ShaderWarmup,
                 ExitOnEscape = options.ExitOnEscape,
+                // the recording's end line is written on the way out; a connection cut under the window allows no way out but exit
+                ConnectionLost = () => SessionRecorder.Current?.EndNow(frameWhole: true),
             });
         }
         catch
@@ -197,7 +201,7 @@ public sealed class SceneApp
         HostPanel? panel = null;
         if (options.Panel)
         {
-            panel = new HostPanel(world, host.Pump, host.Bridge);
+            panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = window.Clipboard };
             panel.Open();
         }
         using var panelLifetime = new DisposeLater(() => panel?.Dispose());
@@ -211,8 +215,10 @@ public sealed class SceneApp
         {
             frames++;
             var keys = window.PollKeys();
-            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge);
+            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = window.Clipboard };
+            if (keys.Paste) panel?.Paste();
             panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
+            if (keys.Wheel != 0) panel?.OnWheel(keys.Wheel);
             if (frames == 1 && !options.NoWindow) Mark("first_present");
             if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
             bencher?.AfterFrame(frames);
@@ -247,7 +253,7 @@ public sealed class SceneApp
         world.Screenshots.Request(path, e =>
         {
             if (e is null) Log.Info("screenshot written to " + path);
-            else Log.Error("screenshot failed: " + e.Message);
+            else Log.Error("screenshot " + path + " failed: " + e.Message);
         });
 }
 

@@ -49,6 +49,9 @@ internal static unsafe class Glx
         previousHandler = SetErrorHandler(&OnError);
     }
 
+    /// <summary>True for a warm-up connection (errors on it are the warm-up's).</summary>
+    public static bool Owns(nint display) => ours.ContainsKey(display);
+
     public static void Own(nint display, bool yes)
     {
         if (yes) ours[display] = 0;

@@ -29,6 +29,8 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
 
     public KeyPresses PollKeys() => WindowKeys.Poll();
 
+    public IClipboard? Clipboard { get; } = new RaylibClipboard();
+
     public RaylibWindow(WindowOptions options)
     {
         this.options = options;
@@ -46,6 +48,8 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
         if (!options.ExitOnEscape) RL.SetExitKey(KeyboardKey.Null);
+        if (options.ConnectionLost is { } lost) X11Faults.ConnectionLost = lost;
+        X11Faults.Install();
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
     }
 
@@ -71,8 +75,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
             world.Input.RemoveSource(input);
             world.Screenshots.Available = false;
             // answer what is still waiting, so no caller hangs
-            while (world.Screenshots.TryTake(out _, out var done))
-                done(new InvalidOperationException("the window closed before the frame was drawn"));
+            FinishScreenshots(world);
             if (ReferenceEquals(world.Renderer, renderer)) world.Renderer = null;
         }
     }
@@ -102,7 +105,8 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
 
     private int appliedFps, appliedVsync;
 
-    bool IFrameSurface.CloseRequested => RL.WindowShouldClose();
+    // a window destroyed by another client closes like one closed by its user
+    bool IFrameSurface.CloseRequested => RL.WindowShouldClose() || X11Faults.WindowGone;
 
     float IFrameSurface.NextStep(World world)
     {
@@ -136,41 +140,96 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
 
     void IFrameSurface.Present() => RL.EndDrawing();
 
-    /// <summary>Writes the frame just drawn (still in the back buffer) for every waiting request.</summary>
-    private static void TakeScreenshots(World world)
+    /// <summary>Most screenshots being written at once; a request beyond them fails at once, so a slow disk cannot pile up frames.</summary>
+    public const int MaxScreenshotsInFlight = 8;
+
+    /// <summary>How long a closing window waits for screenshots still being written.</summary>
+    public static readonly TimeSpan ScreenshotCloseWait = TimeSpan.FromSeconds(3);
+
+    private sealed class ScreenshotJob(string path, Action<Exception?> done)
     {
+        public readonly string Path = path;
+        private Action<Exception?>? done = done;
+        public Exception? Failure;
+
+        /// <summary>Runs the callback once, whoever gets here first.</summary>
+        public void Finish(Exception? failure)
+        {
+            var d = Interlocked.Exchange(ref done, null);
+            if (d is null) return;
+            try { d(failure); }
+            catch (Exception e) { Log.Error("screenshot callback failed: " + e); }
+        }
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ScreenshotJob> screenshotsWritten = new();
+    private readonly List<(ScreenshotJob[] Jobs, Task Writing)> screenshotsInFlight = new();
+
+    /// <summary>
+    /// Captures the frame just drawn (still in the back buffer) for every waiting request; a helper
+    /// encodes and writes it, and the callbacks run on this thread in a later frame, once written.
+    /// </summary>
+    private void TakeScreenshots(World world)
+    {
+        while (screenshotsWritten.TryDequeue(out var written)) written.Finish(written.Failure);
+        screenshotsInFlight.RemoveAll(f => f.Writing.IsCompleted);
         if (world.Screenshots.Pending == 0) return;
-        Raylib_cs.Image image = default;
-        bool captured = false;
+        var jobs = new List<ScreenshotJob>();
+        while (world.Screenshots.TryTake(out var path, out var done))
+        {
+            int busy = 0;
+            foreach (var f in screenshotsInFlight) busy += f.Jobs.Length;
+            if (busy + jobs.Count >= MaxScreenshotsInFlight)
+            {
+                new ScreenshotJob(path, done).Finish(new IOException(MaxScreenshotsInFlight + " screenshots are still being written; try again later"));
+                continue;
+            }
+            jobs.Add(new ScreenshotJob(path, done));
+        }
+        if (jobs.Count == 0) return;
+        Raylib_cs.Image image;
         try
         {
-            while (world.Screenshots.TryTake(out var path, out var done))
+            image = RL.LoadImageFromScreen();
+        }
+        catch (Exception e)
+        {
+            foreach (var j in jobs) j.Finish(e);
+            return;
+        }
+        var batch = jobs.ToArray();
+        screenshotsInFlight.Add((batch, Task.Run(() => WriteScreenshots(image, batch))));
+    }
+
+    private void WriteScreenshots(Raylib_cs.Image image, ScreenshotJob[] jobs)
+    {
+        try
+        {
+            foreach (var job in jobs)
             {
-                Exception? failure = null;
-                try
-                {
-                    if (!captured)
-                    {
-                        image = RL.LoadImageFromScreen();
-                        captured = true;
-                    }
-                    var full = Path.GetFullPath(path);
-                    var dir = Path.GetDirectoryName(full);
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    if (!RL.ExportImage(image, full)) failure = new IOException("could not write " + full);
-                }
-                catch (Exception e)
-                {
-                    failure = e;
-                }
-                try { done(failure); }
-                catch (Exception e) { Log.Error("screenshot callback failed: " + e); }
+                try { ScreenshotFiles.WritePng(job.Path, tmp => RL.ExportImage(image, tmp)); }
+                catch (Exception e) { job.Failure = e; }
+                screenshotsWritten.Enqueue(job);
             }
         }
         finally
         {
-            if (captured) RL.UnloadImage(image);
+            RL.UnloadImage(image);
         }
+    }
+
+    /// <summary>Waits a bounded time for the screenshots being written, then answers every one still waiting.</summary>
+    private void FinishScreenshots(World world)
+    {
+        var writing = screenshotsInFlight.Select(f => f.Writing).ToArray();
+        bool all = writing.Length == 0 || Task.WaitAll(writing, ScreenshotCloseWait);
+        while (screenshotsWritten.TryDequeue(out var written)) written.Finish(written.Failure);
+        if (!all)
+            foreach (var f in screenshotsInFlight)
+                foreach (var j in f.Jobs) j.Finish(new IOException("still being written after " + ScreenshotCloseWait.TotalSeconds + " s when the window closed"));
+        screenshotsInFlight.Clear();
+        while (world.Screenshots.TryTake(out _, out var done))
+            done(new InvalidOperationException("the window closed before the frame was drawn"));
     }
 
     public void Dispose()
@@ -180,5 +239,6 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         renderer?.Dispose();
         renderer = null;
         RL.CloseWindow();
+        X11Faults.Uninstall();
     }
 }

@@ -16,6 +16,23 @@ internal static class WindowKeys
             Raylib.IsKeyPressed(KeyboardKey.F1),
             Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
             Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
-            typed?.ToString() ?? "");
+            typed?.ToString() ?? "",
+            Raylib.GetMouseWheelMove(),
+            (Down(KeyboardKey.LeftControl, KeyboardKey.RightControl) && Raylib.IsKeyPressed(KeyboardKey.V))
+                || (Down(KeyboardKey.LeftShift, KeyboardKey.RightShift) && Raylib.IsKeyPressed(KeyboardKey.Insert)));
     }
+
+    private static bool Down(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b);
+}
+
+/// <summary>The window's clipboard; needs the window to be open.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string? GetText()
+    {
+        var text = Raylib.GetClipboardText_();
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }

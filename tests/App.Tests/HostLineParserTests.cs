@@ -21,7 +21,7 @@ public class HostLineParserTests
         { "{\"touch\":{\"phase\":\"stationary\",\"x\":1,\"y\":1}}", new TouchCommand(TouchPhase.Stationary, 1, 1) },
         { "{\"touch\":{\"phase\":\"ended\",\"x\":1,\"y\":1}}", new TouchCommand(TouchPhase.Ended, 1, 1) },
         { "{\"touch\":{\"phase\":\"canceled\",\"x\":1,\"y\":1}}", new TouchCommand(TouchPhase.Canceled, 1, 1) },
-        { "{\"screenshot\":\"out/frame.png\"}", new ScreenshotCommand("out/frame.png") },
+        { "{\"screenshot\":\"out/frame.png\"}", new ScreenshotCommand("out/frame.png") { LineNumber = 1 } },
         { "{\"query\":\"icons\"}", new QueryCommand("icons") },
         { "{\"query\":\"camera\"}", new QueryCommand("camera") },
         { "{\"quit\":true}", new QuitCommand() },

@@ -193,4 +193,276 @@ public class HostPanelTests
         // 16 characters at most, control characters left out
         Assert.Equal("name=OnCarLicense\nlicense=粤B·1234567890123", r.Sent[^1].Text);
     }
+
+    // ------------------------------------------------------------------ the Scene tab
+
+    private static (int Anti, bool Post, bool Fog, bool Ssr) RenderState(HostedScene scene)
+    {
+        var layer = CarHandler.Instance!._processLayer;
+        var volume = scene.World.FindObjectOfType<PostProcessController>(true)!.postProcessVolume;
+        var profile = volume.HasInstantiatedProfile ? volume.Profile : volume.SharedProfile!;
+        return ((int)layer.Antialiasing, layer.VolumeLayerMask != 0, CarHandler.Instance.FogObj.ActiveSelf,
+            profile.GetSetting<ScreenSpaceReflections>().Enabled);
+    }
+
+    private static string[] Lit(HostPanel panel, string group) =>
+        panel.Buttons.Where(b => b.Group == group && b.On).Select(b => b.Label).ToArray();
+
+    [Fact]
+    public void The_scene_tab_shows_the_scene_as_it_is_whoever_set_it()
+    {
+        using var r = new Rig();
+        r.Scene.Step(3);
+        r.Panel.Open();
+        r.Panel.Click(r.Panel.Button("Tabs", "Scene"));
+        Assert.Equal((1, true, false, false), RenderState(r.Scene));
+        Assert.Equal(["FXAA"], Lit(r.Panel, "Anti-aliasing"));
+        Assert.Equal(["On"], Lit(r.Panel, "Post-process"));
+        Assert.Equal(["Off"], Lit(r.Panel, "Fog"));
+        Assert.Equal(["Off"], Lit(r.Panel, "Reflections"));
+        Assert.Equal(["30 fps"], Lit(r.Panel, "Frame rate"));
+
+        // another host changes it: the tab follows
+        r.Scene.Play(HostLines.Message("OnSceneConfig", "anti=3", "post=False", "fog=True"),
+            HostLines.Message("OnPostprocessVolume", "ssr=True"), HostLines.Message("OnTargetFrameRate", "frameRate=60"));
+        r.Scene.Step();
+        Assert.Equal(["TAA"], Lit(r.Panel, "Anti-aliasing"));
+        Assert.Equal(["Off"], Lit(r.Panel, "Post-process"));
+        Assert.Equal(["On"], Lit(r.Panel, "Fog"));
+        Assert.Equal(["On"], Lit(r.Panel, "Reflections"));
+        Assert.Equal(["60 fps"], Lit(r.Panel, "Frame rate"));
+
+        // a mode the rows have no button for lights none
+        r.Scene.Play(HostLines.Message("OnSceneConfig", "anti=7", "post=True", "fog=True"));
+        r.Scene.Step();
+        Assert.Empty(Lit(r.Panel, "Anti-aliasing"));
+    }
+
+    [Fact]
+    public void A_scene_control_changes_only_what_it_names_even_two_clicks_in_one_frame()
+    {
+        using var r = new Rig();
+        r.Scene.Step(3);
+        r.Panel.Open();
+        r.Panel.Click(r.Panel.Button("Tabs", "Scene"));
+        r.Panel.Click(r.Panel.Button("Fog", "On"));
+        r.Scene.Step(2);
+        Assert.Equal("name=OnSceneConfig\nanti=1\npost=True\nfog=True", r.Sent[^1].Text);
+        Assert.Equal((1, true, true, false), RenderState(r.Scene));
+
+        // the second click comes before the scene took the first: it builds on the first
+        r.Panel.Click(r.Panel.Button("Post-process", "Off"));
+        r.Panel.Click(r.Panel.Button("Anti-aliasing", "SMAA"));
+        Assert.Equal(["SMAA"], Lit(r.Panel, "Anti-aliasing"));
+        r.Scene.Step(2);
+        Assert.Equal("name=OnSceneConfig\nanti=2\npost=False\nfog=True", r.Sent[^1].Text);
+        Assert.Equal((2, false, true, false), RenderState(r.Scene));
+        Assert.Equal(["Off"], Lit(r.Panel, "Post-process"));
+
+        r.Panel.Click(r.Panel.Button("Reflections", "On"));
+        r.Scene.Step(2);
+        Assert.Equal("name=OnPostprocessVolume\nssr=True", r.Sent[^1].Text);
+        Assert.Equal((2, false, true, true), RenderState(r.Scene));
+    }
+
+    // ------------------------------------------------------------------ the log
+
+    [Fact]
+    public void The_log_keeps_its_history_beyond_its_rows_scrolls_and_filters()
+    {
+        using var r = new Rig();
+        r.Scene.Step(3);
+        r.Panel.Open();
+        for (int i = 0; i < 100; i++) r.Panel.Note("line " + i);
+        Assert.True(r.Panel.LogRows > 1);
+        Assert.Equal(r.Panel.LogRows, r.Panel.ShownLogLines.Count());
+        Assert.EndsWith("line 99", r.Panel.ShownLogLines.Last());
+        Assert.Contains(r.Panel.LogLines, l => l.EndsWith("line 0", StringComparison.Ordinal));
+
+        // the wheel over the log shows older lines, and they stay put while new ones come in
+        r.Scene.World.Input.PointerPosition = ((UIRect)r.Panel.Buttons.First(b => b.Group == "Log").Object.Transform).ScreenRect.Center - new Vector2(0, 60);
+        r.Panel.OnWheel(2);
+        Assert.EndsWith("line 93", r.Panel.ShownLogLines.Last());
+        r.Panel.Note("line 100");
+        Assert.EndsWith("line 93", r.Panel.ShownLogLines.Last());
+        r.Panel.OnWheel(-100);
+        Assert.EndsWith("line 100", r.Panel.ShownLogLines.Last());
+        r.Panel.OnWheel(1000);
+        Assert.Contains(r.Panel.ShownLogLines, l => l.EndsWith("line 0", StringComparison.Ordinal));
+        r.Panel.OnWheel(float.NaN);
+        // the wheel elsewhere is not the log's
+        r.Scene.World.Input.PointerPosition = new Vector2(300, 300);
+        r.Panel.OnWheel(-1000);
+        Assert.Contains(r.Panel.ShownLogLines, l => l.EndsWith("line 0", StringComparison.Ordinal));
+
+        // typing into the filter shows only the lines holding the text, from the newest
+        r.Panel.Click(r.Panel.Button("Log", "filter"));
+        r.Panel.OnKeys(false, false, false, "LINE 4");
+        Assert.Equal(11, r.Panel.ShownLogLines.Count(l => l.Contains("line 4", StringComparison.Ordinal)));
+        Assert.All(r.Panel.ShownLogLines, l => Assert.Contains("line 4", l));
+        r.Panel.OnKeys(false, false, true, "");
+        r.Panel.OnKeys(false, false, true, "");
+        Assert.Contains(r.Panel.ShownLogLines, l => l.EndsWith("line 100", StringComparison.Ordinal));
+
+        // errors only
+        r.Panel.Click(r.Panel.Button("Log", "Errors"));
+        Assert.Empty(r.Panel.ShownLogLines);
+        r.Panel.SendRaw("{\"message\":");
+        r.Scene.Step(2);
+        Assert.Single(r.Panel.ShownLogLines);
+        r.Panel.Click(r.Panel.Button("Log", "All"));
+        Assert.True(r.Panel.ShownLogLines.Count() > 1);
+    }
+
+    [Fact]
+    public void A_full_log_drops_its_oldest_lines_and_says_so()
+    {
+        using var r = new Rig();
+        r.Scene.Step(3);
+        r.Panel.Open();
+        int before = r.Panel.LogLines.Count();
+        for (int i = 0; i < HostPanel.LogCapacity + 50; i++) r.Panel.Note("line " + i);
+        Assert.Equal(HostPanel.LogCapacity, r.Panel.LogLines.Count());
+        Assert.Equal(before + 50, r.Panel.DroppedLogLines);
+        Assert.EndsWith("line 50", r.Panel.LogLines.First());
+        r.Panel.ScrollLog(int.MaxValue);
+        Assert.StartsWith("(" + (before + 50) + " older lines dropped", r.Panel.ShownLogLines.First());
+        Assert.EndsWith("line 50", r.Panel.ShownLogLines.ElementAt(1));
+    }
+
+    private sealed class FakeClipboard : IClipboard
+    {
+        public string? Text;
+        public string? GetText() => Text;
+        public void SetText(string text) => Text = text;
+    }
+
+    [Fact]
+    public void Copy_puts_the_filtered_history_on_the_clipboard_and_save_writes_it_to_a_file()
+    {
+        string dir = Directory.CreateTempSubdirectory("panel-log").FullName;
+        try
+        {
+            using var r = new Rig();
+            var clipboard = new FakeClipboard();
+            r.Panel.Clipboard = clipboard;
+            r.Panel.LogFilePath = Path.Combine(dir, "panel-log.txt");
+            r.Scene.Step(3);
+            r.Panel.Open();
+            for (int i = 0; i < 60; i++) r.Panel.Note("line " + i);
+            r.Panel.Click(r.Panel.Button("Log", "filter"));
+            r.Panel.OnKeys(false, false, false, "line 1");
+            r.Panel.Click(r.Panel.Button("Log", "Copy"));
+            var copied = clipboard.Text!.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(11, copied.Length);
+            Assert.EndsWith("line 1", copied[0]);
+
+            // a link at the path is replaced, never written through
+            string target = Path.Combine(dir, "elsewhere.txt");
+            File.WriteAllText(target, "keep");
+            File.CreateSymbolicLink(r.Panel.LogFilePath, target);
+            r.Panel.OnKeys(false, false, true, "");
+            r.Panel.OnKeys(false, false, true, "");
+            r.Panel.OnKeys(false, false, true, "");
+            r.Panel.OnKeys(false, false, true, "");
+            r.Panel.OnKeys(false, false, true, "");
+            r.Panel.OnKeys(false, false, true, "");
+            r.Panel.Click(r.Panel.Button("Log", "Save"));
+            Assert.True(SpinWait.SpinUntil(() => r.Panel.Saving!.IsCompleted, TimeSpan.FromSeconds(10)));
+            r.Scene.Step();
+            var saved = File.ReadAllLines(r.Panel.LogFilePath);
+            Assert.True(saved.Length >= 60);
+            Assert.Equal("keep", File.ReadAllText(target));
+            Assert.Null(new FileInfo(r.Panel.LogFilePath).LinkTarget);
+            Assert.Contains(r.Panel.LogLines, l => l.Contains("saved " + saved.Length + " lines to " + r.Panel.LogFilePath, StringComparison.Ordinal));
+
+            // a folder at the path: one error line, nothing else
+            r.Panel.LogFilePath = dir;
+            r.Panel.Click(r.Panel.Button("Log", "Save"));
+            Assert.True(SpinWait.SpinUntil(() => r.Panel.Saving!.IsCompleted, TimeSpan.FromSeconds(10)));
+            r.Scene.Step();
+            Assert.Contains(r.Panel.LogLines, l => l.Contains("error: save to " + dir + " failed", StringComparison.Ordinal));
+            Assert.Equal(["elsewhere.txt", "panel-log.txt"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    // ------------------------------------------------------------------ the raw box
+
+    [Theory]
+    [InlineData("OnControllerDoorState;index=2;state=True", "name=OnControllerDoorState\nindex=2\nstate=True")]
+    [InlineData(" name=OnControllerDoorState ; index=2\\nstate=True ", "name=OnControllerDoorState\nindex=2\nstate=True")]
+    [InlineData("{\"message\":\"name=OnControllerDoorState\\nindex=2\\nstate=True\"}", "name=OnControllerDoorState\nindex=2\nstate=True")]
+    public void The_raw_box_sends_a_line_of_your_own(string typed, string sent)
+    {
+        using var r = new Rig();
+        r.Scene.Step(3);
+        r.Panel.Open();
+        r.Panel.Click(r.Panel.Button("Raw", "field"));
+        r.Panel.OnKeys(false, true, false, typed);
+        r.Scene.Step(3);
+        Assert.Equal(("panel", sent), r.Sent[^1]);
+        Assert.True(r.Panel.Button("Doors", "LR").On);
+        Assert.Contains(r.Panel.LogLines, l => l.EndsWith("< DoorStateCallback(2, true)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bad_raw_line_shows_one_error_in_the_log_and_changes_nothing()
+    {
+        using var r = new Rig();
+        var clipboard = new FakeClipboard { Text = "{\"query\":\"camera\"}\n" };
+        r.Panel.Clipboard = clipboard;
+        r.Scene.Pump.Queries = q => SceneQueries.Answer(r.Scene.World, q.What);
+        r.Scene.Step(3);
+        r.Panel.Open();
+        int errors() => r.Panel.LogLines.Count(l => l.Contains("error", StringComparison.Ordinal));
+
+        r.Panel.SendRaw("{\"message\":bad");
+        r.Scene.Step(2);
+        Assert.Equal(1, errors());
+        Assert.Contains(r.Panel.LogLines, l => l.Contains("error: line 1: not JSON", StringComparison.Ordinal));
+
+        r.Panel.SendRaw("OnControllerDoorState;index=2");
+        r.Scene.Step(2);
+        Assert.Equal(2, errors());
+        Assert.Contains(r.Panel.LogLines, l => l.Contains("error: OnControllerDoorState failed", StringComparison.Ordinal));
+
+        // a wait would hold the panel's own buttons
+        r.Panel.SendRaw("{\"wait\":3000}");
+        Assert.Equal(3, errors());
+        r.Panel.Click(r.Panel.Button("Doors", "RR"));
+        r.Scene.Step(2);
+        Assert.Equal("name=OnControllerDoorState\nindex=3\nstate=True", r.Sent[^1].Text);
+
+        // pasted into the box, a query's answer comes back into the log
+        r.Panel.Click(r.Panel.Button("Raw", "field"));
+        r.Panel.Paste();
+        r.Panel.OnKeys(false, true, false, "");
+        r.Scene.Step(3);
+        Assert.Contains(r.Panel.LogLines, l => l.Contains("< {", StringComparison.Ordinal) && l.Contains("camera", StringComparison.Ordinal));
+        Assert.Equal(3, errors());
+    }
+
+    [Fact]
+    public void At_800x480_the_log_shows_several_lines_and_every_control_is_on_the_screen()
+    {
+        using var r = new Rig();
+        r.Scene.World.Screen.Width = 800;
+        r.Scene.World.Screen.Height = 480;
+        r.Scene.Step(3);
+        r.Panel.Open();
+        Assert.True(r.Panel.LogRows >= 6, r.Panel.LogRows + " rows");
+        for (int page = 0; page < 6; page++)
+        {
+            r.Panel.Click(r.Panel.Buttons.Where(b => b.Group == "Tabs").ElementAt(page));
+            var shown = r.Panel.Buttons.Where(b => b.Object.ActiveInHierarchy).ToList();
+            Assert.All(shown, b => Assert.True(b.Rect.ScreenRect.Y >= -0.5f && b.Rect.ScreenRect.Y + b.Rect.ScreenRect.Height <= 480.5f, b.ToString()));
+            // nothing overlaps: the pages end above the log's bar
+            float bar = r.Panel.Button("Log", "All").Rect.ScreenRect.Y + r.Panel.Button("Log", "All").Rect.ScreenRect.Height;
+            Assert.All(shown.Where(b => b.Group is not ("Log" or "Raw")), b => Assert.True(b.Rect.ScreenRect.Y >= bar, b.ToString()));
+        }
+    }
 }

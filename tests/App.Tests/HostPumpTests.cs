@@ -225,10 +225,10 @@ public class HostPumpTests
     public void Screenshots_fail_with_an_error_without_a_window()
     {
         using var f = new PumpFixture();
-        var src = new PumpFixture.ListSource("s", new ScreenshotCommand("shot.png"), new QuitCommand());
+        var src = new PumpFixture.ListSource("s", new ScreenshotCommand("shot.png") { LineNumber = 4 }, new QuitCommand());
         f.Pump.Add(src);
         f.Step();
-        Assert.Equal("screenshot shot.png failed: screenshots need a window; this run has none", Assert.Single(src.Errors));
+        Assert.Equal("line 4: screenshot shot.png failed: screenshots need a window; this run has none", Assert.Single(src.Errors));
         Assert.True(f.World.Settings.QuitRequested);
     }
 

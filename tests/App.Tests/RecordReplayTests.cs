@@ -137,7 +137,7 @@ public class RecordReplayTests
     [InlineData("", "empty")]
     [InlineData("{\"recording\":2,\"size\":[1,1],\"fixedDt\":0.1}\n" + End, "format 2")]
     [InlineData("{\"callback\":\"OrvoInited\"}\n", "not a recording")]
-    [InlineData(Header, "without its end line")]
+    [InlineData(Header, "line 1 without its end line")]
     [InlineData("{\"recording\":1,\"size\":[1,1],\"fixedDt\":0.1,\"seed\":1e20}\n" + End, "line 1: \"seed\"")]
     [InlineData(Header + "{\"frame\":3,\"out\":{\"callback\":\"OrvoInited\",\"args\":[],\"ty", "line 2: not JSON")]
     [InlineData(Header + "{\"frame\":1e300,\"end\":true}\n", "line 2: wants a \"frame\"")]
@@ -154,10 +154,115 @@ public class RecordReplayTests
     [InlineData(Header + "{\"frame\":5,\"pointer\":{\"finger\":0,\"phase\":\"began\",\"x\":\"NaN\",\"y\":1,\"dx\":0,\"dy\":0}}\n" + End, "\"pointer\" wants")]
     [InlineData(Header + "{\"frame\":5,\"what\":1}\n" + End, "not a line of a recording")]
     [InlineData(Header + End + "{\"frame\":11,\"in\":{\"message\":\"x\"}}\n", "after the end line")]
+    [InlineData(Header + "{\"frame\":10,\"end\":false}\n", "line 2: \"end\" wants true")]
+    [InlineData(Header + "{\"frame\":5,\"in\":{\"message\":\"\\ud800\"}}\n" + End, "line 2: a string or key holds an unpaired surrogate")]
+    [InlineData(Header + "{\"frame\":5,\"out\":{\"callback\":\"\\udc00x\",\"args\":[],\"types\":[],\"frame\":5}}\n" + End, "line 2: a string or key holds an unpaired surrogate")]
+    [InlineData(Header + "{\"frame\":5,\"in\":{\"message\":\"x\"}}", "line 2: the file stops inside this line")]
     public void A_damaged_recording_is_refused_with_its_line(string text, string named)
     {
         var e = Assert.Throws<RecordingException>(() => Recording.Read(new MemoryStream(Encoding.UTF8.GetBytes(text))));
         Assert.Contains(named, e.Message);
+    }
+
+    private static readonly byte[] BadUtf8 = [0xC3, 0x28];
+
+    [Fact]
+    public void Invalid_utf8_inside_a_string_is_refused_with_its_line()
+    {
+        var bytes = Encoding.UTF8.GetBytes(Header + "{\"frame\":5,\"in\":{\"message\":\"ab").Concat(BadUtf8)
+            .Concat(Encoding.UTF8.GetBytes("\"}}\n" + End)).ToArray();
+        var e = Assert.Throws<RecordingException>(() => Recording.Read(new MemoryStream(bytes)));
+        Assert.Equal("line 2: not valid UTF-8", e.Message);
+    }
+
+    [Fact]
+    public void Any_byte_mutation_of_a_recording_either_reads_or_is_refused_as_a_recording_fault()
+    {
+        var original = File.ReadAllBytes(DemoSession);
+        var random = new Random(1234);
+        for (int i = 0; i < 300; i++)
+        {
+            var bytes = (byte[])original.Clone();
+            int at = random.Next(bytes.Length);
+            bytes[at] = (byte)random.Next(256);
+            try
+            {
+                Recording.Read(new MemoryStream(bytes));
+            }
+            catch (RecordingException)
+            {
+            }
+            catch (Exception e)
+            {
+                Assert.Fail("byte " + at + " set to " + bytes[at] + ": " + e);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_recording_cut_at_a_line_boundary_replays_its_whole_frames_with_a_warning()
+    {
+        var text = Header +
+            "{\"frame\":3,\"in\":{\"message\":\"a\"}}\n" +
+            "{\"frame\":4,\"time\":0.1,\"out\":{\"callback\":\"IconTireClick\",\"args\":[1],\"types\":[\"int\"],\"frame\":4}}\n" +
+            "{\"frame\":6,\"in\":{\"message\":\"b\"}}\n" +
+            "{\"frame\":6,\"time\":0.2,\"out\":{\"callback\":\"IconTireClick\",\"args\":[2],\"types\":[\"int\"],\"frame\":6}}\n";
+        var r = Recording.Read(new MemoryStream(Encoding.UTF8.GetBytes(text)));
+        Assert.StartsWith("line 5: the recording stops here without its end line", r.Warning);
+        // the last frame may have been cut anywhere: it is left out
+        Assert.Equal(5, r.EndFrame);
+        Assert.Equal([3], r.Inputs.Select(i => i.Frame));
+        Assert.Equal([4], r.Callbacks.Select(c => c.Frame));
+        Assert.Null(Recording.Read(new MemoryStream(Encoding.UTF8.GetBytes(Header + End))).Warning);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_replay_of_a_bad_string_exits_2_with_one_line_and_a_cut_one_replays(bool surrogate)
+    {
+        var lines = File.ReadAllLines(DemoSession);
+        int at = Array.FindIndex(lines, l => l.Contains("\"message\":", StringComparison.Ordinal));
+        var bytes = new List<byte>();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = Encoding.UTF8.GetBytes(lines[i]);
+            if (i == at)
+            {
+                int q = lines[i].IndexOf("\"message\":\"", StringComparison.Ordinal) + 11;
+                bytes.AddRange(line[..q]);
+                bytes.AddRange(surrogate ? Encoding.ASCII.GetBytes("\\ud800") : BadUtf8);
+                bytes.AddRange(line[q..]);
+            }
+            else bytes.AddRange(line);
+            bytes.Add((byte)'\n');
+        }
+        var path = TempFile("");
+        File.WriteAllBytes(path, bytes.ToArray());
+        try
+        {
+            var (status, app) = Replay(path);
+            using (app)
+            {
+                Assert.Equal(2, status);
+                var line = Assert.Single(app.Stderr, l => l.Contains(path, StringComparison.Ordinal));
+                Assert.EndsWith("line " + (at + 1) + ": " + (surrogate ? "a string or key holds an unpaired surrogate escape (\\ud800-\\udfff)" : "not valid UTF-8"), line);
+                Assert.DoesNotContain(app.Stderr, l => l.Contains(" at ", StringComparison.Ordinal));
+            }
+            if (surrogate) return;
+            // the same session cut after a line, as a killed run leaves it
+            File.WriteAllLines(path, lines[..^1].Where(l => !l.Contains("\"end\":", StringComparison.Ordinal)));
+            var (cut, app2) = Replay(path);
+            using (app2)
+            {
+                Assert.True(cut == 0, string.Join("\n", app2.Stdout.Concat(app2.Stderr)));
+                Assert.Single(app2.Stderr, l => l.Contains("warning: line ", StringComparison.Ordinal) && l.Contains("without its end line", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

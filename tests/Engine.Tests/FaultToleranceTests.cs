@@ -205,6 +205,52 @@ public class LogSinkTests
         Assert.Contains("after", text);
     }
 
+    /// <summary>A slow writer that notes whether two threads were ever inside it at once.</summary>
+    private sealed class SlowWriter : StringWriter
+    {
+        private int inside;
+        public volatile bool Overlapped;
+
+        private void Enter()
+        {
+            if (Interlocked.Increment(ref inside) > 1) Overlapped = true;
+        }
+
+        public override void WriteLine(string? value)
+        {
+            Enter();
+            Thread.Sleep(50);
+            base.WriteLine(value);
+            Interlocked.Decrement(ref inside);
+        }
+
+        public override void Flush()
+        {
+            Enter();
+            Thread.Sleep(5);
+            Interlocked.Decrement(ref inside);
+        }
+    }
+
+    [Fact]
+    public void FlushReturnsOnlyOnceTheLastLineIsWrittenAndNeverTouchesTheWriterAtTheSameTime()
+    {
+        // the queue empties when its last line is taken, before that line is written: a flush that
+        // went by the queue alone came back early and wrote beside the writer thread (lines twice)
+        var slow = new SlowWriter();
+        var sink = new StderrLogSink(slow);
+        for (int i = 0; i < 3; i++)
+        {
+            sink.Write(LogLevel.Error, "line " + i);
+            Thread.Sleep(10);
+            sink.Flush(TimeSpan.FromSeconds(10));
+            Assert.Contains("error: line " + i + Environment.NewLine, slow.ToString());
+        }
+        sink.Dispose();
+        Assert.False(slow.Overlapped);
+        Assert.Equal(3, slow.ToString().Split(Environment.NewLine).Count(l => l.StartsWith("error: line", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ANoticeIsNeverDroppedAndSaysWhatWasDueWhenItIsWritten()
     {

@@ -124,49 +124,99 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     }
 }
 
-/// <summary>A script file, read on the main thread as the pump asks, so a script plays the same every run.</summary>
+/// <summary>
+/// A script: a regular file, or a pipe the operator names (a named pipe, or a shell's process
+/// substitution). A thread of its own opens and reads it, with a host's line limits, so a pipe that
+/// nobody writes to, or a file on a stalled disk, holds the script only, never a frame. A regular
+/// file plays the same on every run: the pump waits for its next line, briefly, when the reader
+/// has not got there yet (it keeps a queue ahead of the pump, so this happens only on a slow disk).
+/// </summary>
 public sealed class ScriptCommandSource : ICommandSource, IDisposable
 {
-    private readonly Stream stream;
-    private readonly Utf8LineReader reader;
-    private bool done;
+    /// <summary>The longest the pump waits for a regular file's next line; after one such wait its lines run as they come.</summary>
+    public static readonly TimeSpan SlowFileWait = TimeSpan.FromMilliseconds(250);
 
+    private readonly BlockingCollection<HostCommand> queue = new(new ConcurrentQueue<HostCommand>(), QueuedCommandSource.DefaultCapacity);
+    private readonly CancellationTokenSource cancel = new();
+    private readonly string path;
+    private readonly bool regular;
+    private Stream? stream;
+    private bool late;
+
+    /// <summary>Opens a regular file at once (failures pass to the caller); a pipe is opened by the reader.</summary>
     public ScriptCommandSource(string path)
     {
-        stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        reader = new Utf8LineReader(stream);
+        this.path = path;
         Name = "script " + Path.GetFileName(path);
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.Regular or FileKind.Pipe or FileKind.Missing))
+            throw new IOException(path + " is " + FileKinds.Describe(kind) + "; a script is a regular file or a pipe");
+        regular = kind != FileKind.Pipe;
+        if (regular) stream = Open();
+        new Thread(Read) { IsBackground = true, Name = "host " + Name }.Start();
     }
+
+    private FileStream Open() => new(path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
     public string Name { get; }
 
-    public bool TryTake(out HostCommand command)
+    private void Read()
     {
-        command = null!;
-        if (done) return false;
-        HostCommand? next;
+        long line = 0;
         try
         {
-            next = reader.ReadCommand(allowComments: true);
+            stream ??= Open();
+            var reader = new Utf8LineReader(stream);
+            try
+            {
+                while (reader.ReadCommand(allowComments: true) is { } cmd)
+                {
+                    line = reader.LineNumber;
+                    queue.Add(cmd, cancel.Token);
+                }
+            }
+            catch (IOException e)
+            {
+                queue.Add(new InvalidLine(reader.LineNumber + 1, "read failed: " + e.Message), cancel.Token);
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            next = new InvalidLine(reader.LineNumber + 1, "read failed: " + e.Message);
-            done = true;
+            // the pipe could not be opened: the first line says so
+            try { queue.Add(new InvalidLine(line + 1, "cannot open the script: " + e.Message), cancel.Token); }
+            catch (Exception x) when (x is OperationCanceledException or InvalidOperationException or ObjectDisposedException) { }
         }
-        if (next is null)
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException)
         {
-            done = true;
-            stream.Dispose();
-            return false;
         }
-        command = next;
-        return true;
+        finally
+        {
+            try { queue.CompleteAdding(); }
+            catch (ObjectDisposedException) { }
+            try { stream?.Dispose(); }
+            catch (IOException) { }
+        }
     }
 
-    public bool IsCompleted => done;
+    public bool TryTake(out HostCommand command)
+    {
+        if (queue.TryTake(out command!)) return true;
+        if (!regular || late || queue.IsCompleted) return false;
+        if (queue.TryTake(out command!, SlowFileWait)) return true;
+        if (queue.IsCompleted) return false;
+        late = true;
+        Log.Warning("host " + Name + ": the file is slow to read; its lines now run as they arrive");
+        return false;
+    }
+
+    public bool IsCompleted => queue.IsCompleted;
 
     public void ReplyError(string message) { }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        cancel.Cancel();
+        try { queue.CompleteAdding(); }
+        catch (ObjectDisposedException) { }
+    }
 }

@@ -15,7 +15,11 @@ public sealed record WaitCommand(double Seconds) : HostCommand;
 public sealed record TouchCommand(TouchPhase Phase, float X, float Y) : HostCommand;
 
 /// <summary>A PNG of the next rendered frame.</summary>
-public sealed record ScreenshotCommand(string Path) : HostCommand;
+public sealed record ScreenshotCommand(string Path) : HostCommand
+{
+    /// <summary>The line it was read from, for its error: the write fails frames after the line ran.</summary>
+    public long LineNumber { get; init; }
+}
 
 public sealed record QuitCommand : HostCommand;
 

@@ -56,7 +56,8 @@ public static class HostLineParser
         {
             try
             {
-                return Interpret(doc.RootElement);
+                var cmd = Interpret(doc.RootElement);
+                return cmd is ScreenshotCommand shot ? shot with { LineNumber = lineNumber } : cmd;
             }
             catch (BadLine e)
             {

@@ -165,7 +165,7 @@ public sealed class HostPump : IDisposable
                     touched = true;
                     return;
                 case ScreenshotCommand s:
-                    Screenshot(e.Source, s.Path);
+                    Screenshot(e.Source, s);
                     // the picture is this frame's, so the lines after it wait for the next frame
                     if (world.Screenshots.Available) return;
                     break;
@@ -186,14 +186,16 @@ public sealed class HostPump : IDisposable
         }
     }
 
-    private void Screenshot(ICommandSource source, string path)
+    private void Screenshot(ICommandSource source, ScreenshotCommand shot)
     {
+        string path = shot.Path;
+        string line = shot.LineNumber > 0 ? "line " + shot.LineNumber + ": " : "";
         Interlocked.Increment(ref screenshotsPending);
         world.Screenshots.Request(path, failure =>
         {
             Interlocked.Decrement(ref screenshotsPending);
             if (failure is null) Log.Info("host " + source.Name + ": screenshot written to " + path);
-            else Report(source, "screenshot " + path + " failed: " + failure.Message);
+            else Report(source, line + "screenshot " + path + " failed: " + failure.Message);
         });
     }
 

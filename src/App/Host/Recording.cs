@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using Engine;
 
 namespace App.Host;
@@ -103,6 +104,9 @@ public sealed class Recording
 
     public const long MaxBytes = 256L << 20;
 
+    /// <summary>How long a replay waits for a named pipe's writer to open it.</summary>
+    public static readonly TimeSpan PipeOpenWait = TimeSpan.FromSeconds(5);
+
     /// <summary>A recorded line wraps a host line (at most 64 KiB) with its frame, time and source, and its text may come out longer escaped.</summary>
     public const int MaxLineBytes = 4 * HostLineParser.MaxLineBytes;
 
@@ -128,10 +132,16 @@ public sealed class Recording
 
     public static Recording Load(string path)
     {
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.Regular or FileKind.Pipe or FileKind.Missing))
+            throw new RecordingException("cannot use it: it is " + FileKinds.Describe(kind) + "; a recording is read from a regular file or a pipe");
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            FileStream Open() => new(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            stream = kind == FileKind.Pipe
+                ? FileKinds.OpenWithin(Open, PipeOpenWait) ?? throw new RecordingException("cannot open it: nothing opened the pipe's other end within " + PipeOpenWait.TotalSeconds + " s")
+                : Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -149,8 +159,9 @@ public sealed class Recording
         var r = new Recording();
         // a stream without line feeds (a device, a broken file) must end too, not be skipped through for ever
         var reader = new Utf8LineReader(new CappedStream(stream, maxBytes), MaxLineBytes);
-        bool header = false, end = false;
+        bool header = false, end = false, lastEnded = true;
         int lastFrame = 0;
+        long lastLine = 0;
         while (true)
         {
             LineStatus status;
@@ -169,66 +180,107 @@ public sealed class Recording
             if (status == LineStatus.TooLong) throw new RecordingException(At("longer than " + MaxLineBytes + " bytes"));
             if (line.Span.Trim(" \t\r"u8).IsEmpty) continue;
             if (end) throw new RecordingException(At("a line after the end line"));
-
-            JsonDocument doc;
+            lastEnded = reader.LastLineEnded;
+            lastLine = n;
+            // a string is checked only when it is read, deep inside a line: both faults are the line's
+            if (!Utf8.IsValid(line.Span)) throw new RecordingException(At("not valid UTF-8"));
             try
             {
-                doc = JsonDocument.Parse(line, new JsonDocumentOptions { MaxDepth = 16 });
+                ReadLine(r, line, At, ref header, ref end, ref lastFrame);
             }
-            catch (JsonException)
+            catch (InvalidOperationException)
             {
-                throw new RecordingException(At("not JSON (a cut or damaged line?)"));
+                throw new RecordingException(At("a string or key holds an unpaired surrogate escape (\\ud800-\\udfff)"));
             }
-            using (doc)
+            catch (Exception e) when (e is not (RecordingException or OutOfMemoryException))
             {
-                var e = doc.RootElement;
-                if (e.ValueKind != JsonValueKind.Object) throw new RecordingException(At("not a JSON object"));
-                if (!header)
-                {
-                    r.ReadHeader(e, At);
-                    header = true;
-                    continue;
-                }
-                if (!e.TryGetProperty("frame", out var frameEl) || !TryFrame(frameEl, out int frame))
-                    throw new RecordingException(At("wants a \"frame\", a whole number 0.." + MaxFrames));
-                if (frame < lastFrame) throw new RecordingException(At("frame " + frame + " comes after frame " + lastFrame));
-                lastFrame = frame;
-
-                if (e.TryGetProperty("end", out _))
-                {
-                    r.EndFrame = frame;
-                    end = true;
-                }
-                else if (e.TryGetProperty("in", out var input)) r.ReadInput(frame, input, At);
-                else if (e.TryGetProperty("out", out var output))
-                {
-                    var cb = RecordedCallback.TryParse(output, output.GetRawText(), out var error);
-                    if (error is not null) throw new RecordingException(At(error));
-                    if (cb is not null)
-                    {
-                        if (cb.Frame != frame) throw new RecordingException(At("the callback's frame " + cb.Frame + " is not the line's frame " + frame));
-                        r.Callbacks.Add(cb);
-                    }
-                }
-                else if (e.TryGetProperty("dt", out var dtEl))
-                {
-                    if (dtEl.ValueKind != JsonValueKind.Number || !dtEl.TryGetDouble(out double dt) || !(dt > 0) || dt > 10)
-                        throw new RecordingException(At("\"dt\" wants seconds above 0, at most 10, got " + Shown(dtEl)));
-                    r.Intervals[frame] = (float)dt;
-                }
-                else if (e.TryGetProperty("screen", out var screen))
-                {
-                    var (w, h) = ReadSize(screen, At);
-                    r.Screens.Add((frame, w, h));
-                }
-                else if (e.TryGetProperty("pointer", out var pointer)) r.Pointers.Add((frame, ReadPointer(pointer, At)));
-                else if (!e.TryGetProperty("error", out _))
-                    throw new RecordingException(At("not a line of a recording (in, out, dt, screen, pointer, error or end)"));
+                throw new RecordingException(At("unreadable line (" + e.GetType().Name + ": " + e.Message + ")"));
             }
         }
         if (!header) throw new RecordingException("it is empty: no header line");
-        if (!end) throw new RecordingException("it stops at line " + reader.LineNumber + " without its end line: cut short?");
+        if (!end)
+        {
+            if (!lastEnded) throw new RecordingException("line " + lastLine + ": the file stops inside this line, without its end line: cut short?");
+            if (lastLine < 2) throw new RecordingException("it stops at line " + lastLine + " without its end line: cut short?");
+            r.CutAt(lastFrame);
+            r.Warning = "line " + lastLine + ": the recording stops here without its end line (a run that was killed?); " +
+                "replaying its " + r.EndFrame + " whole frames, without frame " + lastFrame + ", which may not be whole";
+        }
         return r;
+    }
+
+    /// <summary>Set when the recording could be used only in part (it was cut at a line boundary).</summary>
+    public string? Warning { get; private set; }
+
+    // A recording is written a frame at a time, but a killed run may have left only part of its last frame.
+    private void CutAt(int lastFrame)
+    {
+        Inputs.RemoveAll(i => i.Frame >= lastFrame);
+        Pointers.RemoveAll(p => p.Frame >= lastFrame);
+        Callbacks.RemoveAll(c => c.Frame >= lastFrame);
+        Screens.RemoveAll(s => s.Frame >= lastFrame);
+        Intervals.Remove(lastFrame);
+        EndFrame = Math.Max(0, lastFrame - 1);
+    }
+
+    private static void ReadLine(Recording r, ReadOnlyMemory<byte> line, Func<string, string> At, ref bool header, ref bool end, ref int lastFrame)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(line, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException)
+        {
+            throw new RecordingException(At("not JSON (a cut or damaged line?)"));
+        }
+        using (doc)
+        {
+            var e = doc.RootElement;
+            if (e.ValueKind != JsonValueKind.Object) throw new RecordingException(At("not a JSON object"));
+            if (!header)
+            {
+                r.ReadHeader(e, At);
+                header = true;
+                return;
+            }
+            if (!e.TryGetProperty("frame", out var frameEl) || !TryFrame(frameEl, out int frame))
+                throw new RecordingException(At("wants a \"frame\", a whole number 0.." + MaxFrames));
+            if (frame < lastFrame) throw new RecordingException(At("frame " + frame + " comes after frame " + lastFrame));
+            lastFrame = frame;
+
+            if (e.TryGetProperty("end", out var endEl))
+            {
+                if (endEl.ValueKind != JsonValueKind.True) throw new RecordingException(At("\"end\" wants true, got " + Shown(endEl)));
+                r.EndFrame = frame;
+                end = true;
+            }
+            else if (e.TryGetProperty("in", out var input)) r.ReadInput(frame, input, At);
+            else if (e.TryGetProperty("out", out var output))
+            {
+                var cb = RecordedCallback.TryParse(output, output.GetRawText(), out var error);
+                if (error is not null) throw new RecordingException(At(error));
+                if (cb is not null)
+                {
+                    if (cb.Frame != frame) throw new RecordingException(At("the callback's frame " + cb.Frame + " is not the line's frame " + frame));
+                    r.Callbacks.Add(cb);
+                }
+            }
+            else if (e.TryGetProperty("dt", out var dtEl))
+            {
+                if (dtEl.ValueKind != JsonValueKind.Number || !dtEl.TryGetDouble(out double dt) || !(dt > 0) || dt > 10)
+                    throw new RecordingException(At("\"dt\" wants seconds above 0, at most 10, got " + Shown(dtEl)));
+                r.Intervals[frame] = (float)dt;
+            }
+            else if (e.TryGetProperty("screen", out var screen))
+            {
+                var (w, h) = ReadSize(screen, At);
+                r.Screens.Add((frame, w, h));
+            }
+            else if (e.TryGetProperty("pointer", out var pointer)) r.Pointers.Add((frame, ReadPointer(pointer, At)));
+            else if (!e.TryGetProperty("error", out _))
+                throw new RecordingException(At("not a line of a recording (in, out, dt, screen, pointer, error or end)"));
+        }
     }
 
     private void ReadHeader(JsonElement e, Func<string, string> at)

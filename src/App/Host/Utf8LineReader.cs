@@ -31,6 +31,9 @@ public sealed class Utf8LineReader
     /// <summary>Number of the line last returned, from 1.</summary>
     public long LineNumber { get; private set; }
 
+    /// <summary>Whether the line last returned ended with a line feed (false: the stream stopped inside it).</summary>
+    public bool LastLineEnded { get; private set; }
+
     /// <summary>
     /// Reads the next line. The memory stays valid until the next call. A last line without a line
     /// feed still counts. Blocks while the stream does; stream failures pass through.
@@ -45,6 +48,7 @@ public sealed class Utf8LineReader
             if (nl >= 0)
             {
                 LineNumber++;
+                LastLineEnded = true;
                 if (discarding)
                 {
                     start = nl + 1;
@@ -61,6 +65,7 @@ public sealed class Utf8LineReader
             }
             if (eof)
             {
+                LastLineEnded = false;
                 if (abandoned)
                 {
                     start = end = 0;

@@ -12,14 +12,13 @@ public sealed partial class HostPanel
 
     // What the panel last sent or heard; the buttons show it.
     private readonly bool[] doors = new bool[4], windows = new bool[4], tyres = new bool[4], warnings = new bool[7];
-    private bool trunk, night, post = true, fog = true;
-    private int anti, iconPosition, pitch = 20, yaw;
+    private bool trunk, night;
+    private int iconPosition, pitch = 20, yaw;
     private int doorIconState = 1;
     private string plateText = "沪A·88888";
-    private bool focused;
 
     private PanelButton[] doorRow = [], windowRow = [], trunkRow = [], tyreRow = [], positionRow = [], dayRow = [];
-    private PanelButton[] warningRow1 = [], warningRow2 = [], antiRow = [], postRow = [], fogRow = [];
+    private PanelButton[] warningRow1 = [], warningRow2 = [], antiRow = [], postRow = [], fogRow = [], ssrRow = [], rateRow = [];
     private PanelButton? plateField;
     private UIText? angleLabel;
 
@@ -44,7 +43,7 @@ public sealed partial class HostPanel
         for (int i = 0; i < row.Length; i++) row[i].On = state[i];
     }
 
-    private void BuildCarPage(Transform page)
+    private float BuildCarPage(Transform page)
     {
         float y = 8;
         doorRow = Row(page, ref y, "Doors", Positions, i =>
@@ -69,12 +68,11 @@ public sealed partial class HostPanel
         });
         Restore(trunkRow, 1);
         Row(page, ref y, "View", ["Default view"], _ => Send("OnControllerCarDefault"));
-        y += 4;
-        Label(page, "LF left front, RF right front, LR left rear, RR right rear.", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
-        Label(page, "Doors, windows and trunk follow the scene's callbacks.", Margin, y + 20, Width - 2 * Margin, 20, PanelStyle.SmallFont);
+        Notes(page, ref y, "LF left front, RF right front, LR left rear, RR right rear.", "Doors, windows and trunk follow the scene's callbacks.");
+        return y;
     }
 
-    private void BuildLightsPage(Transform page)
+    private float BuildLightsPage(Transform page)
     {
         float y = 8;
         PanelButton[] beam = [], turn = [], brake = [], fogLight = [];
@@ -102,6 +100,7 @@ public sealed partial class HostPanel
         Restore(turn, 0);
         Restore(brake, 1);
         Restore(fogLight, 1);
+        return y;
     }
 
     private static readonly (string Label, string Bg, string Tex)[] PlateColours =
@@ -115,22 +114,18 @@ public sealed partial class HostPanel
         new(0.58f, 0.03f, 0.04f), new(0.26f, 0.28f, 0.3f), new(0.12f, 0.3f, 0.22f),
     ];
 
-    private void BuildLookPage(Transform page)
+    private float BuildLookPage(Transform page)
     {
         float y = 8;
         float x0 = Margin + LabelWidth;
         float room = Width - Margin - x0;
-        Label(page, "Plate text", Margin, y, LabelWidth - 6, PanelStyle.RowHeight);
-        plateField = AddButton(page, "Plate text", "field", x0, y, room - 64, PanelStyle.RowHeight, () =>
-        {
-            focused = !focused;
-            UpdatePlateField();
-        });
+        Label(page, "Plate text", Margin, y, LabelWidth - 6, RowH);
+        plateField = AddButton(page, "Plate text", "field", x0, y, room - 64, RowH, () => Focus(Field.Plate));
         plateField.OffColor = PanelStyle.Field;
         plateField.Text.Alignment = TextAnchor.MiddleLeft;
-        AddButton(page, "Plate text", "Send", x0 + room - 60, y, 60, PanelStyle.RowHeight, SendPlate);
+        AddButton(page, "Plate text", "Send", x0 + room - 60, y, 60, RowH, SendPlate);
         UpdatePlateField();
-        y += PanelStyle.RowHeight + PanelStyle.RowGap;
+        y += RowH + RowGap;
         string[] presets = ["沪A·88888", "京B·12345", "AB 123"];
         Row(page, ref y, "", presets, i =>
         {
@@ -161,13 +156,14 @@ public sealed partial class HostPanel
             if (BodySwatches[i].R + BodySwatches[i].G + BodySwatches[i].B > 1.2f) body[i].Text.Color = PanelStyle.Field;
         }
         Restore(body, -1);
-        y += 4;
-        Label(page, "Click the field, type, Enter sends. Body colours 0-6.", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
+        Notes(page, ref y, "Click the field, type, Enter sends. Body colours 0-6.");
+        return y;
     }
 
     private void UpdatePlateField()
     {
         if (plateField is null) return;
+        bool focused = focus == Field.Plate;
         plateField.Text.Text = plateText + (focused ? "|" : "");
         plateField.Background.Color = focused ? PanelStyle.FieldFocused : PanelStyle.Field;
     }
@@ -176,7 +172,7 @@ public sealed partial class HostPanel
 
     private static readonly string[] WarningNames = ["Coolant", "Handbrake", "Battery", "Seat belt", "Engine", "Oil", "Washer"];
 
-    private void BuildIconsPage(Transform page)
+    private float BuildIconsPage(Transform page)
     {
         float y = 8;
         void ToggleWarning(int w)
@@ -197,7 +193,7 @@ public sealed partial class HostPanel
             Send("OnCarTireIconState", ("enable", B(tyres[i])), ("index", I(i)));
         });
         Show(tyreRow, tyres);
-        y += 6;
+        y += compact ? 2 : 6;
         positionRow = Row(page, ref y, "Icon at", Positions, i =>
         {
             iconPosition = i;
@@ -214,12 +210,11 @@ public sealed partial class HostPanel
             Send("OnCarWindowIconState", ("enable", B(i < 2)), ("index", I(iconPosition)), ("state", I(i == 1 ? 1 : 0))));
         Row(page, ref y, "Trunk icon", ["Open", "Closed", "Hide"], i =>
             Send("OnCarTrunkIconState", ("enable", B(i < 2)), ("isOpen", B(i == 0))));
-        y += 4;
-        Label(page, "Warnings and tyres toggle (a tyre also turns red);", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
-        Label(page, "door and window icons show at \"Icon at\".", Margin, y + 18, Width - 2 * Margin, 20, PanelStyle.SmallFont);
+        Notes(page, ref y, "Warnings and tyres toggle (a tyre also turns red);", "door and window icons show at \"Icon at\".");
+        return y;
     }
 
-    private void BuildViewPage(Transform page)
+    private float BuildViewPage(Transform page)
     {
         float y = 8;
         PanelButton[] pitchRow = [], yawRow1 = [], yawRow2 = [];
@@ -257,6 +252,7 @@ public sealed partial class HostPanel
         });
         Restore(speed, 1);
         Row(page, ref y, "Screen bounds", ["Send the panel's border again"], _ => SendBounds());
+        return y;
     }
 
     private void UpdateAngleLabel()
@@ -264,7 +260,10 @@ public sealed partial class HostPanel
         if (angleLabel is not null) angleLabel.Text = "sends x (pitch) " + pitch + ", y (yaw) " + yaw;
     }
 
-    private void BuildScenePage(Transform page)
+    private const int ScenePage = 5;
+    private static readonly int[] FrameRates = [30, 60, 120];
+
+    private float BuildScenePage(Transform page)
     {
         float y = 8;
         dayRow = Row(page, ref y, "Time of day", ["Day", "Night"], i =>
@@ -274,45 +273,111 @@ public sealed partial class HostPanel
             Send("OnControllerDayAndNightState", ("state", B(night)));
         });
         Restore(dayRow, 0);
-        void Config() => Send("OnSceneConfig", ("anti", I(anti)), ("post", B(post)), ("fog", B(fog)));
-        antiRow = Row(page, ref y, "Anti-aliasing", ["None", "FXAA", "SMAA", "TAA"], i =>
+        // one message carries all three: the two a control does not name go as the scene has them
+        void Config(int? anti = null, bool? post = null, bool? fog = null)
         {
-            anti = i;
-            Select(antiRow, i);
-            Config();
-        });
-        postRow = Row(page, ref y, "Post-process", ["On", "Off"], i =>
+            var now = SceneState();
+            var sent = now with { Anti = anti ?? now.Anti, Post = post ?? now.Post, Fog = fog ?? now.Fog };
+            Send("OnSceneConfig", ("anti", I(sent.Anti)), ("post", B(sent.Post)), ("fog", B(sent.Fog)));
+            Pending("OnSceneConfig", sent);
+        }
+        antiRow = Row(page, ref y, "Anti-aliasing", ["None", "FXAA", "SMAA", "TAA"], i => Config(anti: i));
+        postRow = Row(page, ref y, "Post-process", ["On", "Off"], i => Config(post: i == 0));
+        fogRow = Row(page, ref y, "Fog", ["On", "Off"], i => Config(fog: i == 0));
+        ssrRow = Row(page, ref y, "Reflections", ["On", "Off"], i =>
         {
-            post = i == 0;
-            Select(postRow, i);
-            Config();
-        });
-        fogRow = Row(page, ref y, "Fog", ["On", "Off"], i =>
-        {
-            fog = i == 0;
-            Select(fogRow, i);
-            Config();
-        });
-        Restore(antiRow, 0);
-        Restore(postRow, 0);
-        Restore(fogRow, 0);
-        PanelButton[] ssr = [], rate = [];
-        ssr = Row(page, ref y, "Reflections", ["On", "Off"], i =>
-        {
-            Select(ssr, i);
             Send("OnPostprocessVolume", ("ssr", B(i == 0)));
+            Pending("OnPostprocessVolume", SceneState() with { Reflections = i == 0 });
         });
-        int[] rates = [30, 60, 120];
-        rate = Row(page, ref y, "Frame rate", rates.Select(r => r + " fps").ToArray(), i =>
+        rateRow = Row(page, ref y, "Frame rate", FrameRates.Select(r => r + " fps").ToArray(), i =>
         {
-            Select(rate, i);
-            Send("OnTargetFrameRate", ("frameRate", I(rates[i])));
+            Send("OnTargetFrameRate", ("frameRate", I(FrameRates[i])));
+            Pending("OnTargetFrameRate", SceneState() with { FrameRate = FrameRates[i] });
         });
-        Restore(ssr, 0);
-        Restore(rate, 0);
+        Notes(page, ref y, "The rows show the scene as it is now, whoever set it;", "each control changes only what it names.");
+        return y;
+    }
+
+    /// <summary>The render settings the Scene tab shows and sends.</summary>
+    internal readonly record struct RenderState(int Anti, bool Post, bool Fog, bool? Reflections, int FrameRate);
+
+    // Sent by the panel but not yet run by the pump: until then the scene still shows the old state,
+    // and a second click in between must build on the first, not undo it.
+    private readonly Dictionary<string, (int Count, RenderState State)> pending = new();
+
+    private void Pending(string message, RenderState state)
+    {
+        pending.TryGetValue(message, out var p);
+        pending[message] = (p.Count + 1, state);
+        ShowSceneState();
+    }
+
+    // a panel line the pump has just run
+    private void Landed(string text)
+    {
+        foreach (var name in pending.Keys)
+        {
+            if (!text.StartsWith("name=" + name + "\n", StringComparison.Ordinal)) continue;
+            var p = pending[name];
+            if (p.Count <= 1) pending.Remove(name);
+            else pending[name] = (p.Count - 1, p.State);
+            return;
+        }
+    }
+
+    /// <summary>The render settings as the scene has them now, with what the panel has sent and the scene not yet taken.</summary>
+    internal RenderState SceneState()
+    {
+        var s = ReadScene();
+        if (pending.TryGetValue("OnSceneConfig", out var c)) s = s with { Anti = c.State.Anti, Post = c.State.Post, Fog = c.State.Fog };
+        if (pending.TryGetValue("OnPostprocessVolume", out var r)) s = s with { Reflections = r.State.Reflections };
+        if (pending.TryGetValue("OnTargetFrameRate", out var f)) s = s with { FrameRate = f.State.FrameRate };
+        return s;
+    }
+
+    /// <summary>Reads the render settings from the scene's objects: the camera's layer, the fog object, the reflections volume.</summary>
+    private RenderState ReadScene()
+    {
+        var handler = world.FindObjectOfType<CarHandler>(includeInactive: true);
+        var layer = handler?._processLayer;
+        int anti = layer is null ? 0 : (int)layer.Antialiasing;
+        bool post = layer is not null && (layer.VolumeLayerMask & (1 << Layers.NameToLayer("Post"))) != 0;
+        bool fog = handler?.FogObj is { IsDestroyed: false } f && f.ActiveSelf;
+        bool? ssr = null;
+        if (world.FindObjectOfType<PostProcessController>(includeInactive: true)?.postProcessVolume is { } volume)
+        {
+            // read without making the volume's own copy of the profile
+            var profile = volume.HasInstantiatedProfile ? volume.Profile : volume.SharedProfile;
+            if (profile is not null && profile.TryGetSettings<ScreenSpaceReflections>(out var effect)) ssr = effect.Enabled;
+        }
+        return new RenderState(anti, post, fog, ssr, world.Settings.TargetFrameRate);
+    }
+
+    private void ShowSceneState()
+    {
+        if (antiRow.Length == 0) return;
+        var s = SceneState();
+        for (int i = 0; i < antiRow.Length; i++) antiRow[i].On = i == s.Anti;
+        postRow[0].On = s.Post;
+        postRow[1].On = !s.Post;
+        fogRow[0].On = s.Fog;
+        fogRow[1].On = !s.Fog;
+        ssrRow[0].On = s.Reflections == true;
+        ssrRow[1].On = s.Reflections == false;
+        for (int i = 0; i < rateRow.Length; i++) rateRow[i].On = FrameRates[i] == s.FrameRate;
+    }
+
+    // small notes under a page's rows, left out in a short window
+    private void Notes(Transform page, ref float y, params string[] lines)
+    {
+        if (compact) return;
         y += 4;
-        Label(page, "Anti-aliasing, post-process and fog go together", Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
-        Label(page, "in one scene configuration message.", Margin, y + 18, Width - 2 * Margin, 20, PanelStyle.SmallFont);
+        foreach (var line in lines)
+        {
+            Label(page, line, Margin, y, Width - 2 * Margin, 20, PanelStyle.SmallFont);
+            y += 18;
+        }
+        y += 2;
     }
 
     /// <summary>Keeps the toggles in step with what the scene reports, whoever asked for it.</summary>

@@ -18,7 +18,6 @@ namespace App.Panel;
 public sealed partial class HostPanel : IDisposable
 {
     public const float PreferredWidth = 400f;
-    public const int LogCapacity = 200;
     public const int PlateMaxLength = 16;
 
     private readonly World world;
@@ -26,13 +25,11 @@ public sealed partial class HostPanel : IDisposable
     private readonly JavaBridgeHost bridge;
     private readonly PanelCommandSource source = new();
     private readonly List<PanelButton> buttons = new();
-    private readonly List<(string Text, Color Color)> log = new();
     private readonly Dictionary<int, PanelButton?> pressed = new();
     private readonly Action<byte[]> onCallback;
     private SceneObject? root;
     private readonly List<SceneObject> pages = new();
     private readonly List<PanelButton> tabs = new();
-    private readonly List<UIText> logLines = new();
     private bool logDirty;
     private int sentWidth = -1, sentScreenWidth, sentScreenHeight;
 
@@ -41,7 +38,8 @@ public sealed partial class HostPanel : IDisposable
         this.world = world;
         this.pump = pump;
         this.bridge = bridge;
-        source.Errors = e => Add("error: " + e, PanelStyle.Error);
+        source.Errors = e => Add(Stamp() + "error: " + e, PanelStyle.Error);
+        source.Replies = a => Add(Stamp() + "< " + a, PanelStyle.Received);
         pump.Add(source);
         pump.CommandRun += OnCommandRun;
         // callbacks are made on the main thread, in order with the lines the pump runs
@@ -66,9 +64,6 @@ public sealed partial class HostPanel : IDisposable
     public int Width => (int)MathF.Round(MathF.Min(PreferredWidth, world.Screen.Width * 0.45f));
 
     public IReadOnlyList<PanelButton> Buttons => buttons;
-
-    /// <summary>The log, oldest first: sent messages, callbacks, errors.</summary>
-    public IEnumerable<string> LogLines => log.Select(l => l.Text);
 
     /// <summary>The button of a row by its label, for example ("Doors", "LF").</summary>
     public PanelButton Button(string group, string label) =>
@@ -104,8 +99,8 @@ public sealed partial class HostPanel : IDisposable
         root?.SetActive(false);
         pressed.Clear();
         pressPositions.Clear();
-        focused = false;
-        UpdatePlateField();
+        focus = Field.None;
+        UpdateFields();
         sentWidth = 0;
         Send("OnControllerScreenBounds", ("up", "0"), ("bottom", "0"), ("left", "0"), ("right", "0"));
     }
@@ -158,14 +153,18 @@ public sealed partial class HostPanel : IDisposable
             sentScreenWidth = world.Screen.Width;
             sentScreenHeight = world.Screen.Height;
         }
+        TakeWorkerNotes();
+        if (IsOpen && page == ScenePage) ShowSceneState();
         if (logDirty) RefreshLog();
     }
 
     private void OnCommandRun(ICommandSource from, HostCommand command)
     {
+        if (ReferenceEquals(from, source) && command is MessageCommand { Text: var text }) Landed(text);
         if (command is MessageCommand m)
             Add(Stamp() + (ReferenceEquals(from, source) ? "> " : "> [" + Kind(from.Name) + "] ") + m.Text.Replace('\n', ' ').Replace("name=", ""), PanelStyle.Sent);
-        else if (command is InvalidLine bad)
+        // the panel's own bad lines come back through its source's errors
+        else if (command is InvalidLine bad && !ReferenceEquals(from, source))
             Add(Stamp() + "error [" + Kind(from.Name) + "] " + bad.Describe(), PanelStyle.Error);
     }
 
@@ -196,58 +195,18 @@ public sealed partial class HostPanel : IDisposable
         }
     }
 
-    private void Add(string text, Color color)
-    {
-        log.Add((text, color));
-        if (log.Count > LogCapacity) log.RemoveRange(0, log.Count - LogCapacity);
-        logDirty = true;
-        if (IsOpen) RefreshLog();
-    }
-
-    private void RefreshLog()
-    {
-        logDirty = false;
-        int n = logLines.Count;
-        int first = Math.Max(0, log.Count - n);
-        for (int i = 0; i < n; i++)
-        {
-            int at = first + i;
-            var t = logLines[i];
-            if (at < log.Count)
-            {
-                t.Text = Fit(log[at].Text, 72);
-                t.Color = log[at].Color;
-            }
-            else t.Text = "";
-        }
-    }
-
-    private static string Fit(string s, int max) => s.Length <= max ? s : s[..(max - 1)] + "…";
-
     // ------------------------------------------------------------------ keys and touches
 
-    /// <summary>The window's keys of the frame: F1 opens and closes; typing goes to the focused plate field.</summary>
+    /// <summary>The window's keys of the frame: F1 opens and closes; typing goes to the focused field.</summary>
     public void OnKeys(bool f1, bool enter, bool backspace, string typed)
     {
         if (f1) Toggle();
-        if (!IsOpen || !focused) return;
-        bool changed = false;
-        if (backspace && plateText.Length > 0)
-        {
-            // one text element, so a surrogate pair goes as a whole
-            var info = StringInfo.ParseCombiningCharacters(plateText);
-            plateText = plateText[..info[^1]];
-            changed = true;
-        }
-        foreach (var r in typed.EnumerateRunes())
-        {
-            if (new StringInfo(plateText).LengthInTextElements >= PlateMaxLength) break;
-            if (Rune.IsControl(r)) continue;
-            plateText += r.ToString();
-            changed = true;
-        }
-        if (changed) UpdatePlateField();
-        if (enter) SendPlate();
+        if (!IsOpen || focus == Field.None) return;
+        if (backspace) Backspace();
+        if (typed.Length > 0) Type(typed);
+        if (!enter) return;
+        if (focus == Field.Plate) SendPlate();
+        else if (focus == Field.Raw) SendRaw(rawText);
     }
 
     /// <summary>Takes the window's touches that begin on the open panel, before the scene reads the frame's input.</summary>
@@ -334,22 +293,28 @@ public sealed partial class HostPanel : IDisposable
 
     private const float Margin = 12f, LabelWidth = 96f;
 
+    // a short window gets lower rows and no notes, so the log keeps room for several lines
+    private bool compact;
+    private float RowH => compact ? 22f : PanelStyle.RowHeight;
+    private float RowGap => compact ? 4f : PanelStyle.RowGap;
+    public const int CompactBelowHeight = 600;
+
     /// <summary>A row: a label, then buttons sharing the rest of the width. Returns the buttons.</summary>
     private PanelButton[] Row(Transform page, ref float y, string group, string[] labels, Action<int> onClick, float? labelWidth = null, float start = -1, float width = -1)
     {
         float lw = labelWidth ?? LabelWidth;
         float x0 = start >= 0 ? start : Margin + lw;
         float room = width >= 0 ? width : Width - Margin - x0;
-        Label(page, group, Margin, y, lw - 6, PanelStyle.RowHeight);
+        Label(page, group, Margin, y, lw - 6, RowH);
         const float gap = 4f;
         float w = (room - gap * (labels.Length - 1)) / labels.Length;
         var row = new PanelButton[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
             int index = i;
-            row[i] = AddButton(page, group, labels[i], x0 + i * (w + gap), y, w, PanelStyle.RowHeight, () => onClick(index));
+            row[i] = AddButton(page, group, labels[i], x0 + i * (w + gap), y, w, RowH, () => onClick(index));
         }
-        y += PanelStyle.RowHeight + PanelStyle.RowGap;
+        y += RowH + RowGap;
         return row;
     }
 
@@ -358,6 +323,7 @@ public sealed partial class HostPanel : IDisposable
     private void Build()
     {
         builtFor = (world.Screen.Width, world.Screen.Height);
+        compact = world.Screen.Height < CompactBelowHeight;
         buttons.Clear();
         pages.Clear();
         tabs.Clear();
@@ -377,36 +343,31 @@ public sealed partial class HostPanel : IDisposable
         bg.RaycastTarget = false;
 
         float w = Width;
-        Label(root.Transform, "Host panel", Margin, 8, 200, 24, 20f, color: PanelStyle.Text);
-        Label(root.Transform, "F1 closes", w - Margin - 120, 8, 120, 24, PanelStyle.SmallFont, TextAnchor.MiddleRight);
+        float titleY = compact ? 4 : 8, tabsY = compact ? 30 : 40, tabsH = compact ? 24 : 28;
+        Label(root.Transform, "Host panel", Margin, titleY, 200, 24, compact ? 18f : 20f, color: PanelStyle.Text);
+        Label(root.Transform, "F1 closes", w - Margin - 120, titleY, 120, 24, PanelStyle.SmallFont, TextAnchor.MiddleRight);
 
         string[] tabNames = ["Car", "Lights", "Look", "Icons", "View", "Scene"];
         float tabW = (w - 2 * Margin - 4 * (tabNames.Length - 1)) / tabNames.Length;
+        float pageTop = tabsY + tabsH + (compact ? 4 : 8);
         for (int i = 0; i < tabNames.Length; i++)
         {
             int index = i;
-            tabs.Add(AddButton(root.Transform, "Tabs", tabNames[i], Margin + i * (tabW + 4), 40, tabW, 28, () => ShowPage(index)));
-            var page = Box(root.Transform, "Page " + tabNames[i], 0, 76, w, 330);
-            pages.Add(page);
+            tabs.Add(AddButton(root.Transform, "Tabs", tabNames[i], Margin + i * (tabW + 4), tabsY, tabW, tabsH, () => ShowPage(index)));
+            pages.Add(Box(root.Transform, "Page " + tabNames[i], 0, pageTop, w, 0));
         }
-        BuildCarPage(pages[0].Transform);
-        BuildLightsPage(pages[1].Transform);
-        BuildLookPage(pages[2].Transform);
-        BuildIconsPage(pages[3].Transform);
-        BuildViewPage(pages[4].Transform);
-        BuildScenePage(pages[5].Transform);
-
-        // the log takes what is left below the pages
-        float logTop = 76 + 330 + 6;
-        float logHeight = Math.Max(60f, world.Screen.Height - logTop - Margin);
-        Fill(root.Transform, "Log", Margin - 4, logTop, w - 2 * Margin + 8, logHeight, PanelStyle.Section);
-        Label(root.Transform, "Log: > sent, < callbacks (game time, s)", Margin + 2, logTop + 2, w - 2 * Margin, 20, PanelStyle.SmallFont);
-        const float lineHeight = 19f;
-        int lines = (int)((logHeight - 26) / lineHeight);
-        for (int i = 0; i < lines; i++)
-            logLines.Add(Label(root.Transform, "", Margin + 2, logTop + 24 + i * lineHeight, w - 2 * Margin - 4, lineHeight, PanelStyle.SmallFont));
+        float[] ends =
+        [
+            BuildCarPage(pages[0].Transform), BuildLightsPage(pages[1].Transform), BuildLookPage(pages[2].Transform),
+            BuildIconsPage(pages[3].Transform), BuildViewPage(pages[4].Transform), BuildScenePage(pages[5].Transform),
+        ];
+        // the pages are as tall as the tallest; the log takes what is left below them
+        float pageHeight = ends.Max();
+        foreach (var p in pages) ((UIRect)p.Transform).SizeDelta = new Vector2(w, pageHeight);
+        BuildLog(root.Transform, pageTop + pageHeight + 2);
         logDirty = true;
         ShowPage(0);
+        ShowSceneState();
     }
 
     private int page;
@@ -419,10 +380,11 @@ public sealed partial class HostPanel : IDisposable
             pages[i].SetActive(i == index);
             tabs[i].On = i == index;
         }
-        if (focused && index != 2)
+        if (focus == Field.Plate && index != 2)
         {
-            focused = false;
-            UpdatePlateField();
+            focus = Field.None;
+            UpdateFields();
         }
+        if (index == ScenePage) ShowSceneState();
     }
 }

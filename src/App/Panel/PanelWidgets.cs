@@ -26,7 +26,12 @@ public sealed class PanelCommandSource : ICommandSource
 
     public void ReplyError(string message) => Errors?.Invoke(message);
 
+    public void Reply(byte[] line) => Replies?.Invoke(System.Text.Encoding.UTF8.GetString(line));
+
     public Action<string>? Errors { get; set; }
+
+    /// <summary>Answers to the panel's queries.</summary>
+    public Action<string>? Replies { get; set; }
 }
 
 /// <summary>Colours and sizes of the panel, chosen to read at 1280x720.</summary>

@@ -35,6 +35,12 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     private readonly Thread thread;
     private long dropped;
     private long reported;
+    // lines queued and not yet written out: Flush waits for this, since the queue empties before its
+    // last line is written
+    private long unwritten;
+    // the writer is no thread-safe object: Flush and the writer thread take turns on it
+    private readonly object gate = new();
+    private volatile bool gone;
     // notices waiting to be written, one per key; never dropped, since a key holds one at a time
     private readonly ConcurrentDictionary<string, Func<string?>> notices = new(StringComparer.Ordinal);
     // wakes the writer for a notice; never written
@@ -75,9 +81,14 @@ public sealed class StderrLogSink : ILogSink, IDisposable
             _ => LogText.Escape(message),
         };
         bool added;
+        Interlocked.Increment(ref unwritten);
         try { added = lines.TryAdd(line); }
         catch (InvalidOperationException) { added = false; }
-        if (!added) Interlocked.Increment(ref dropped);
+        if (!added)
+        {
+            Interlocked.Decrement(ref unwritten);
+            Interlocked.Increment(ref dropped);
+        }
     }
 
     public void Notice(string key, Func<string?> take)
@@ -103,22 +114,33 @@ public sealed class StderrLogSink : ILogSink, IDisposable
         {
             foreach (var line in lines.GetConsumingEnumerable())
             {
-                if (!notices.IsEmpty) WriteNotices(writer);
-                long d = Interlocked.Read(ref dropped);
-                if (d != reported)
+                lock (gate)
                 {
-                    writer.WriteLine("warning: log output fell behind; " + (d - reported) + " lines dropped");
-                    reported = d;
+                    if (!notices.IsEmpty) WriteNotices(writer);
+                    long d = Interlocked.Read(ref dropped);
+                    if (d != reported)
+                    {
+                        writer.WriteLine("warning: log output fell behind; " + (d - reported) + " lines dropped");
+                        reported = d;
+                    }
+                    if (!ReferenceEquals(line, Wake))
+                    {
+                        writer.WriteLine(line);
+                        Interlocked.Decrement(ref unwritten);
+                    }
+                    if (lines.Count == 0) writer.Flush();
                 }
-                if (!ReferenceEquals(line, Wake)) writer.WriteLine(line);
-                if (lines.Count == 0) writer.Flush();
             }
-            WriteNotices(writer);
-            writer.Flush();
+            lock (gate)
+            {
+                WriteNotices(writer);
+                writer.Flush();
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
             // stderr is gone; nothing more can be said
+            gone = true;
         }
     }
 
@@ -126,9 +148,12 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     public void Flush(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while ((lines.Count > 0 || !notices.IsEmpty) && DateTime.UtcNow < until) Thread.Sleep(5);
+        while (!gone && (Interlocked.Read(ref unwritten) > 0 || !notices.IsEmpty) && DateTime.UtcNow < until) Thread.Sleep(5);
+        // a writer still busy (its reader stalled) keeps the gate: the process ends without waiting on it
+        if (!Monitor.TryEnter(gate, until - DateTime.UtcNow is { Ticks: > 0 } left ? left : TimeSpan.Zero)) return;
         try { Volatile.Read(ref writer)?.Flush(); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+        finally { Monitor.Exit(gate); }
     }
 
     public void Dispose()

@@ -40,3 +40,38 @@ public sealed class ScreenshotRequests
 
     public int Pending => pending.Count;
 }
+
+/// <summary>Where and how a screenshot lands on disk.</summary>
+public static class ScreenshotFiles
+{
+    /// <summary>
+    /// Writes a picture to path, made by encode into a new file beside it and then renamed over it,
+    /// so no reader ever sees half a picture and nothing but a new regular file is ever opened: a
+    /// named pipe or a device in its place would hold the writer for as long as nobody reads it.
+    /// A path that exists and is not a regular file is refused. A link is written through, to the
+    /// file it names.
+    /// </summary>
+    public static void WritePng(string path, Func<string, bool> encode)
+    {
+        var full = Path.GetFullPath(path);
+        if (new FileInfo(full).LinkTarget is not null && new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target)
+            full = target.FullName;
+        var kind = FileKinds.Of(full);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            throw new IOException(path + " is " + FileKinds.Describe(kind) + "; screenshots write only regular files");
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileNameWithoutExtension(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".png");
+        try
+        {
+            if (!encode(temp)) throw new IOException("could not write " + full);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}

@@ -26,10 +26,14 @@ public sealed class WindowOptions
     public bool ShaderWarmup { get; init; } = true;
     /// <summary>Escape closes the window, as the window library does by default; off: no key does.</summary>
     public bool ExitOnEscape { get; init; } = true;
+    /// <summary>Runs when the connection to the window system is cut, just before the process ends (no way out is left then).</summary>
+    public Action? ConnectionLost { get; init; }
 }
 
 /// <summary>The keys a desktop tool needs from the window since the last frame.</summary>
-public readonly record struct KeyPresses(bool F1, bool Enter, bool Backspace, string Typed)
+/// <param name="Wheel">Mouse wheel notches since the last frame, positive away from the user.</param>
+/// <param name="Paste">Ctrl+V or Shift+Insert was pressed.</param>
+public readonly record struct KeyPresses(bool F1, bool Enter, bool Backspace, string Typed, float Wheel = 0f, bool Paste = false)
 {
     public static readonly KeyPresses None = new(false, false, false, "");
 }
@@ -55,6 +59,8 @@ public interface IWindowHost : IDisposable
     void Run(World world, Func<bool> stop, Action afterFrame);
     /// <summary>Reads and empties the window's key queue; call once per frame, after the frame was presented.</summary>
     KeyPresses PollKeys();
+    /// <summary>The window system's clipboard; null without a window.</summary>
+    IClipboard? Clipboard { get; }
 }
 
 /// <summary>What a renderer tells of the frame it last drew.</summary>
@@ -169,6 +175,8 @@ public sealed class HeadlessHost : IWindowHost, IFrameSurface
     void IFrameSurface.Present() { }
 
     public KeyPresses PollKeys() => KeyPresses.None;
+
+    public IClipboard? Clipboard => null;
 
     public void Dispose() { }
 }
