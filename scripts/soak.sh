@@ -55,7 +55,7 @@ set +e
 lines | "${app[@]}" > "$out" 2> "$errors"
 status=${PIPESTATUS[1]}
 set -e
-grep '^memory:' "$errors" || true
+grep '^\[frame [0-9]* t=[0-9.]* info host\] memory:' "$errors" || true
 echo "callbacks: $(wc -l < "$out")"
-echo "error lines: $(grep -c '^error:' "$errors" || true) (the bad target angles among them: $(grep -c 'OnCarTargetAngle failed' "$errors" || true))"
+echo "error lines: $(grep -c '^\[frame [0-9]* t=[0-9.]* error ' "$errors" || true) (the bad target angles among them: $(grep -c 'OnCarTargetAngle failed' "$errors" || true))"
 echo "wall time: $(( $(date +%s) - start )) s, exit status: $status"

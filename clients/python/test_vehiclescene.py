@@ -95,6 +95,20 @@ class ErrorLineTest(unittest.TestCase):
         self.assertIsNone(ErrorLine.from_log("warning: plate text cut"))
         self.assertIsNone(ErrorLine.from_log("host stdio: screenshot written to a.png"))
 
+    def test_every_form_of_a_log_line_gives_the_same_error(self):
+        forms = [
+            "[frame 31 t=1.033 error host] host stdio: line 3: not JSON (x)",
+            '{"frame":31,"time":1.0333334,"level":"error","source":"host","text":"host stdio: line 3: not JSON (x)"}',
+            "error: host stdio: line 3: not JSON (x)",
+        ]
+        for text in forms:
+            e = ErrorLine.from_log(text)
+            self.assertEqual((str(e), e.line, e.source), ("host stdio: line 3: not JSON (x)", 3, "stdio"), text)
+        for text in ["[frame 2 t=0.067 info host] host stdio: screenshot written to a.png",
+                     "[frame 2 t=0.067 debug scene] error: the scene's own text",
+                     '{"frame":9,"time":0.3,"level":"info","source":"scene","text":"error: not one"}']:
+            self.assertIsNone(ErrorLine.from_log(text), text)
+
     def test_replies_take_the_fields_they_have(self):
         e = ErrorLine.from_reply({"error": "boom", "message": "OnCarLicense", "line": 9, "source": "stdio"})
         self.assertEqual((e, e.message, e.line, e.source), ("boom", "OnCarLicense", 9, "stdio"))

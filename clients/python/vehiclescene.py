@@ -16,7 +16,7 @@ quit lines in; callback lines (and query replies) out. See docs/host-protocol.md
 Waits are in the scene's game time: a headless run steps its frames as fast as it can, so a
 wait of one second there passes in a fraction of a second.
 
-Errors: an {"error": ...} line from the scene, and for a scene started here also an "error:" line
+Errors: an {"error": ...} line from the scene, and for a scene started here also an error line
 of its log (stderr, read on a thread), is kept in scene.errors and ends a wait_for() or query()
 in progress with SceneError, so a message the scene could not handle is an error at once, not a
 time-out.
@@ -48,6 +48,29 @@ class SceneError(Exception):
         self.error = error
 
 
+_LOG_PREFIX = re.compile(r"\[frame -?\d+ t=\S+ (debug|info|warning|error) (scene|host)\] ")
+
+
+def log_level_and_text(line):
+    """The level and text of a scene log line in any of its forms: "[frame N t=T LEVEL SOURCE] TEXT",
+    a JSON object (--log-format json), or the older "error: TEXT" / "warning: TEXT"."""
+    m = _LOG_PREFIX.match(line)
+    if m:
+        return m.group(1), line[m.end():]
+    if line.startswith("{"):
+        try:
+            obj = json.loads(line)
+        except ValueError:
+            obj = None
+        if isinstance(obj, dict) and isinstance(obj.get("level"), str) and isinstance(obj.get("text"), str):
+            return obj["level"], obj["text"]
+    if line.startswith("error: "):
+        return "error", line[7:]
+    if line.startswith("warning: "):
+        return "warning", line[9:]
+    return "info", line
+
+
 class ErrorLine(str):
     """One error of the scene: its text, and where the scene said so, the message name, the host
     line number and the host source ("stdio", "tcp client 1", "script ...", "panel"). origin is
@@ -77,10 +100,11 @@ class ErrorLine(str):
 
     @classmethod
     def from_log(cls, text):
-        """The error of a log line, or None: "error: ..." lines, and the warning about a message name
+        """The error of a log line, or None: error lines, and the warning about a message name
         that matches no message (nothing happens for it, so a wait for its answer would be in vain)."""
-        if text.startswith("error: "):
-            body = text[7:]
+        level, text = log_level_and_text(text)
+        if level == "error":
+            body = text
             m = re.match(r"host message (.+?) failed: ", body)
             if m:
                 return cls.make(body, message=m.group(1), origin="log")
@@ -89,10 +113,10 @@ class ErrorLine(str):
                 return cls.make(body, line=int(m.group(2)), source=m.group(1), origin="log")
             m = re.match(r"host (stdio|panel|tcp client \d+|script [^:]+): ", body)
             return cls.make(body, source=m.group(1) if m else None, origin="log")
-        if text.startswith("warning: "):
-            m = re.match(r'host message name "(.*)" matches no message', text[9:])
+        if level == "warning":
+            m = re.match(r'host message name "(.*)" matches no message', text)
             if m:
-                return cls.make(text[9:], message=m.group(1), origin="log")
+                return cls.make(text, message=m.group(1), origin="log")
         return None
 
     def same_as(self, other):

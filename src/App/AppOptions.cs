@@ -107,6 +107,18 @@ public sealed class AppOptions
     /// <summary>Seed of the scene's random numbers (the weather), so a session replays alike; unset: a new sequence each run.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>The culture host messages' numbers are read in (their decimal and group separators); the current culture of the run.</summary>
+    public CultureInfo Culture { get; set; } = CultureInfo.InvariantCulture;
+
+    /// <summary>--culture was given: a replay then uses it rather than the recorded one.</summary>
+    public bool CultureGiven { get; set; }
+
+    /// <summary>The form of stderr log lines.</summary>
+    public LogFormat LogFormat { get; set; } = LogFormat.Text;
+
+    /// <summary>The lowest level of the lines written to stderr; null writes none.</summary>
+    public LogLevel? LogLevel { get; set; } = Engine.LogLevel.Debug;
+
     public bool HelpRequested { get; set; }
     public bool VersionRequested { get; set; }
 
@@ -174,6 +186,13 @@ public sealed class AppOptions
             (o, _) => o.ShaderWarmup = false),
         new("--seed", "N", "a new one each run", "seed of the scene's random numbers (the clouds' weather), so a recorded host session replays the same sky",
             (o, v) => o.Seed = Int("--seed", v, int.MinValue, int.MaxValue)),
+        new("--culture", "NAME", "invariant", "the culture whose decimal and group separators numbers in host messages are read with, such as de-DE (the run's current culture); the log, callbacks, answers and recordings write numbers in the invariant form whatever it is",
+            (o, v) => { o.Culture = CultureNamed("--culture", v); o.CultureGiven = true; }),
+        new("--log-format", "text|json", "text", "stderr log lines as text, [frame N t=T LEVEL SOURCE] TEXT, or as one JSON object each with frame, time, level, source and text",
+            (o, v) => o.LogFormat = Choice("--log-format", v, ("text", LogFormat.Text), ("json", LogFormat.Json))),
+        new("--log-level", "debug|info|warning|error|none", "debug", "the lowest level written to stderr: debug is the scene's running commentary, none writes no log lines",
+            (o, v) => o.LogLevel = Choice<LogLevel?>("--log-level", v, ("debug", Engine.LogLevel.Debug), ("info", Engine.LogLevel.Info),
+                ("warning", Engine.LogLevel.Warning), ("error", Engine.LogLevel.Error), ("none", null))),
         new("--version", null, "", "print the version and exit",
             (o, _) => o.VersionRequested = true),
         new("--help", null, "", "print this help and exit (also -h)",
@@ -344,6 +363,22 @@ public sealed class AppOptions
             if (name == v) return value;
         throw new ArgumentException(opt + " wants " + string.Join(", ", choices.Select(c => c.Name)) + ", got " + Shown(v));
     }
+
+    /// <summary>A culture this machine knows by name, or the invariant one ("invariant").</summary>
+    internal static CultureInfo CultureNamed(string opt, string v)
+    {
+        if (v == "invariant") return CultureInfo.InvariantCulture;
+        try
+        {
+            // only cultures the system's data defines: any other well-formed name would be made up on the spot
+            if (v.Length > 0) return CultureInfo.GetCultureInfo(v, predefinedOnly: true);
+        }
+        catch (CultureNotFoundException) { }
+        throw new ArgumentException(opt + " wants a culture name such as de-DE or en-US, or invariant, got " + Shown(v));
+    }
+
+    /// <summary>The culture as the log and --help name it: its name, or "invariant".</summary>
+    public static string CultureName(CultureInfo c) => c.Name.Length == 0 ? "invariant" : c.Name;
 
     private static string Text(string opt, string v) =>
         v.Length > 0 ? v : throw new ArgumentException(opt + " wants a file name, got an empty one");

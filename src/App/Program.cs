@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace App;
@@ -20,6 +21,12 @@ public static class Program
             Console.Error.WriteLine("VehicleScene: " + e.Message + " (--help lists the options)");
             return 2;
         }
+        UseCulture(options.Culture);
+        if (Log.Sink is StderrLogSink stderr)
+        {
+            stderr.Format = options.LogFormat;
+            stderr.Lowest = options.LogLevel;
+        }
         if (options.HelpRequested)
         {
             Console.Out.Write(AppOptions.HelpText());
@@ -41,17 +48,29 @@ public static class Program
         }
         catch (NoDisplayException e)
         {
-            Log.Error("the scene stopped: " + e.Message);
+            Log.Host.Error("the scene stopped: " + e.Message);
             return 1;
         }
         catch (Exception e)
         {
-            Log.Error("the scene stopped: " + e);
+            Log.Host.Error("the scene stopped: " + e);
             return 1;
         }
         finally
         {
             Log.Flush(TimeSpan.FromSeconds(2));
         }
+    }
+
+    /// <summary>
+    /// Makes the culture current on every thread: the message grammar reads numbers with its separators.
+    /// Without this the run would take whatever the shell's locale is (12.5 read as 125 under de_DE).
+    /// </summary>
+    internal static void UseCulture(CultureInfo culture)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
     }
 }

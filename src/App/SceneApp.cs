@@ -19,6 +19,7 @@ public sealed class SceneApp
     public int Run()
     {
         if (options.Replay is { } replay) return Replay(replay);
+        Log.Host.Info(StartLine());
 
         var world = options.NoWindow
             ? new World(null, options.Width, options.Height)
@@ -34,12 +35,12 @@ public sealed class SceneApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("cannot open the script: " + e.Message);
+            Log.Host.Error("cannot open the script: " + e.Message);
             return 2;
         }
         catch (HostLink.UnavailableException e)
         {
-            Log.Error(e.Message);
+            Log.Host.Error(e.Message);
             return 2;
         }
 
@@ -53,7 +54,7 @@ public sealed class SceneApp
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 host.Dispose();
-                Log.Error("cannot write the recording: " + e.Message);
+                Log.Host.Error("cannot write the recording: " + e.Message);
                 return 2;
             }
         }
@@ -89,6 +90,17 @@ public sealed class SceneApp
         return 0;
     }
 
+    /// <summary>The first log line: the build, and the culture and log settings the run uses.</summary>
+    private string StartLine()
+    {
+        var c = System.Globalization.CultureInfo.CurrentCulture;
+        var nf = c.NumberFormat;
+        return "VehicleScene " + AppOptions.Version + ": culture " + AppOptions.CultureName(c) + " (numbers in host messages take \""
+            + nf.NumberDecimalSeparator + "\" as decimal point and \"" + nf.NumberGroupSeparator + "\" between digit groups); log "
+            + (options.LogFormat == LogFormat.Json ? "json" : "text") + ", level "
+            + (options.LogLevel is LogLevel l ? LogText.Name(l) : "none");
+    }
+
     /// <summary>Command-line choices that stand in for the scene author's: the starting anti-aliasing and the frame-rate readout.</summary>
     private void ApplyRenderOptions(World world)
     {
@@ -112,7 +124,9 @@ public sealed class SceneApp
             return 2;
         }
         if (recording.Warning is { } warning) Console.Error.WriteLine("VehicleScene: replay " + path + ": warning: " + warning);
-        Log.Info("replay " + path + ": " + recording.Inputs.Count + " host lines, " + recording.Callbacks.Count + " callbacks, " +
+        if (!options.CultureGiven && recording.Culture is { } culture) Program.UseCulture(culture);
+        Log.Host.Info(StartLine());
+        Log.Host.Info("replay " + path + ": " + recording.Inputs.Count + " host lines, " + recording.Callbacks.Count + " callbacks, " +
                  recording.EndFrame + " frames at " + recording.Width + "x" + recording.Height + (recording.App.Length > 0 ? ", recorded by " + recording.App : ""));
 
         var world = new World(null, recording.Width, recording.Height);
@@ -142,7 +156,7 @@ public sealed class SceneApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info("memory: frame " + frames + " managed " + (managed / 1048576.0).ToString("F1", inv) + " MiB rss " + (rss / 1048576.0).ToString("F1", inv) + " MiB");
+        Log.Host.Info("memory: frame " + frames + " managed " + (managed / 1048576.0).ToString("F1", inv) + " MiB rss " + (rss / 1048576.0).ToString("F1", inv) + " MiB");
     }
 
     private void Mark(string step)
@@ -252,8 +266,8 @@ public sealed class SceneApp
     private static void RequestScreenshot(World world, string path) =>
         world.Screenshots.Request(path, e =>
         {
-            if (e is null) Log.Info("screenshot written to " + path);
-            else Log.Error("screenshot " + path + " failed: " + e.Message);
+            if (e is null) Log.Host.Info("screenshot written to " + path);
+            else Log.Host.Error("screenshot " + path + " failed: " + e.Message);
         });
 }
 

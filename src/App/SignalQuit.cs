@@ -42,7 +42,7 @@ public sealed class SignalQuit : IDisposable
         var (name, number) = Named(context.Signal);
         if (Interlocked.Increment(ref received) == 1)
         {
-            Log.Info(name + ": ending the run");
+            Log.Host.Info(name + ": ending the run");
             world.Settings.RequestQuit();
             watchdog = new Timer(_ => EndAtOnce(name + " (the run did not end within " + Grace.TotalSeconds + " s)", number), null, Grace, Timeout.InfiniteTimeSpan);
             return;
@@ -52,7 +52,7 @@ public sealed class SignalQuit : IDisposable
 
     private static void EndAtOnce(string why, int number)
     {
-        Log.Warning(why + ": ending at once");
+        Log.Host.Warning(why + ": ending at once");
         SessionRecorder.Current?.EndNow(frameWhole: false);
         Log.Flush(TimeSpan.FromSeconds(1));
         Environment.Exit(128 + number);

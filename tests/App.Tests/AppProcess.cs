@@ -45,6 +45,12 @@ public sealed class AppProcess : IDisposable
     public Stream Input { get; }
     public IReadOnlyList<string> Stdout => stdout.ToArray();
     public IReadOnlyList<string> Stderr => stderr.ToArray();
+
+    /// <summary>The stderr lines that are log lines (text form), in their parts.</summary>
+    public IReadOnlyList<LogLine> Log => Stderr.Select(LogLine.Parse).OfType<LogLine>().ToList();
+
+    /// <summary>The texts of the error log lines.</summary>
+    public IReadOnlyList<string> Errors => Log.Where(l => l.Level == "error").Select(l => l.Text).ToList();
     public int Id => process.Id;
     public bool HasExited => process.HasExited;
 
@@ -127,5 +133,20 @@ public sealed class AppProcess : IDisposable
     {
         if (!process.HasExited) Kill();
         process.Dispose();
+    }
+}
+
+/// <summary>A stderr log line in text form: <c>[frame N t=T LEVEL SOURCE] TEXT</c>.</summary>
+public sealed record LogLine(int Frame, double Time, string Level, string Source, string Text)
+{
+    private static readonly System.Text.RegularExpressions.Regex Form =
+        new(@"^\[frame (\d+) t=(\d+\.\d{3}) (debug|info|warning|error) (scene|host)\] (.*)$");
+
+    public static LogLine? Parse(string line)
+    {
+        var m = Form.Match(line);
+        if (!m.Success) return null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return new LogLine(int.Parse(m.Groups[1].Value, inv), double.Parse(m.Groups[2].Value, inv), m.Groups[3].Value, m.Groups[4].Value, m.Groups[5].Value);
     }
 }

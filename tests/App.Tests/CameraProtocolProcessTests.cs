@@ -74,7 +74,7 @@ public class CameraProtocolProcessTests
         {
             using var app = new AppProcess("--no-window", "--host", "stdio", "--script", script);
             Assert.Equal(0, app.WaitForExit());
-            Assert.DoesNotContain(app.Stderr, l => l.StartsWith("error: ", StringComparison.Ordinal));
+            Assert.Empty(app.Errors);
             all = HostCallback.ParseAll(app.Stdout);
         }
         finally

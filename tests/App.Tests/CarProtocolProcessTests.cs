@@ -75,8 +75,9 @@ public class CarProtocolProcessTests
         Assert.All(answers.Zip(answers.Skip(1)), p => Assert.True(p.Second.Frame > p.First.Frame, p.First + " then " + p.Second));
 
         // the bad boolean fails its message alone, on stderr; the protocol itself saw no bad line
-        var failure = Assert.Single(app.Stderr, l => l.StartsWith("error: ", StringComparison.Ordinal));
-        Assert.StartsWith("error: host message OnControllerDoorState failed: ", failure);
+        var failure = Assert.Single(app.Log, l => l.Level == "error");
+        Assert.StartsWith("host message OnControllerDoorState failed: ", failure.Text);
+        Assert.Equal("scene", failure.Source);
         Assert.DoesNotContain(app.Stderr, l => l.Contains("undeliverable", StringComparison.Ordinal));
     }
 

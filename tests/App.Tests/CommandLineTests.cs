@@ -95,6 +95,9 @@ public class CommandLineTests
     [InlineData(new[] { "--fixed-dt", "1/0" }, "--fixed-dt wants a number or fraction (like 1/60) from 0.0001 to 10, got \"1/0\"")]
     [InlineData(new[] { "--colour", "red" }, "unknown option \"--colour\"")]
     [InlineData(new[] { "--port" }, "--port needs a value")]
+    [InlineData(new[] { "--culture", "xx-Nowhere" }, "--culture wants a culture name such as de-DE or en-US, or invariant, got \"xx-Nowhere\"")]
+    [InlineData(new[] { "--log-format", "xml" }, "--log-format wants text, json")]
+    [InlineData(new[] { "--log-level", "loud" }, "--log-level wants debug, info, warning, error, none")]
     public void A_bad_command_line_gives_one_line_and_status_2(string[] args, string named)
     {
         using var app = new AppProcess(args);

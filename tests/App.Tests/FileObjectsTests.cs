@@ -109,8 +109,9 @@ public partial class FileObjectsTests : IDisposable
     {
         using var app = new AppProcess("--no-window", "--host", "none", "--frames", "60", "--record", "/dev/full");
         Assert.Equal(0, app.WaitForExit());
-        var error = Assert.Single(app.Stderr, l => l.StartsWith("error:", StringComparison.Ordinal));
-        Assert.StartsWith("error: recording /dev/full stopped: ", error);
+        var error = Assert.Single(app.Log, l => l.Level == "error");
+        Assert.StartsWith("recording /dev/full stopped: ", error.Text);
+        Assert.Equal("host", error.Source);
     }
 
     [Fact]

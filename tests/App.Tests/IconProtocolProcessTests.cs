@@ -93,7 +93,7 @@ public class IconProtocolProcessTests
             Touch("ended", to, skyY), Wait(0.3), IconsQuery, Wait(0.5), IconsQuery, CameraQuery, Quit,
         }) app.WriteLine(line);
         Assert.Equal(0, app.WaitForExit());
-        Assert.DoesNotContain(app.Stderr, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Empty(app.Errors);
 
         var calls = HostCallback.ParseAll(app.Stdout.Where(l => l.StartsWith("{\"callback\"", StringComparison.Ordinal)));
         // the tap reaches the icon, not the door below it, and turns no view

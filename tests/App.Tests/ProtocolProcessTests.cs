@@ -9,7 +9,8 @@ namespace App.Tests;
 public class StdioProtocolTests
 {
     private static List<string> HostErrors(AppProcess app, string source) =>
-        app.Stderr.Where(l => l.StartsWith("error: host " + source + ": ", StringComparison.Ordinal)).ToList();
+        app.Log.Where(l => l.Level == "error" && l.Source == "host" && l.Text.StartsWith("host " + source + ": ", StringComparison.Ordinal))
+            .Select(l => l.Text).ToList();
 
     [Fact]
     public void Each_bad_line_gives_one_error_stdout_stays_json_lines_and_quit_exits_0()
@@ -31,7 +32,7 @@ public class StdioProtocolTests
 
         Assert.Equal(0, app.WaitForExit());
         var errors = HostErrors(app, "stdio");
-        Assert.Equal(["line 2", "line 3", "line 4", "line 5", "line 6", "line 11"], errors.Select(e => e["error: host stdio: ".Length..].Split(':')[0]));
+        Assert.Equal(["line 2", "line 3", "line 4", "line 5", "line 6", "line 11"], errors.Select(e => e["host stdio: ".Length..].Split(':')[0]));
         Assert.All(app.Stdout, l =>
         {
             using var doc = JsonDocument.Parse(l);
@@ -178,7 +179,7 @@ public class TcpProtocolTests
         }
 
         Assert.Empty(app.Stdout);
-        var errors = app.Stderr.Where(l => l.StartsWith("error: host tcp", StringComparison.Ordinal)).ToList();
+        var errors = app.Errors.Where(l => l.StartsWith("host tcp", StringComparison.Ordinal)).ToList();
         Assert.Equal(4, errors.Count);
     }
 
@@ -190,8 +191,8 @@ public class TcpProtocolTests
         int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
         using var app = new AppProcess("--no-window", "--host", "tcp", "--port", port.ToString(), "--frames", "300");
         Assert.Equal(2, app.WaitForExit());
-        var error = Assert.Single(app.Stderr, l => l.StartsWith("error: ", StringComparison.Ordinal));
-        Assert.StartsWith("error: host tcp: cannot listen on 127.0.0.1:" + port + ": ", error);
+        var error = Assert.Single(app.Errors);
+        Assert.StartsWith("host tcp: cannot listen on 127.0.0.1:" + port + ": ", error);
         Assert.Empty(app.Stdout);
     }
 
@@ -204,7 +205,7 @@ public class TcpProtocolTests
         int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
         using var app = new AppProcess("--port", port.ToString(), "--frames", "5", "--size", "320x180", "--aa", "none");
         Assert.Equal(0, app.WaitForExit());
-        Assert.Contains(app.Stderr, l => l.StartsWith("error: host tcp: cannot listen on 127.0.0.1:" + port, StringComparison.Ordinal));
+        Assert.Contains(app.Errors, l => l.StartsWith("host tcp: cannot listen on 127.0.0.1:" + port, StringComparison.Ordinal));
     }
 
     [Fact]

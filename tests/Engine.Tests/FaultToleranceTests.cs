@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine.Tests;
@@ -174,7 +175,60 @@ public class LogSinkTests
         var sink = new StderrLogSink(text);
         sink.Write(LogLevel.Error, value);
         sink.Dispose();
-        Assert.Equal("error: " + shown + Environment.NewLine, text.ToString());
+        // the frame is whatever frame another test's world ran last
+        Assert.Matches(@"^\[frame \d+ t=\d+\.\d{3} error scene\] ", text.ToString());
+        Assert.EndsWith("] " + shown + Environment.NewLine, text.ToString());
+    }
+
+    [Theory]
+    [InlineData(LogFormat.Text, LogLevel.Debug, LogSource.Scene, "_realMoveSpeed:0.2", "[frame 12 t=0.400 debug scene] _realMoveSpeed:0.2")]
+    [InlineData(LogFormat.Text, LogLevel.Error, LogSource.Host, "host stdio: line 3: x", "[frame 12 t=0.400 error host] host stdio: line 3: x")]
+    [InlineData(LogFormat.Json, LogLevel.Warning, LogSource.Scene, "a \"b\" \\ c",
+        "{\"frame\":12,\"time\":0.4,\"level\":\"warning\",\"source\":\"scene\",\"text\":\"a \\\"b\\\" \\\\ c\"}")]
+    [InlineData(LogFormat.Json, LogLevel.Info, LogSource.Host, "x\ny\r\u001b\u2028z",
+        "{\"frame\":12,\"time\":0.4,\"level\":\"info\",\"source\":\"host\",\"text\":\"x\\ny\\r\\u001b\\u2028z\"}")]
+    public void A_line_carries_frame_time_level_and_source_around_the_text_as_written(LogFormat format, LogLevel level, LogSource source, string text, string line)
+    {
+        var current = CultureInfo.CurrentCulture;
+        try
+        {
+            // a comma-decimal culture must not reach the numbers of a line
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            Assert.Equal(line, LogText.Line(format, level, source, 12, 0.4f, text));
+        }
+        finally { CultureInfo.CurrentCulture = current; }
+        if (format == LogFormat.Json)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            Assert.Equal(text, doc.RootElement.GetProperty("text").GetString());
+        }
+    }
+
+    [Fact]
+    public void A_json_line_carries_an_unpaired_surrogate_as_a_replacement_character()
+    {
+        // no UTF-8 can carry it; a pair stays as it is
+        string line = LogText.Line(LogFormat.Json, LogLevel.Info, LogSource.Scene, 0, 0f, "a\ud800b\ud83d\ude97");
+        using var doc = System.Text.Json.JsonDocument.Parse(line);
+        Assert.Equal("a\ufffdb\ud83d\ude97", doc.RootElement.GetProperty("text").GetString());
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Debug, "d i w e")]
+    [InlineData(LogLevel.Info, "i w e")]
+    [InlineData(LogLevel.Error, "e")]
+    [InlineData(null, "")]
+    public void Lines_below_the_lowest_level_are_not_written(LogLevel? lowest, string written)
+    {
+        var text = new StringWriter();
+        var sink = new StderrLogSink(text) { Lowest = lowest };
+        sink.Write(LogLevel.Debug, "d");
+        sink.Write(LogLevel.Info, LogSource.Host, "i");
+        sink.Write(LogLevel.Warning, "w");
+        sink.Write(LogLevel.Error, LogSource.Host, "e");
+        sink.Dispose();
+        var lines = text.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(written, string.Join(" ", lines.Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..])));
     }
 
     /// <summary>A writer that blocks, as stderr does when the host piping it never reads.</summary>
@@ -244,11 +298,11 @@ public class LogSinkTests
             sink.Write(LogLevel.Error, "line " + i);
             Thread.Sleep(10);
             sink.Flush(TimeSpan.FromSeconds(10));
-            Assert.Contains("error: line " + i + Environment.NewLine, slow.ToString());
+            Assert.Contains(" error scene] line " + i + Environment.NewLine, slow.ToString());
         }
         sink.Dispose();
         Assert.False(slow.Overlapped);
-        Assert.Equal(3, slow.ToString().Split(Environment.NewLine).Count(l => l.StartsWith("error: line", StringComparison.Ordinal)));
+        Assert.Equal(3, slow.ToString().Split(Environment.NewLine).Count(l => l.Contains(" error scene] line ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -268,7 +322,7 @@ public class LogSinkTests
         sink.Flush(TimeSpan.FromSeconds(10));
         sink.Dispose();
         var lines = stuck.ToString().Split(Environment.NewLine);
-        Assert.Equal(["warning: dropped 7 in all"], lines.Where(l => l.Contains("in all")));
+        Assert.Matches(@"^\[frame \d+ t=\d+\.\d{3} warning scene\] dropped 7 in all$", Assert.Single(lines, l => l.Contains("in all")));
         Assert.DoesNotContain(lines, l => l.Contains('\0'));
     }
 }

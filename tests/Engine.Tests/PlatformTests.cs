@@ -23,6 +23,22 @@ public class LogTests
         Log.Sink = null!;
         Assert.IsType<StderrLogSink>(Log.Sink);
     }
+
+    [Fact]
+    public void HostLinesAreTaggedAsTheHostsAndEveryOtherLineAsTheScenes()
+    {
+        using var capture = new LogCapture();
+        var sink = new MemoryLogSink();
+        Log.Sink = sink;
+        Log.Debug("chatter");
+        Log.Host.Warning("host stdio: end of input");
+        Log.Host.Failure("host stdio commands", new InvalidOperationException("x"));
+        Log.Failure("tweens", new InvalidOperationException("y"));
+        Assert.Equal(new[]
+        {
+            (LogLevel.Debug, LogSource.Scene), (LogLevel.Warning, LogSource.Host), (LogLevel.Error, LogSource.Host), (LogLevel.Error, LogSource.Scene),
+        }, sink.Entries.Select(e => (e.Level, e.Source)));
+    }
 }
 
 public class HostClassTests : IDisposable

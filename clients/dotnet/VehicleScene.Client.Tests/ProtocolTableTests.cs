@@ -140,8 +140,22 @@ public class ProtocolTableTests
     }
 
     [Theory]
+    [InlineData("[frame 31 t=1.033 error host] host stdio: line 3: not JSON (x)")]
+    [InlineData("{\"frame\":31,\"time\":1.0333334,\"level\":\"error\",\"source\":\"host\",\"text\":\"host stdio: line 3: not JSON (x)\"}")]
+    [InlineData("error: host stdio: line 3: not JSON (x)")]
+    public void Every_form_of_a_log_line_gives_the_same_error(string logLine)
+    {
+        var e = SceneError.FromLog(logLine)!;
+        Assert.Equal(("host stdio: line 3: not JSON (x)", 3, "stdio"), (e.Text, e.Line, e.Source));
+    }
+
+    [Theory]
     [InlineData("host stdio: screenshot written to a.png")]
+    [InlineData("[frame 2 t=0.067 info host] host stdio: screenshot written to a.png")]
+    [InlineData("[frame 2 t=0.067 debug scene] error: the scene's own text")]
     [InlineData("warning: plate text of 40 UTF-16 units cut to its first 12 characters")]
+    [InlineData("[frame 9 t=0.300 warning scene] plate text of 40 UTF-16 units cut to its first 12 characters")]
+    [InlineData("{\"frame\":9,\"time\":0.3,\"level\":\"info\",\"source\":\"scene\",\"text\":\"error: not one\"}")]
     [InlineData("  error: an indented continuation")]
     public void Other_log_lines_are_no_errors(string logLine) => Assert.Null(SceneError.FromLog(logLine));
 

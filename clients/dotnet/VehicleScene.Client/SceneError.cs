@@ -61,18 +61,45 @@ public sealed record SceneError(string Text, string? Message = null, int? Line =
     /// </summary>
     public static SceneError? FromLog(string line)
     {
-        if (line.StartsWith("error: ", StringComparison.Ordinal))
+        var (level, text) = LogLevelAndText(line);
+        if (level == "error")
         {
-            string body = line[7..];
+            string body = text;
             if (MessageFailed.Match(body) is { Success: true } mf) return new SceneError(body, mf.Groups[1].Value, null, null, SceneErrorOrigin.Log);
             if (SourceLine.Match(body) is { Success: true } sl)
                 return new SceneError(body, null, int.Parse(sl.Groups[2].Value, CultureInfo.InvariantCulture), sl.Groups[1].Value, SceneErrorOrigin.Log);
             if (SourceOnly.Match(body) is { Success: true } so) return new SceneError(body, null, null, so.Groups[1].Value, SceneErrorOrigin.Log);
             return new SceneError(body, Origin: SceneErrorOrigin.Log);
         }
-        if (line.StartsWith("warning: ", StringComparison.Ordinal) && UnknownName.Match(line[9..]) is { Success: true } un)
-            return new SceneError(line[9..], un.Groups[1].Value, null, null, SceneErrorOrigin.Log);
+        if (level == "warning" && UnknownName.Match(text) is { Success: true } un)
+            return new SceneError(text, un.Groups[1].Value, null, null, SceneErrorOrigin.Log);
         return null;
+    }
+
+    private static readonly Regex TextPrefix = new(@"^\[frame -?\d+ t=\S+ (debug|info|warning|error) (scene|host)\] ", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The level and the text of a log line in any of the scene's forms: <c>[frame N t=T LEVEL SOURCE] TEXT</c>,
+    /// a JSON object (<c>--log-format json</c>), or the older <c>error: TEXT</c> / <c>warning: TEXT</c>.
+    /// </summary>
+    internal static (string Level, string Text) LogLevelAndText(string line)
+    {
+        if (TextPrefix.Match(line) is { Success: true } m) return (m.Groups[1].Value, line[m.Length..]);
+        if (line.StartsWith('{'))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var o = doc.RootElement;
+                if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.String
+                    && o.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String)
+                    return (l.GetString()!, t.GetString()!);
+            }
+            catch (JsonException) { }
+        }
+        if (line.StartsWith("error: ", StringComparison.Ordinal)) return ("error", line[7..]);
+        if (line.StartsWith("warning: ", StringComparison.Ordinal)) return ("warning", line[9..]);
+        return ("info", line);
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ public interface ICommandSource
     void ReplyError(string message);
 
     /// <summary>Sends the answer to a query (one JSON line, without its line feed) to whoever wrote the lines.</summary>
-    void Reply(byte[] line) => Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
+    void Reply(byte[] line) => Log.Host.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
 
     /// <summary>Most commands the source may run now: its host's output has room for about one line per command.</summary>
     int Room => int.MaxValue;
@@ -113,7 +113,7 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
     public void Reply(byte[] line)
     {
         var to = Answers ?? Replies;
-        if (to is null) Log.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
+        if (to is null) Log.Host.Info("host " + Name + ": " + System.Text.Encoding.UTF8.GetString(line));
         else to.WriteReply(line);
     }
 
@@ -205,7 +205,7 @@ public sealed class ScriptCommandSource : ICommandSource, IDisposable
         if (queue.TryTake(out command!, SlowFileWait)) return true;
         if (queue.IsCompleted) return false;
         late = true;
-        Log.Warning("host " + Name + ": the file is slow to read; its lines now run as they arrive");
+        Log.Host.Warning("host " + Name + ": the file is slow to read; its lines now run as they arrive");
         return false;
     }
 

@@ -100,7 +100,7 @@ public static class HostLineParser
                 return new MessageCommand(v.GetString()!);
             case "wait":
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double s) || !double.IsFinite(s) || s < 0 || s > MaxWaitSeconds)
-                    throw new BadLine("\"wait\" wants a number of seconds from 0 to " + MaxWaitSeconds + ", got " + Shown(v));
+                    throw new BadLine("\"wait\" wants a number of seconds from 0 to " + MaxWaitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", got " + Shown(v));
                 return new WaitCommand(s);
             case "touch":
                 return Touch(v);

@@ -52,7 +52,7 @@ public sealed class HostLink : IDisposable
         parts.Add(script);
         Pump.Add(script, () =>
         {
-            Log.Info("host " + script.Name + ": finished");
+            Log.Host.Info("host " + script.Name + ": finished");
             if (exitAfter) world.Settings.RequestQuit();
         });
     }
@@ -65,7 +65,7 @@ public sealed class HostLink : IDisposable
         var source = new QueuedCommandSource("stdio") { Flow = output, Answers = output };
         Pump.Add(source, () =>
         {
-            Log.Info("host stdio: end of input");
+            Log.Host.Info("host stdio: end of input");
             if (endsRun) world.Settings.RequestQuit();
         });
         var input = Console.OpenStandardInput();
@@ -88,7 +88,7 @@ public sealed class HostLink : IDisposable
             // --host tcp given: a run without its host would be no use to whoever asked for it
             if (required) throw new UnavailableException(why, e);
             // The default host: the scene still runs; it just cannot be driven from outside.
-            Log.Error(why);
+            Log.Host.Error(why);
         }
     }
 

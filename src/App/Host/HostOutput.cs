@@ -98,7 +98,7 @@ public sealed class HostOutput : IDisposable
             if (!stallWarned)
             {
                 stallWarned = true;
-                Log.Warning("host output " + Name + " has taken no line for " + StallLimit.TotalSeconds.ToString(CultureInfo.InvariantCulture)
+                Log.Host.Warning("host output " + Name + " has taken no line for " + StallLimit.TotalSeconds.ToString(CultureInfo.InvariantCulture)
                     + " s; its input runs again and callbacks that find the queue full are dropped");
             }
             return int.MaxValue;
@@ -148,7 +148,7 @@ public sealed class HostOutput : IDisposable
         }
         Interlocked.Increment(ref dropped);
         // outside the lock: a sink may take the notice at once
-        if (notify) Log.Notice(NoticeKey, TakeNotice);
+        if (notify) Log.Host.Notice(NoticeKey, TakeNotice);
         return false;
     }
 
@@ -184,7 +184,7 @@ public sealed class HostOutput : IDisposable
         {
             noticePending = true;
             // a sink that takes the notice at once does so on this thread, and the lock is reentrant
-            Log.Notice(NoticeKey, TakeNotice);
+            Log.Host.Notice(NoticeKey, TakeNotice);
         }
     }
 

@@ -95,7 +95,7 @@ public sealed class HostPump : IDisposable
         {
             // one source's fault (an observer, a screenshot request) costs that source this frame only
             try { Run(entries[i], ref touched); }
-            catch (Exception ex) { Log.Failure("host " + entries[i].Source.Name + " commands", ex); }
+            catch (Exception ex) { Log.Host.Failure("host " + entries[i].Source.Name + " commands", ex); }
         }
 
         if (quitting)
@@ -111,7 +111,7 @@ public sealed class HostPump : IDisposable
             {
                 entries.RemoveAt(i);
                 try { e.Finished?.Invoke(); }
-                catch (Exception ex) { Log.Exception(ex, "host source " + e.Source.Name + " finished"); }
+                catch (Exception ex) { Log.Host.Exception(ex, "host source " + e.Source.Name + " finished"); }
             }
         }
     }
@@ -194,14 +194,14 @@ public sealed class HostPump : IDisposable
         world.Screenshots.Request(path, failure =>
         {
             Interlocked.Decrement(ref screenshotsPending);
-            if (failure is null) Log.Info("host " + source.Name + ": screenshot written to " + path);
+            if (failure is null) Log.Host.Info("host " + source.Name + ": screenshot written to " + path);
             else Report(source, line + "screenshot " + path + " failed: " + failure.Message);
         });
     }
 
     private static void Report(ICommandSource source, string message)
     {
-        Log.Error("host " + source.Name + ": " + message);
+        Log.Host.Error("host " + source.Name + ": " + message);
         source.ReplyError(message);
     }
 

@@ -118,6 +118,8 @@ public sealed class Recording
     public int EndFrame { get; private set; }
     /// <summary>The seed of the recorded run's random numbers, when the header names one.</summary>
     public int? Seed { get; private set; }
+    /// <summary>The culture the recorded run read its messages' numbers in, when the header names one.</summary>
+    public System.Globalization.CultureInfo? Culture { get; private set; }
 
     /// <summary>Frame intervals that differ from the fixed step, by frame.</summary>
     public Dictionary<int, float> Intervals { get; } = new();
@@ -305,6 +307,12 @@ public sealed class Recording
         {
             if (!seed.TryGetInt32Checked(out int sd)) throw new RecordingException(at("\"seed\" wants a 32-bit whole number, got " + Shown(seed)));
             Seed = sd;
+        }
+        if (e.TryGetProperty("culture", out var culture))
+        {
+            if (culture.ValueKind != JsonValueKind.String) throw new RecordingException(at("\"culture\" wants a culture name, got " + Shown(culture)));
+            try { Culture = AppOptions.CultureNamed("\"culture\"", culture.GetString()!); }
+            catch (ArgumentException ex) { throw new RecordingException(at(ex.Message)); }
         }
     }
 

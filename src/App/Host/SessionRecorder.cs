@@ -70,6 +70,8 @@ public sealed class SessionRecorder : IDisposable
             w.WriteEndArray();
             w.WriteNumber("fixedDt", fixedDt);
             if (seed is int s) w.WriteNumber("seed", s);
+            // the messages' texts are kept as sent, so their replay must read them in the same culture
+            w.WriteString("culture", AppOptions.CultureName(System.Globalization.CultureInfo.CurrentCulture));
         }, stamp: false);
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "recording" };
         writer.Start();
@@ -184,7 +186,7 @@ public sealed class SessionRecorder : IDisposable
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
                 // a text JSON cannot hold (an unpaired surrogate): that line is left out, the recording goes on
-                Log.Error("recording " + path + ": a line of frame " + world.Time.FrameCount + " left out: " + e.Message);
+                Log.Host.Error("recording " + path + ": a line of frame " + world.Time.FrameCount + " left out: " + e.Message);
                 return;
             }
             batch.Write(buffer.WrittenSpan);
@@ -251,7 +253,7 @@ public sealed class SessionRecorder : IDisposable
 
     private void Fail(string why)
     {
-        if (Interlocked.Exchange(ref failed, 1) == 0) Log.Error("recording " + path + " stopped: " + why);
+        if (Interlocked.Exchange(ref failed, 1) == 0) Log.Host.Error("recording " + path + " stopped: " + why);
     }
 
     /// <summary>Writes the end line, which tells a replay how many frames the session ran.</summary>
@@ -268,7 +270,7 @@ public sealed class SessionRecorder : IDisposable
             Write(w => w.WriteBoolean("end", true));
             Finish();
         }
-        if (!Failed) Log.Info("recording " + path + ": " + Lines + " lines, " + world.Time.FrameCount + " frames");
+        if (!Failed) Log.Host.Info("recording " + path + ": " + Lines + " lines, " + world.Time.FrameCount + " frames");
     }
 
     /// <summary>

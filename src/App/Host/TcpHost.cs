@@ -35,7 +35,7 @@ public sealed class TcpHost : IDisposable
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "host tcp accept" };
         acceptThread.Start();
-        Log.Info("host tcp: listening on 127.0.0.1:" + Port);
+        Log.Host.Info("host tcp: listening on 127.0.0.1:" + Port);
     }
 
     public int Port { get; }
@@ -54,7 +54,7 @@ public sealed class TcpHost : IDisposable
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                if (!stopping) Log.Error("host tcp: accept failed: " + e.Message);
+                if (!stopping) Log.Host.Error("host tcp: accept failed: " + e.Message);
                 return;
             }
             int number = Interlocked.Increment(ref clientCount);
@@ -103,7 +103,7 @@ public sealed class TcpHost : IDisposable
             {
                 if (retired is not null)
                 {
-                    Log.Info("host tcp: " + retired.Name + " has stopped sending; client " + number + " takes over");
+                    Log.Host.Info("host tcp: " + retired.Name + " has stopped sending; client " + number + " takes over");
                     retired.Retire();
                 }
                 return true;
@@ -116,7 +116,7 @@ public sealed class TcpHost : IDisposable
 
     private static void Reject(TcpClient client, int number)
     {
-        Log.Error("host tcp: client " + number + " refused: " + BusyMessage);
+        Log.Host.Error("host tcp: client " + number + " refused: " + BusyMessage);
         try
         {
             client.NoDelay = true;
@@ -205,7 +205,7 @@ public sealed class TcpHost : IDisposable
             reader = new Utf8LineReader(stream);
             host.bridge.Output = output;
             host.pump.Add(source);
-            Log.Info("host tcp: " + Name + " connected");
+            Log.Host.Info("host tcp: " + Name + " connected");
             watchdog = new Timer(_ => Watch(), null, 200, 200);
             new Thread(ReadLoop) { IsBackground = true, Name = "host " + Name }.Start();
         }
@@ -221,7 +221,7 @@ public sealed class TcpHost : IDisposable
             if (timedOut)
             {
                 string msg = "nothing received for " + host.idleTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; closing the connection";
-                Log.Error("host " + Name + ": " + msg);
+                Log.Host.Error("host " + Name + ": " + msg);
                 output!.WriteError(msg);
             }
             Finish();
@@ -274,7 +274,7 @@ public sealed class TcpHost : IDisposable
             else output!.Complete(TimeSpan.FromSeconds(1));
             client.Close();
             host.Ended(this);
-            Log.Info("host tcp: " + Name + " disconnected");
+            Log.Host.Info("host tcp: " + Name + " disconnected");
         }
 
         /// <summary>At shutdown: lets the last lines out while the client reads them, then closes.</summary>

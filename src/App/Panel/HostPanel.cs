@@ -121,8 +121,9 @@ public sealed partial class HostPanel : IDisposable
     private readonly List<HostCommand> held = new();
 
     private static string B(bool v) => v ? "True" : "False";
-    private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-    private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+    // as any host on this device would write them: the scene reads message numbers in the run's culture
+    private static string I(int v) => v.ToString(CultureInfo.CurrentCulture);
+    private static string F(float v) => v.ToString("R", CultureInfo.CurrentCulture);
 
     private void SendBounds()
     {

@@ -17,12 +17,12 @@ internal static class CarAnimations
 
     private static AnimationCurve Hold(float v) => AnimationCurve.Constant(v);
 
-    /// <summary>Door swing (yaw of the door object) and window travel (its "Window" child) on one machine.</summary>
-    public static AnimatorController Door(string name, float swing, float drop)
+    /// <summary>Door swing (yaw of the door object) and window travel (its pane at <paramref name="window"/>) on one machine.</summary>
+    public static AnimatorController Door(string name, float swing, float drop, string window)
     {
         AnimationClip Pose(string n, float yaw, float glassY) => new AnimationClip(n)
             .Euler("", 1, Hold(yaw))
-            .Position("Window", 1, Hold(glassY));
+            .Position(window, 1, Hold(glassY));
         return new AnimatorController(name)
             .State("Closed", Pose("Closed", 0f, 0f))
             .State("Open", Pose("Open", swing, 0f))
@@ -66,13 +66,13 @@ internal static class CarAnimations
     public static readonly Color BrakeRed = new(2.0f, 0.06f, 0.04f);
     public static readonly Color TailRed = new(0.18f, 0.0f, 0.0f);
 
-    /// <summary>Head lamps: low beam lenses, high beam lenses and the two spot lights.</summary>
-    public static AnimatorController Beam()
+    /// <summary>Head lamps: low beam lenses, high beam lenses and the two spot lights, each a path from the animator.</summary>
+    public static AnimatorController Beam(Pair low, Pair high, Pair spot)
     {
-        AnimationClip Pose(string n, float low, float high, float intensity, float range) => new AnimationClip(n)
-            .Glow("Low_L", LampWhite * low).Glow("Low_R", LampWhite * low)
-            .Glow("High_L", LampWhite * high).Glow("High_R", LampWhite * high)
-            .SpotLight("Spot_L", intensity, range).SpotLight("Spot_R", intensity, range);
+        AnimationClip Pose(string n, float lo, float hi, float intensity, float range) => new AnimationClip(n)
+            .Glow(low.Left, LampWhite * lo).Glow(low.Right, LampWhite * lo)
+            .Glow(high.Left, LampWhite * hi).Glow(high.Right, LampWhite * hi)
+            .SpotLight(spot.Left, intensity, range).SpotLight(spot.Right, intensity, range);
         return new AnimatorController("Beam")
             .State("Off", Pose("Off", 0f, 0f, 0f, LowBeamRange))
             .State("LowBeam", Pose("LowBeam", 1f, 0f, 1.2f, LowBeamRange))
@@ -93,14 +93,14 @@ internal static class CarAnimations
     }
 
     /// <summary>Turn signals: left, right and hazard each straight from any other state.</summary>
-    public static AnimatorController Turn()
+    public static AnimatorController Turn(Pair front, Pair rear)
     {
         var blink = Blink();
         AnimationClip Pose(string n, bool left, bool right)
         {
             var clip = new AnimationClip(n, ClipWrap.Loop);
-            foreach (var lamp in new[] { "Front_L", "Rear_L" }) clip.Glow(lamp, left ? Amber : Color.Black, left ? blink : null);
-            foreach (var lamp in new[] { "Front_R", "Rear_R" }) clip.Glow(lamp, right ? Amber : Color.Black, right ? blink : null);
+            foreach (var lamp in new[] { front.Left, rear.Left }) clip.Glow(lamp, left ? Amber : Color.Black, left ? blink : null);
+            foreach (var lamp in new[] { front.Right, rear.Right }) clip.Glow(lamp, right ? Amber : Color.Black, right ? blink : null);
             return clip.WithLength(BlinkPeriod);
         }
         return new AnimatorController("Turn")
@@ -114,11 +114,21 @@ internal static class CarAnimations
             .OnTrigger(null, "Flash_On", "Hazard", 0f, toSelf: true);
     }
 
-    public static AnimatorController Brake() => OnOff("Brake", "Brake_On", "Brake_Off",
-        (c, k) => c.Glow("Brake_L", k > 0 ? BrakeRed : TailRed).Glow("Brake_R", k > 0 ? BrakeRed : TailRed).Glow("Brake_Bar", k > 0 ? BrakeRed : TailRed).Glow("Brake_High", k > 0 ? BrakeRed : Color.Black));
+    /// <summary>Brake lamps, which glow dim as tail lamps when off; the bar and the high-mount lamp may be absent (null).</summary>
+    public static AnimatorController Brake(Pair lamps, string? bar, string? high) => OnOff("Brake", "Brake_On", "Brake_Off", (c, k) =>
+    {
+        c.Glow(lamps.Left, k > 0 ? BrakeRed : TailRed).Glow(lamps.Right, k > 0 ? BrakeRed : TailRed);
+        if (bar is not null) c.Glow(bar, k > 0 ? BrakeRed : TailRed);
+        // the high-mount lamp is no tail lamp: dark when off
+        if (high is not null) c.Glow(high, k > 0 ? BrakeRed : Color.Black);
+        return c;
+    });
 
-    public static AnimatorController Fog() => OnOff("Fog", "FogOn", "FogOff",
-        (c, k) => c.Glow("Fog_L", LampWhite * k).Glow("Fog_R", LampWhite * k));
+    public static AnimatorController Fog(Pair lamps) => OnOff("Fog", "FogOn", "FogOff",
+        (c, k) => c.Glow(lamps.Left, LampWhite * k).Glow(lamps.Right, LampWhite * k));
+
+    /// <summary>The paths of a left and a right lamp, from the animator's object.</summary>
+    public readonly record struct Pair(string Left, string Right);
 
     // Every request fires its trigger, repeats included, so both transitions may re-enter their own state.
     private static AnimatorController OnOff(string name, string on, string off, Func<AnimationClip, float, AnimationClip> pose) =>

@@ -17,37 +17,45 @@ public static class CarFactory
 
     public static CarModel.Car Build(Transform? parent = null) => Build(parent, CarMeshes.Start());
 
-    internal static CarModel.Car Build(Transform? parent, CarMeshes meshes)
+    internal static CarModel.Car Build(Transform? parent, CarMeshes meshes) => CarRigBinder.Bind(Model(parent, meshes), CarRigNames.BuiltIn, Rig);
+
+    /// <summary>The car's parts, named for the roles of <see cref="CarRigRoles"/>, with no rig yet.</summary>
+    internal static SceneObject Model(Transform? parent, CarMeshes meshes)
     {
         var mats = new CarMaterials();
         var root = new SceneObject("Car", parent) { Tag = "Car" };
         root.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
-        var car = root.AddComponent<CarModel.Car>();
 
-        var body = Part("Body", root.Transform, meshes.Body(), mats.Paint, mats.Trim, mats.Chrome);
+        Part("Body", root.Transform, meshes.Body(), mats.Paint, mats.Trim, mats.Chrome);
         Part("Windscreen", root.Transform, meshes.FrontScreen.Get(), mats.Glass);
         Part("RearScreen", root.Transform, meshes.RearScreen.Get(), mats.Glass);
         var interior = Part("Interior", root.Transform, meshes.Interior.Get(), mats.Interior, mats.Seat);
         interior.CastShadows = false;
         // after the body, so the depth test skips the cabin where panels hide it instead of shading it twice
         interior.SortingOrder = 1;
-        car.BodyRender = body;
 
-        car.Doors = new Door[IdxOrder.Length];
-        for (int i = 0; i < IdxOrder.Length; i++) car.Doors[i] = BuildDoor(root.Transform, mats, meshes, IdxOrder[i]);
-        car.TrunkAnimator = BuildTrunk(root.Transform, mats, meshes);
-        car.CarTires = BuildWheels(root.Transform, mats, meshes);
+        foreach (var idx in IdxOrder) BuildDoor(root.Transform, mats, meshes, idx);
+        BuildTrunk(root.Transform, mats, meshes);
+        BuildWheels(root.Transform, mats, meshes);
 
         var lights = new SceneObject("Lights", root.Transform).Transform;
-        car.CarBeamAnimator = BuildBeams(lights, mats);
-        car.CarTurnAnimator = BuildTurnSignals(lights, mats);
-        car.CarLightAnimator = BuildBrakeLights(lights, mats);
-        car.CarFogAnimator = BuildFogLights(lights, mats);
+        BuildBeams(lights, mats);
+        BuildTurnSignals(lights, mats);
+        BuildBrakeLights(lights, mats);
+        BuildFogLights(lights, mats);
 
-        BuildPlates(root.Transform, mats, meshes, car);
-        BuildMarkers(root.Transform, car, mats.Glass);
-        return car;
+        BuildPlates(root.Transform, mats, meshes);
+        var engine = new SceneObject("Engine", new SceneObject("Markers", root.Transform).Transform);
+        engine.Transform.LocalPosition = new Vector3(0, 0.7f, -1.7f);
+        return root;
     }
+
+    // the built-in car is the same model every time it is built: its outlines are searched once
+    internal static readonly CarRigOptions Rig = new()
+    {
+        Outlines = new CarOutlines(),
+        WindowDrop = idx => { var (z0, z1, _, _) = DoorSpan(idx); return CarGeometry.GlassDrop(z0, z1); },
+    };
 
     private static MeshRenderer Part(string name, Transform parent, Mesh mesh, params Material[] materials)
     {
@@ -77,11 +85,11 @@ public static class CarFactory
         return (z0, z1, side, hinge);
     }
 
-    private static Door BuildDoor(Transform parent, CarMaterials mats, CarMeshes meshes, ECarIdx idx)
+    private static void BuildDoor(Transform parent, CarMaterials mats, CarMeshes meshes, ECarIdx idx)
     {
         var (z0, z1, side, hinge) = DoorSpan(idx);
         int i = (int)idx;
-        var so = new SceneObject("Door_" + Short(idx), parent);
+        var so = new SceneObject(CarRigRoles.BuiltInDoorName(idx), parent);
         so.Transform.LocalPosition = hinge;
 
         var panel = Part("Panel", so.Transform, meshes.DoorPanel[i].Get(), mats.Paint, mats.Trim, mats.Chrome, mats.DoorCard, mats.DoorInsert);
@@ -96,27 +104,12 @@ public static class CarFactory
         var max = new Vector3(bounds.Max.X, MathF.Max(bounds.Max.Y, top), bounds.Max.Z);
         box.Center = (min + max) * 0.5f;
         box.Size = max - min;
-
-        var animator = so.AddComponent<Animator>();
-        animator.Controller = CarAnimations.Door("Door " + Short(idx), side * CarAnimations.DoorAngle, CarGeometry.GlassDrop(z0, z1));
-        var door = so.AddComponent<Door>();
-        door.doorIndex = idx;
-        door.Animator = animator;
-        return door;
     }
-
-    private static string Short(ECarIdx idx) => idx switch
-    {
-        ECarIdx.LeftFront => "LF",
-        ECarIdx.RightFront => "RF",
-        ECarIdx.LeftRear => "LR",
-        _ => "RR",
-    };
 
     // above the lid's front edge, so the lid lifts away from the deck instead of dipping into it
     internal static Vector3 TrunkHinge => new(0, TopY(LidZ0) + 0.004f, LidZ0);
 
-    private static Animator BuildTrunk(Transform parent, CarMaterials mats, CarMeshes meshes)
+    private static void BuildTrunk(Transform parent, CarMaterials mats, CarMeshes meshes)
     {
         var so = new SceneObject("Trunk", parent);
         so.Transform.LocalPosition = TrunkHinge;
@@ -124,31 +117,24 @@ public static class CarFactory
         var box = so.AddComponent<BoxCollider>();
         box.Center = lid.Mesh!.Bounds.Center;
         box.Size = lid.Mesh.Bounds.Size + new Vector3(0, 0.04f, 0);
-        so.AddComponent<Trunk>();
-        var animator = so.AddComponent<Animator>();
-        animator.Controller = CarAnimations.Trunk();
-        return animator;
     }
 
-    private static Transform[] BuildWheels(Transform parent, CarMaterials mats, CarMeshes meshes)
+    private static void BuildWheels(Transform parent, CarMaterials mats, CarMeshes meshes)
     {
         var group = new SceneObject("Wheels", parent).Transform;
         var tyreMesh = meshes.Tyre.Get();
         var rimMesh = meshes.Rim.Get();
-        var tires = new Transform[4];
         foreach (ECarIdx idx in IdxOrder)
         {
             bool front = idx is ECarIdx.LeftFront or ECarIdx.RightFront;
             float side = SideOf(idx);
-            var wheel = new SceneObject("Wheel_" + Short(idx), group);
+            var wheel = new SceneObject(CarRigRoles.BuiltInWheelName(idx), group);
             wheel.Transform.LocalPosition = new Vector3(side * TrackHalf, AxleY, front ? FrontAxleZ : RearAxleZ);
             // the meshes face +X; the right-hand wheels turn round to face -X
             if (side < 0) wheel.Transform.LocalRotation = Rotation.Euler(0, 180, 0);
-            var tyre = Part("Tyre", wheel.Transform, tyreMesh, mats.Rubber);
+            Part("Tyre", wheel.Transform, tyreMesh, mats.Rubber);
             Part("Rim", wheel.Transform, rimMesh, mats.RimPaint, mats.Trim);
-            tires[(int)idx] = tyre.Transform;
         }
-        return tires;
     }
 
     private static MeshRenderer Lamp(string name, Transform parent, Mesh mesh, Material lens)
@@ -158,7 +144,7 @@ public static class CarFactory
         return r;
     }
 
-    private static Animator BuildBeams(Transform lights, CarMaterials mats)
+    private static void BuildBeams(Transform lights, CarMaterials mats)
     {
         var so = new SceneObject("Beam", lights);
         float uw = U(CWaist), ub = U(CBelt);
@@ -179,12 +165,9 @@ public static class CarFactory
             light.Range = CarAnimations.LowBeamRange;
             light.SpotAngle = 100f;
         }
-        var animator = so.AddComponent<Animator>();
-        animator.Controller = CarAnimations.Beam();
-        return animator;
     }
 
-    private static Animator BuildTurnSignals(Transform lights, CarMaterials mats)
+    private static void BuildTurnSignals(Transform lights, CarMaterials mats)
     {
         var so = new SceneObject("Turn", lights);
         float uw = U(CWaist);
@@ -193,12 +176,9 @@ public static class CarFactory
             Lamp("Front_" + suffix, so.Transform, CarGeometry.Lens(FrontZ + 0.004f, -2.04f, uw + 0.2f, uw + 1.3f, side), mats.TurnLens);
             Lamp("Rear_" + suffix, so.Transform, CarGeometry.Lens(2.02f, RearZ - 0.004f, uw - 0.2f, uw + 1.0f, side), mats.TurnLens);
         }
-        var animator = so.AddComponent<Animator>();
-        animator.Controller = CarAnimations.Turn();
-        return animator;
     }
 
-    private static Animator BuildBrakeLights(Transform lights, CarMaterials mats)
+    private static void BuildBrakeLights(Transform lights, CarMaterials mats)
     {
         var so = new SceneObject("Brake", lights);
         float uw = U(CWaist), ub = U(CBelt);
@@ -213,12 +193,9 @@ public static class CarFactory
         float hz = RoofRearZ + 0.09f;
         CarGeometry.RoundRect(high, 0, new Vector3(0, TopY(hz) - 0.045f, hz), 0.42f, 0.02f, 0.008f, 1f);
         Lamp("Brake_High", so.Transform, high.ToMesh("High brake lamp"), mats.TailLens);
-        var animator = so.AddComponent<Animator>();
-        animator.Controller = CarAnimations.Brake();
-        return animator;
     }
 
-    private static Animator BuildFogLights(Transform lights, CarMaterials mats)
+    private static void BuildFogLights(Transform lights, CarMaterials mats)
     {
         var so = new SceneObject("Fog", lights);
         foreach (var (suffix, side) in new[] { ("L", 1f), ("R", -1f) })
@@ -226,12 +203,9 @@ public static class CarFactory
             var lamp = Lamp("Fog_" + suffix, so.Transform, CarGeometry.FlatDisc(0.038f, -1f), mats.FogLens);
             lamp.Transform.LocalPosition = new Vector3(side * 0.62f, 0.42f, FrontZ - 0.006f);
         }
-        var animator = so.AddComponent<Animator>();
-        animator.Controller = CarAnimations.Fog();
-        return animator;
     }
 
-    private static void BuildPlates(Transform parent, CarMaterials mats, CarMeshes meshes, CarModel.Car car)
+    private static void BuildPlates(Transform parent, CarMaterials mats, CarMeshes meshes)
     {
         var group = new SceneObject("Plates", parent).Transform;
         var mesh = meshes.Plate.Get();
@@ -243,12 +217,11 @@ public static class CarFactory
         var rear = Part("RearPlate", group, mesh, materials);
         rear.Transform.LocalPosition = new Vector3(0, 0.66f, RearZ + 0.012f);
         rear.Transform.LocalRotation = Rotation.Euler(0, 180, 0);
-        car.LicenseRender = rear;
-        // element 0 shows while the camera is behind the car (yaw near 0), element 1 from in front
-        car.LicenseTexts = new[] { PlateText(rear.Transform), PlateText(front.Transform) };
+        PlateText(rear.Transform);
+        PlateText(front.Transform);
     }
 
-    private static TextMesh PlateText(Transform plate)
+    private static void PlateText(Transform plate)
     {
         var so = new SceneObject("Text", plate);
         // the font's line box is taller than its letters: this size makes the digits about 60 % of
@@ -261,75 +234,5 @@ public static class CarFactory
         t.MaxWidth = PlateWidth * 0.9f;
         t.Anchor = TextAnchor.MiddleCenter;
         t.CastShadows = false;
-        return t;
-    }
-
-    private static void BuildMarkers(Transform parent, CarModel.Car car, Material glass)
-    {
-        var markers = new SceneObject("Markers", parent).Transform;
-        var engine = new SceneObject("Engine", markers);
-        engine.Transform.LocalPosition = new Vector3(0, 0.7f, -1.7f);
-        car.EngineTrans = engine.Transform;
-
-        car.Corners = SupportMarkers(car.Transform, new SceneObject("Corners", markers).Transform, ref bodyOutline,
-            r => r.SceneObject.Name is "Body" or "Panel" or "Mirror" or "Lid");
-        // the window line is every pane made of the car's glass (door windows and both screens), so a
-        // part renamed or added keeps its place in it
-        car.MinCorners = SupportMarkers(car.Transform, new SceneObject("MinCorners", markers).Transform, ref glassOutline,
-            r => Array.IndexOf(r.SharedMaterials, glass) >= 0);
-    }
-
-    /// <summary>
-    /// Marker points on the outermost vertices of the chosen parts: for each of a spread of directions,
-    /// the vertex that reaches furthest that way. Together they hug the parts' convex outline, so the
-    /// screen extent of the markers is the parts' own (to a pixel or two) from any view around the car.
-    /// </summary>
-    private static Transform[] SupportMarkers(Transform car, Transform parent, ref Vector3[]? outline, Func<MeshRenderer, bool> part)
-    {
-        // the car is the same every time it is built: find its outline once
-        outline ??= Outline(car, part);
-        var markers = new Transform[outline.Length];
-        for (int i = 0; i < outline.Length; i++)
-        {
-            var so = new SceneObject("P" + i, parent);
-            so.Transform.Position = car.TransformPoint(outline[i]);
-            markers[i] = so.Transform;
-        }
-        return markers;
-    }
-
-    private static Vector3[]? bodyOutline, glassOutline;
-
-    private static Vector3[] Outline(Transform car, Func<MeshRenderer, bool> part)
-    {
-        var points = new Vector3List(16384);
-        // the matrices once per part, not once per vertex: the same sums, so the same points
-        var toCar = car.WorldToLocal;
-        foreach (var r in car.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-        {
-            if (r.Mesh is null || !part(r)) continue;
-            var toWorld = r.Transform.LocalToWorld;
-            foreach (var v in r.Mesh.Vertices) points.Add(Vector3.Transform(Vector3.Transform(v, toWorld), toCar));
-        }
-        var dirs = new Vector3List(1024);
-        for (float elevation = -30f; elevation <= 80f; elevation += 10f)
-            for (float azimuth = 0; azimuth < 360; azimuth += 5)
-            {
-                float el = elevation * MathEx.Deg2Rad, az = azimuth * MathEx.Deg2Rad;
-                dirs.Add(new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az)));
-            }
-        // every direction against every vertex was most of the car's build time; the search skips
-        // runs of vertices that cannot reach the best found, starting from the last direction's
-        var all = points.ToArray();
-        var search = new OutlineSearch(all);
-        var best = new int[dirs.Count];
-        int hint = -1;
-        for (int k = 0; k < dirs.Count; k++) hint = best[k] = search.Furthest(dirs[k], hint);
-        // in vertex order, each once
-        var picked = new bool[all.Length];
-        foreach (int i in best) if (i >= 0) picked[i] = true;
-        var chosen = new Vector3List(256);
-        for (int i = 0; i < all.Length; i++) if (picked[i]) chosen.Add(all[i]);
-        return chosen.ToArray();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine;
@@ -41,7 +42,7 @@ public sealed class InputState
         // a touch that is not finite would poison the pointer and every ray cast made from it
         if (!MathEx.IsFinite(position))
         {
-            Log.Warning("touch at " + position + " is not finite; dropped");
+            Log.Warning("touch at " + position.ToString(null, CultureInfo.InvariantCulture) + " is not finite; dropped");
             return;
         }
         injected.Enqueue(new Touch(fingerId, position, phase, Vector2.Zero));

@@ -1,13 +1,27 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a line matters; debug is the scene's own running commentary.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>Which layer wrote a line: the scene with the engine under it, or the desktop host layer around it.</summary>
+public enum LogSource { Scene, Host }
+
+/// <summary>The form of a stderr log line: text for people, one JSON object for programs.</summary>
+public enum LogFormat { Text, Json }
 
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line with the layer that wrote it; a sink that keeps no source takes it as any other line.</summary>
+    void Write(LogLevel level, LogSource source, string message) => Write(level, message);
+
+    /// <summary>A notice (see the other overload) from the given layer.</summary>
+    void Notice(LogSource source, string key, Func<string?> take) => Notice(key, take);
 
     /// <summary>
     /// A warning that must not be lost: the sink calls take when it can write it (null: nothing to
@@ -23,6 +37,8 @@ public interface ILogSink
 /// Writes every line to stderr, so stdout stays free for protocol output. Lines go through a bounded
 /// queue that a thread of its own writes out: a reader of stderr that stalls (a host that pipes it and
 /// never reads) costs dropped lines, counted and reported once it reads again, never a waiting frame.
+/// Each line carries the frame and game time it was written at, its level and its source; lines below
+/// <see cref="Lowest"/> are not written at all.
 /// </summary>
 public sealed class StderrLogSink : ILogSink, IDisposable
 {
@@ -42,7 +58,7 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     private readonly object gate = new();
     private volatile bool gone;
     // notices waiting to be written, one per key; never dropped, since a key holds one at a time
-    private readonly ConcurrentDictionary<string, Func<string?>> notices = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (LogSource Source, Func<string?> Take)> notices = new(StringComparer.Ordinal);
     // wakes the writer for a notice; never written
     private static readonly string Wake = new('\0', 1);
 
@@ -72,14 +88,19 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     /// <summary>Lines dropped so far because the queue was full.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
 
-    public void Write(LogLevel level, string message)
+    /// <summary>The form lines are written in.</summary>
+    public LogFormat Format { get; set; } = LogFormat.Text;
+
+    /// <summary>The lowest level written; null writes nothing.</summary>
+    public LogLevel? Lowest { get; set; } = LogLevel.Debug;
+
+    public void Write(LogLevel level, string message) => Write(level, LogSource.Scene, message);
+
+    public void Write(LogLevel level, LogSource source, string message)
     {
-        string line = level switch
-        {
-            LogLevel.Warning => "warning: " + LogText.Escape(message),
-            LogLevel.Error => "error: " + LogText.Escape(message),
-            _ => LogText.Escape(message),
-        };
+        if (Lowest is not LogLevel lowest || level < lowest) return;
+        var (frame, time) = Log.Stamp;
+        string line = LogText.Line(Format, level, source, frame, time, message);
         bool added;
         Interlocked.Increment(ref unwritten);
         try { added = lines.TryAdd(line); }
@@ -91,9 +112,12 @@ public sealed class StderrLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Notice(string key, Func<string?> take)
+    public void Notice(string key, Func<string?> take) => Notice(LogSource.Scene, key, take);
+
+    public void Notice(LogSource source, string key, Func<string?> take)
     {
-        notices[key] = take;
+        if (Lowest is not LogLevel lowest || LogLevel.Warning < lowest) return;
+        notices[key] = (source, take);
         // a full queue keeps the writer busy anyway; it writes notices before its next line
         try { lines.TryAdd(Wake); }
         catch (InvalidOperationException) { }
@@ -102,8 +126,12 @@ public sealed class StderrLogSink : ILogSink, IDisposable
     private void WriteNotices(TextWriter writer)
     {
         foreach (var key in notices.Keys)
-            if (notices.TryRemove(key, out var take) && take() is { } message)
-                writer.WriteLine("warning: " + LogText.Escape(message));
+            if (notices.TryRemove(key, out var n) && n.Take() is { } message)
+            {
+                // stamped when written: the text says what is known by then
+                var (frame, time) = Log.Stamp;
+                writer.WriteLine(LogText.Line(Format, LogLevel.Warning, n.Source, frame, time, message));
+            }
     }
 
     private void WriteLoop()
@@ -120,7 +148,9 @@ public sealed class StderrLogSink : ILogSink, IDisposable
                     long d = Interlocked.Read(ref dropped);
                     if (d != reported)
                     {
-                        writer.WriteLine("warning: log output fell behind; " + (d - reported) + " lines dropped");
+                        var (frame, time) = Log.Stamp;
+                        writer.WriteLine(LogText.Line(Format, LogLevel.Warning, LogSource.Scene, frame, time,
+                            "log output fell behind; " + (d - reported).ToString(CultureInfo.InvariantCulture) + " lines dropped"));
                         reported = d;
                     }
                     if (!ReferenceEquals(line, Wake))
@@ -167,37 +197,44 @@ public sealed class StderrLogSink : ILogSink, IDisposable
 /// <summary>Keeps lines in memory for tests; optionally forwards to another sink.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly List<(LogLevel Level, string Message)> lines = new();
+    private readonly List<(LogLevel Level, LogSource Source, string Message)> lines = new();
     private readonly ILogSink? next;
 
     public MemoryLogSink(ILogSink? next = null) => this.next = next;
 
     // notices are taken when the lines are looked at, as a writer thread takes them when it gets to them
-    private readonly Dictionary<string, Func<string?>> notices = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (LogSource Source, Func<string?> Take)> notices = new(StringComparer.Ordinal);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, LogSource.Scene, message);
+
+    public void Write(LogLevel level, LogSource source, string message)
     {
-        lock (lines) lines.Add((level, message));
-        next?.Write(level, message);
+        lock (lines) lines.Add((level, source, message));
+        next?.Write(level, source, message);
     }
 
-    public void Notice(string key, Func<string?> take)
+    public void Notice(string key, Func<string?> take) => Notice(LogSource.Scene, key, take);
+
+    public void Notice(LogSource source, string key, Func<string?> take)
     {
-        lock (lines) notices[key] = take;
+        lock (lines) notices[key] = (source, take);
     }
 
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => Entries.Select(l => (l.Level, l.Message)).ToArray();
+
+    /// <summary>The lines with the layer that wrote each.</summary>
+    public IReadOnlyList<(LogLevel Level, LogSource Source, string Message)> Entries
     {
         get
         {
-            List<Func<string?>> due;
+            List<(LogSource Source, Func<string?> Take)> due;
             lock (lines)
             {
                 due = notices.Values.ToList();
                 notices.Clear();
             }
-            foreach (var take in due)
-                if (take() is { } message) Write(LogLevel.Warning, message);
+            foreach (var n in due)
+                if (n.Take() is { } message) Write(LogLevel.Warning, n.Source, message);
             lock (lines) return lines.ToArray();
         }
     }
@@ -245,12 +282,92 @@ public static class LogText
     /// <summary>Characters of a value that a log line quotes; a longer one is cut there, with its full length.</summary>
     public const int QuotedLength = 80;
 
+    /// <summary>The level as log lines name it.</summary>
+    public static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "info",
+    };
+
+    /// <summary>The source as log lines name it.</summary>
+    public static string Name(LogSource source) => source == LogSource.Host ? "host" : "scene";
+
+    /// <summary>
+    /// One stderr line: <c>[frame 12 t=0.400 info scene] text</c>, or the same fields as one JSON object.
+    /// The text is kept as it was written; only its control characters are escaped. Numbers are always
+    /// written in the invariant form, whatever the current culture.
+    /// </summary>
+    public static string Line(LogFormat format, LogLevel level, LogSource source, int frame, float time, string message)
+    {
+        if (!float.IsFinite(time)) time = 0f;
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder(message.Length + 64);
+        if (format == LogFormat.Json)
+        {
+            sb.Append("{\"frame\":").Append(frame.ToString(inv))
+              .Append(",\"time\":").Append(time.ToString(inv))
+              .Append(",\"level\":\"").Append(Name(level))
+              .Append("\",\"source\":\"").Append(Name(source))
+              .Append("\",\"text\":");
+            JsonString(sb, message);
+            return sb.Append('}').ToString();
+        }
+        sb.Append("[frame ").Append(frame.ToString(inv)).Append(" t=").Append(time.ToString("0.000", inv))
+          .Append(' ').Append(Name(level)).Append(' ').Append(Name(source)).Append("] ");
+        return sb.Append(Escape(message)).ToString();
+    }
+
+    // A JSON string that stays on one line on any terminal: controls, the line separators and
+    // unpaired surrogates (which no UTF-8 can carry) are escaped, the rest is written as it is.
+    private static void JsonString(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '"') sb.Append("\\\"");
+            else if (c == '\\') sb.Append("\\\\");
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else if (NeedsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sb.Append(c).Append(text[++i]);
+            else if (char.IsSurrogate(c)) sb.Append("\\ufffd");
+            else sb.Append(c);
+        }
+        sb.Append('"');
+    }
+
     /// <summary>At most max characters of a value, with an ellipsis and the full length when cut.</summary>
     public static string Clip(string? text, int max = QuotedLength)
     {
         if (text is null) return "(none)";
         return text.Length <= max ? text : text[..max] + "… (" + text.Length + " characters)";
     }
+}
+
+/// <summary>Log lines of one source: <see cref="Log.Host"/> for the host layer around the scene.</summary>
+public sealed class LogChannel
+{
+    private readonly LogSource source;
+
+    internal LogChannel(LogSource source) => this.source = source;
+
+    public void Debug(string message) => Log.Sink.Write(LogLevel.Debug, source, message);
+    public void Info(string message) => Log.Sink.Write(LogLevel.Info, source, message);
+    public void Warning(string message) => Log.Sink.Write(LogLevel.Warning, source, message);
+    public void Error(string message) => Log.Sink.Write(LogLevel.Error, source, message);
+
+    public void Exception(Exception e, string? context = null) =>
+        Log.Sink.Write(LogLevel.Error, source, context is null ? e.ToString() : context + ": " + e);
+
+    /// <inheritdoc cref="Log.Failure"/>
+    public void Failure(string where, Exception e) => Log.Failure(source, where, e);
+
+    /// <inheritdoc cref="Log.Notice"/>
+    public void Notice(string key, Func<string?> take) => Log.Sink.Notice(source, key, take);
 }
 
 /// <summary>The engine's log. Any thread may write.</summary>
@@ -264,15 +381,37 @@ public static class Log
         set => sink = value ?? new StderrLogSink();
     }
 
-    public static void Info(string message) => sink.Write(LogLevel.Info, message);
-    public static void Warning(string message) => sink.Write(LogLevel.Warning, message);
-    public static void Error(string message) => sink.Write(LogLevel.Error, message);
+    /// <summary>Lines of the desktop host layer (protocol, panel, record and replay, the app's own).</summary>
+    public static readonly LogChannel Host = new(LogSource.Host);
 
-    /// <summary>A warning the log never drops (see <see cref="ILogSink.Notice"/>).</summary>
-    public static void Notice(string key, Func<string?> take) => sink.Notice(key, take);
+    public static void Debug(string message) => sink.Write(LogLevel.Debug, LogSource.Scene, message);
+    public static void Info(string message) => sink.Write(LogLevel.Info, LogSource.Scene, message);
+    public static void Warning(string message) => sink.Write(LogLevel.Warning, LogSource.Scene, message);
+    public static void Error(string message) => sink.Write(LogLevel.Error, LogSource.Scene, message);
 
     public static void Exception(Exception e, string? context = null) =>
-        sink.Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
+        sink.Write(LogLevel.Error, LogSource.Scene, context is null ? e.ToString() : context + ": " + e);
+
+    /// <summary>A warning the log never drops (see <see cref="ILogSink.Notice"/>).</summary>
+    public static void Notice(string key, Func<string?> take) => sink.Notice(LogSource.Scene, key, take);
+
+    // The frame count in the high half, the game time's float bits in the low: one atomic word, so a
+    // line written on any thread reads a frame and a time that belong together, at no cost per frame.
+    private static long stamp;
+
+    /// <summary>Called at the start of each frame with its count and game time; log lines carry them.</summary>
+    public static void SetFrame(int frame, float time) =>
+        Volatile.Write(ref stamp, ((long)frame << 32) | (uint)BitConverter.SingleToInt32Bits(time));
+
+    /// <summary>The frame and game time of the frame now running (0 and 0 before the first).</summary>
+    public static (int Frame, float Time) Stamp
+    {
+        get
+        {
+            long s = Volatile.Read(ref stamp);
+            return ((int)(s >> 32), BitConverter.Int32BitsToSingle((int)s));
+        }
+    }
 
     /// <summary>Lets queued lines out before the process ends.</summary>
     public static void Flush(TimeSpan timeout)
@@ -289,7 +428,10 @@ public static class Log
     /// Logs a line the first time its key is seen and then only at the 10th, 100th, 1000th... time,
     /// with the count, so a fault that repeats every frame does not flood the log. Returns the count.
     /// </summary>
-    public static long Counted(LogLevel level, string key, string first, string? again = null)
+    public static long Counted(LogLevel level, string key, string first, string? again = null) =>
+        Counted(level, LogSource.Scene, key, first, again);
+
+    internal static long Counted(LogLevel level, LogSource source, string key, string first, string? again = null)
     {
         long n;
         lock (repeats)
@@ -298,8 +440,8 @@ public static class Log
             repeats.TryGetValue(key, out n);
             repeats[key] = ++n;
         }
-        if (n == 1) sink.Write(level, first);
-        else if (IsPowerOfTen(n)) sink.Write(level, (again ?? first) + " (" + n + " times so far)");
+        if (n == 1) sink.Write(level, source, first);
+        else if (IsPowerOfTen(n)) sink.Write(level, source, (again ?? first) + " (" + n.ToString(CultureInfo.InvariantCulture) + " times so far)");
         return n;
     }
 
@@ -307,10 +449,12 @@ public static class Log
     /// A failure of one step of the frame (a behaviour's step, a routine, a tween callback, a handler):
     /// logged in full once, then counted. where names the object, the behaviour and the step.
     /// </summary>
-    public static void Failure(string where, Exception e)
+    public static void Failure(string where, Exception e) => Failure(LogSource.Scene, where, e);
+
+    internal static void Failure(LogSource source, string where, Exception e)
     {
         string key = where + "\n" + e.GetType().FullName + "\n" + e.Message;
-        Counted(LogLevel.Error, key, where + " failed: " + e, where + " failed again: " + e.GetType().Name + ": " + e.Message);
+        Counted(LogLevel.Error, source, key, where + " failed: " + e, where + " failed again: " + e.GetType().Name + ": " + e.Message);
     }
 
     /// <summary>Forgets the counts (tests start afresh).</summary>

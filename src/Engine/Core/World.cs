@@ -132,6 +132,7 @@ public sealed class World
         current = this;
         steppedClock?.Advance(dt);
         Time.BeginFrame(dt, realClock.Now, sceneLoadTime);
+        Log.SetFrame(Time.FrameCount, Time.GameTime);
         RunHandlers(frameStarted, "frame start handler");
         if (Messages.Pending > 0)
         {

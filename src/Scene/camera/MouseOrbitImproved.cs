@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using CarModel;
 using CarModel.Bridge;
@@ -239,17 +240,17 @@ public class MouseOrbitImproved : Behaviour
         // A negative rate would clamp the factor to 0 and the camera would never follow again.
         if (frameRate < 0)
         {
-            Engine.Log.Warning("target frame rate " + frameRate + " is below 0; the camera's easing stays at " + _realMoveSpeed);
+            Engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"target frame rate {frameRate} is below 0; the camera's easing stays at {_realMoveSpeed}"));
             return;
         }
         // 0 jumps straight to the target, as an unbounded factor would after clamping; kept finite.
         _realMoveSpeed = frameRate == 0 ? 1f : moveSpeed * 30f / frameRate;
-        Logger.Debug("_realMoveSpeed:" + _realMoveSpeed);
+        Logger.Debug("_realMoveSpeed:" + _realMoveSpeed.ToString(CultureInfo.InvariantCulture));
     }
 
     private static void NotFinite(string what, float value) =>
         Engine.Log.Counted(LogLevel.Warning, "camera not finite " + what,
-            "camera " + what + " gave a value that is not finite (" + value + "); the last finite one stays");
+            "camera " + what + " gave a value that is not finite (" + value.ToString(CultureInfo.InvariantCulture) + "); the last finite one stays");
 
     // ------------------------------------------------------------------ host-facing
 
@@ -376,8 +377,8 @@ public class MouseOrbitImproved : Behaviour
         // No free area would make the distance infinite and blank the view; the framing stays.
         if (freeW <= 0 || freeH <= 0 || w <= 0 || h <= 0)
         {
-            string text = "screen bounds up=" + up + " bottom=" + bottom + " left=" + left + " right=" + right
-                + " leave no free area on a " + (resized ? "resized " : "") + w + "x" + h + " screen; the framing stays as it was";
+            string text = string.Create(CultureInfo.InvariantCulture, $"screen bounds up={up} bottom={bottom} left={left} right={right}")
+                + " leave no free area on a " + (resized ? "resized " : "") + string.Create(CultureInfo.InvariantCulture, $"{w}x{h}") + " screen; the framing stays as it was";
             // a resize is no fault of the host's, which may well send new borders for the new size
             if (resized) Engine.Log.Warning(text);
             else Engine.Log.Error(text);

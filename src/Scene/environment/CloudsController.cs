@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -92,7 +93,7 @@ public sealed class CloudsController : Behaviour
                 else if (!warnedNotFinite)
                 {
                     warnedNotFinite = true;
-                    Log.Warning("cloud dimming gave a sun intensity of " + intensity + "; the light keeps its last value");
+                    Log.Warning("cloud dimming gave a sun intensity of " + intensity.ToString(CultureInfo.InvariantCulture) + "; the light keeps its last value");
                 }
             }
             cloudsmat.SetVector("_SunDir", new Vector4(uv.X, uv.Y, 0f, 0f));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CarModel.Utility;
 using Engine;
@@ -39,7 +40,7 @@ public sealed class SunController : Behaviour
         else if (!warnedNotFinite)
         {
             warnedNotFinite = true;
-            Log.Warning("sun controller gave a sun intensity of " + intensity + "; the light keeps its last value");
+            Log.Warning("sun controller gave a sun intensity of " + intensity.ToString(CultureInfo.InvariantCulture) + "; the light keeps its last value");
         }
     }
 
@@ -47,7 +48,7 @@ public sealed class SunController : Behaviour
     {
         float c = cloudsTexture!.GetPixelBilinear(SunPos.X, SunPos.Y).R;
         float density = CloudMath.Density(SunPos, cloudsAmount, cloudsHorizonAmount, cloudThickness, c);
-        Logger.Debug("cloudfactor2: " + density);
+        Logger.Debug("cloudfactor2: " + density.ToString(CultureInfo.InvariantCulture));
         return 1f - density * shadowFactor;
     }
 }

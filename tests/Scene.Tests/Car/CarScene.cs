@@ -32,7 +32,7 @@ internal sealed class CarScene : IDisposable
     public CarModel.Car Car => Handler.Car;
 
     public IEnumerable<string> Calls => Host.Calls.Select(c => c.Method + "(" + string.Join(",", c.Args.Select(a => a.ToString())) + ")");
-    public IEnumerable<string> DebugLines => Log.Of(LogLevel.Info);
+    public IEnumerable<string> DebugLines => Log.Of(LogLevel.Debug);
 
     public void Send(string message) => OrvoDispatcher.Instance!.ForwardEvent(message);
 

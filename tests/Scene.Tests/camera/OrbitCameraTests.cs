@@ -273,7 +273,7 @@ public class OrbitCameraTests
         using var rig = new OrbitRig(new Vector3(20, 0, 0));
         OrvoDispatcherMessage(rig, "name=OnTargetFrameRate\nframeRate=" + rate);
         Assert.Equal(expected, rig.Orbit._realMoveSpeed, 5);
-        Assert.Contains("_realMoveSpeed:" + expected, rig.Fx.Log.Of(LogLevel.Info));
+        Assert.Contains("_realMoveSpeed:" + expected, rig.Fx.Log.Of(LogLevel.Debug));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class CloudsTests : IDisposable
         lamp.AddComponent<SunController>(s => s.cloudsmat = CloudRig.Own(controller));
         fx.Step();
         Assert.Equal(sunControllerShare, light.Intensity, 4);
-        Assert.Contains(fx.Log.Of(LogLevel.Info), l => l.StartsWith("cloudfactor2: "));
+        Assert.Contains(fx.Log.Of(LogLevel.Debug), l => l.StartsWith("cloudfactor2: "));
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public sealed class OverlayScene : IDisposable
     public Engine.Camera Camera => Icons.MainCamera!;
     public IEnumerable<string> Calls => S.Calls;
     public IEnumerable<string> Errors => S.Log.Of(LogLevel.Error);
-    public IEnumerable<string> DebugLines => S.Log.Of(LogLevel.Info);
+    public IEnumerable<string> DebugLines => S.Log.Of(LogLevel.Debug);
 
     public void Send(string message) => S.Send(message);
     public void Step(int frames = 1) => World.StepFrames(frames, CarScene.Dt);
