@@ -68,16 +68,21 @@ public class FramePlannerTests
     }
 
     [Fact]
-    public void SubMeshesAtOneDistanceGroupByProgramAndSlotsPastTheMeshAreNotDrawn()
+    public void SubMeshesAtOneDistanceGoByProgramInTheOrderTheProgramsWereFirstChosenAndSlotsPastTheMeshAreNotDrawn()
     {
         var s = new Scene();
         var mesh = Primitives.Box();
         mesh.SetSubMeshes(mesh.Triangles[..6], mesh.Triangles[6..]);
-        var r = s.Add("two", new Vector3(0, 0, 5), new Material("Lit"), mesh);
-        r.SharedMaterials = [new Material("Unlit"), new Material("Lit"), new Material("Lit")];
+        var first = s.Add("first", new Vector3(0, 0, 3), new Material("Lit"), mesh);
+        first.SharedMaterials = [new Material("Unlit"), new Material("Lit")];
+        var r = s.Add("three slots", new Vector3(0, 0, 5), new Material("Lit"), mesh);
+        r.SharedMaterials = [new Material("Lit"), new Material("Unlit"), new Material("Lit")];
         var cp = s.Plan()[0];
-        Assert.Equal(2, cp.Opaque.Count);
-        Assert.True(cp.Opaque[0].Variant.Rank < cp.Opaque[1].Variant.Rank);
+        Assert.Equal(4, cp.Opaque.Count);
+        // each renderer's slots in the order its programs were first chosen: unlit, then lit
+        Assert.Equal(new[] { "Unlit (no fog)", "Lit (no clear coat), one colour", "Unlit (no fog)", "Lit (no clear coat), one colour" },
+            Enumerable.Range(0, 4).Select(i => cp.Opaque[i].Variant.Name).ToArray());
+        Assert.Equal(new[] { 0, 1, 1, 0 }, Enumerable.Range(0, 4).Select(i => cp.Opaque[i].SubMesh).ToArray());
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public struct DrawItem
     public Mesh? Mesh;
     public int SubMesh;
     public ShaderVariant Variant;
+    /// <summary>Place of the variant in the order the planner first chose each; ties of distance go by it.</summary>
+    public int ProgramOrder;
     public int Queue;
     public int SortingOrder;
     /// <summary>Squared distance from the camera to the centre of the renderer's bounds.</summary>

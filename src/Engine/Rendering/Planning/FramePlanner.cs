@@ -17,6 +17,9 @@ public sealed class FramePlanner
     private Material? skyMaterial;
     private AntialiasingMode warnedMode = AntialiasingMode.None;
     private int jitterIndex;
+    // the order in which this planner first chose each variant (by rank), the order a device first compiles them in
+    private int[] firstChosen = new int[32];
+    private int chosen;
 
     // Screen rectangle (pixels, origin bottom left) around everything with outlines to smooth, and
     // the projected corners of their boxes, whose outline holds them closer
@@ -38,7 +41,7 @@ public sealed class FramePlanner
         int c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c != 0) return c;
         c = a.Distance.CompareTo(b.Distance);
-        return c != 0 ? c : a.Variant.Rank.CompareTo(b.Variant.Rank);
+        return c != 0 ? c : a.ProgramOrder.CompareTo(b.ProgramOrder);
     };
 
     private static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
@@ -222,9 +225,10 @@ public sealed class FramePlanner
             {
                 // the atlas is white with the glyphs in its alpha and text meshes are white, so the
                 // unlit program draws the text colour cut out by the glyphs: no program of its own to compile
+                var unlit = UnlitVariant();
                 cp.Transparent.Add(new DrawItem
                 {
-                    Renderer = r, Variant = UnlitVariant(), Queue = 3000, SortingOrder = r.SortingOrder, Distance = dist,
+                    Renderer = r, Variant = unlit, ProgramOrder = OrderOf(unlit), Queue = 3000, SortingOrder = r.SortingOrder, Distance = dist,
                     Blend = BlendMode.Transparent,
                 });
                 continue;
@@ -237,9 +241,10 @@ public sealed class FramePlanner
                 var m = mats[s];
                 if (m is null) continue;
                 var block = r.PropertyBlockAt(s);
+                var variant = VariantFor(m, block?.Properties, mesh);
                 var item = new DrawItem
                 {
-                    Renderer = r, Material = m, Mesh = mesh, SubMesh = s, Variant = VariantFor(m, block?.Properties, mesh),
+                    Renderer = r, Material = m, Mesh = mesh, SubMesh = s, Variant = variant, ProgramOrder = OrderOf(variant),
                     SortingOrder = r.SortingOrder, Distance = dist, Blend = m.Blend, Block = block,
                 };
                 if (m.Blend == BlendMode.Opaque && m.Shader != "ShadowBlob") cp.Opaque.Add(item);
@@ -290,6 +295,19 @@ public sealed class FramePlanner
                 if (unknownShaders.Add(m.Shader)) Log.Warning("no shader named \"" + m.Shader + "\"; drawing it as \"Lit\"");
                 return ShaderVariant.Lit;
         }
+    }
+
+    /// <summary>
+    /// Draws at one distance (the sub-meshes of one renderer) go by program, in the order the
+    /// programs were first chosen: the order they are first compiled in, and with it the order
+    /// the surfaces have always been drawn in.
+    /// </summary>
+    private int OrderOf(ShaderVariant v)
+    {
+        if (v.Rank >= firstChosen.Length) Array.Resize(ref firstChosen, v.Rank * 2);
+        ref int order = ref firstChosen[v.Rank];
+        if (order == 0) order = ++chosen;
+        return order;
     }
 
     private ShaderVariant UnlitVariant() => frame.Fog.W <= 0f ? ShaderVariant.UnlitNoFog : ShaderVariant.Unlit;

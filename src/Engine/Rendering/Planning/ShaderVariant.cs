@@ -12,7 +12,7 @@ public sealed class ShaderVariant
     public string Vertex { get; }
     public string Fragment { get; }
     public IReadOnlyList<string> Defines => defines;
-    /// <summary>Fixed position among all variants: the opaque order groups draws at one distance by it.</summary>
+    /// <summary>Fixed position among all variants, from 1.</summary>
     public int Rank { get; }
 
     private readonly string[] defines;
