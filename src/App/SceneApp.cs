@@ -185,7 +185,6 @@ public sealed class SceneApp
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
                 ShaderWarmup = options.ShaderWarmup,
-                ExitOnEscape = options.ExitOnEscape,
                 // the recording's end line is written on the way out; a connection cut under the window allows no way out but exit
                 ConnectionLost = () => SessionRecorder.Current?.EndNow(frameWhole: true),
             });
@@ -229,9 +228,14 @@ public sealed class SceneApp
         {
             frames++;
             var keys = window.PollKeys();
-            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = window.Clipboard };
-            if (keys.Paste) panel?.Paste();
-            panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
+            for (int i = 0; i < keys.Strokes.Count; i++)
+            {
+                var k = keys.Strokes[i];
+                if (k.Kind == StrokeKind.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = window.Clipboard };
+                // Escape in a panel field ends the typing there; anywhere else it ends the run
+                if (panel?.OnKey(k) == true) continue;
+                if (k.Kind == StrokeKind.Escape && options.ExitOnEscape) world.Settings.RequestQuit();
+            }
             if (keys.Wheel != 0) panel?.OnWheel(keys.Wheel);
             if (frames == 1 && !options.NoWindow) Mark("first_present");
             if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);

@@ -35,6 +35,9 @@ public static class SceneAssembly
     /// </summary>
     public static void Prepare() => Interlocked.Exchange(ref prepared, new Pieces());
 
+    /// <summary>Builds the car the main scene shows in place of the built-in one (a model file's); none: the built-in car.</summary>
+    public static Func<Transform?, CarModel.Car>? CarModel { get; set; }
+
     public static void Build(World world)
     {
         var pieces = Interlocked.Exchange(ref prepared, null) ?? new Pieces();
@@ -45,7 +48,7 @@ public static class SceneAssembly
         rs.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
 
         BuildGround(pieces);
-        var car = CarFactory.Build(null, pieces.Car);
+        var car = CarModel is { } model ? model(null) : CarFactory.Build(null, pieces.Car);
 
         var sun = new SceneObject("Sun");
         sun.Transform.LocalRotation = Rotation.Euler(52f, 215f, 0f);

@@ -47,9 +47,12 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
-        if (!options.ExitOnEscape) RL.SetExitKey(KeyboardKey.Null);
+        // Escape comes as a stroke like any key (KeyPresses): whoever reads them decides whether it ends the run,
+        // since it may only end the typing in a text field
+        RL.SetExitKey(KeyboardKey.Null);
         if (options.ConnectionLost is { } lost) X11Faults.ConnectionLost = lost;
         X11Faults.Install();
+        if (!WindowEvents.Install()) Log.Warning("input: each button press is not seen, the mouse is sampled once a frame (" + WindowEvents.Unavailable + ")");
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
     }
 
@@ -238,6 +241,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         open = false;
         renderer?.Dispose();
         renderer = null;
+        WindowEvents.Uninstall();
         RL.CloseWindow();
         X11Faults.Uninstall();
     }

@@ -24,9 +24,10 @@ public sealed class HostedScene : IDisposable
     public readonly JavaBridgeHost Bridge;
     public readonly HostPump Pump;
 
-    public HostedScene()
+    public HostedScene(Func<Transform?, CarModel.Car>? car = null)
     {
         ResetStatics();
+        Content.SceneAssembly.CarModel = car;
         Engine.Log.Sink = Log;
         World = new World();
         Bridge = new JavaBridgeHost(World);
@@ -74,6 +75,7 @@ public sealed class HostedScene : IDisposable
         World.Quit();
         output.Dispose();
         ResetStatics();
+        Content.SceneAssembly.CarModel = null;
         Engine.Log.Sink = previousSink;
     }
 

@@ -24,18 +24,16 @@ public sealed class WindowOptions
     public float? FixedStep { get; init; }
     /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
     public bool ShaderWarmup { get; init; } = true;
-    /// <summary>Escape closes the window, as the window library does by default; off: no key does.</summary>
-    public bool ExitOnEscape { get; init; } = true;
     /// <summary>Runs when the connection to the window system is cut, just before the process ends (no way out is left then).</summary>
     public Action? ConnectionLost { get; init; }
 }
 
 /// <summary>The keys a desktop tool needs from the window since the last frame.</summary>
+/// <param name="Strokes">Every stroke in the order typed; valid until the next poll.</param>
 /// <param name="Wheel">Mouse wheel notches since the last frame, positive away from the user.</param>
-/// <param name="Paste">Ctrl+V or Shift+Insert was pressed.</param>
-public readonly record struct KeyPresses(bool F1, bool Enter, bool Backspace, string Typed, float Wheel = 0f, bool Paste = false)
+public readonly record struct KeyPresses(IReadOnlyList<KeyStroke> Strokes, float Wheel = 0f)
 {
-    public static readonly KeyPresses None = new(false, false, false, "");
+    public static readonly KeyPresses None = new(Array.Empty<KeyStroke>());
 }
 
 /// <summary>A window could not be opened for want of a display: a plain user error, not a fault.</summary>
