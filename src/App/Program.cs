@@ -1,5 +1,6 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Globalization;
-using Engine;
 
 namespace App;
 

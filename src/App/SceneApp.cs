@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using App.Host;
 using App.Panel;
-using Engine;
 
 namespace App;
 

@@ -1,5 +1,8 @@
-using Raylib_cs;
+using Engine.Core;
+using Engine.Rendering;
 using Engine.Text;
+using Engine.UI;
+using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 

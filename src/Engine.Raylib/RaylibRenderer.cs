@@ -1,9 +1,16 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Rendering.Planning;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Texture2D = Engine.Rendering.Texture2D;
+using Mesh = Engine.Rendering.Mesh;
+using Color = Engine.Mathematics.Color;
+using BlendMode = Engine.Rendering.BlendMode;
 using RlBlend = Raylib_cs.BlendMode;
-using Engine.Diagnostics;
-using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 

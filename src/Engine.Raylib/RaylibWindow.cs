@@ -1,7 +1,9 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using Engine.Diagnostics;
 
 namespace Engine.RaylibBackend;
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;

@@ -1,5 +1,7 @@
-using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
 using Engine.Text;
+using System.Numerics;
 
 namespace Engine.RaylibBackend;
 

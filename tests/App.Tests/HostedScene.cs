@@ -1,8 +1,9 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Text;
 using App.Host;
 using CarModel;
 using CarModel.Bridge;
-using Engine;
 
 namespace App.Tests;
 
@@ -16,7 +17,7 @@ public sealed class HostedScene : IDisposable
 {
     public const float Dt = 1f / 30f;
 
-    private readonly ILogSink previousSink = Engine.Log.Sink;
+    private readonly ILogSink previousSink = Engine.Core.Log.Sink;
     private readonly MemoryStream sink = new();
     private readonly HostOutput output;
     public readonly MemoryLogSink Log = new();
@@ -28,7 +29,7 @@ public sealed class HostedScene : IDisposable
     {
         ResetStatics();
         Content.SceneAssembly.CarModel = car;
-        Engine.Log.Sink = Log;
+        Engine.Core.Log.Sink = Log;
         World = new World();
         Bridge = new JavaBridgeHost(World);
         HostClasses.Register(Bridge);
@@ -76,7 +77,7 @@ public sealed class HostedScene : IDisposable
         output.Dispose();
         ResetStatics();
         Content.SceneAssembly.CarModel = null;
-        Engine.Log.Sink = previousSink;
+        Engine.Core.Log.Sink = previousSink;
     }
 
     private static void ResetStatics()

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Tests;
 
 public class LifecycleTests : IDisposable

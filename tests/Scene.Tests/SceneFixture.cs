@@ -1,5 +1,7 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
 using CarModel.Bridge;
-using Engine;
 
 namespace Scene.Tests;
 
@@ -19,8 +21,8 @@ public sealed class SceneFixture : IDisposable
         SdkAndroid.ResetForTests();
         HostClasses.Clear();
         Resources.ClearCache();
-        previousSink = Engine.Log.Sink;
-        Engine.Log.Sink = Log;
+        previousSink = Engine.Core.Log.Sink;
+        Engine.Core.Log.Sink = Log;
         Host = new RecordingHostClass(SdkAndroid.BridgeClassName, HostMethods);
         if (registerHost) HostClasses.Register(Host);
         World = new World(null, width, height);
@@ -50,6 +52,6 @@ public sealed class SceneFixture : IDisposable
         OrvoDispatcher.ResetForTests();
         SdkAndroid.ResetForTests();
         HostClasses.Clear();
-        Engine.Log.Sink = previousSink;
+        Engine.Core.Log.Sink = previousSink;
     }
 }

@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Net;
 using System.Net.Sockets;
-using Engine;
 
 namespace App.Host;
 

@@ -1,8 +1,10 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Diagnostics;
 using System.Numerics;
 using CarModel;
 using Content.Vehicle;
-using Engine;
 
 namespace Content.Import;
 

@@ -1,9 +1,11 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
 using SharpGLTF.Schema2;
 using StbImageSharp;
 using GMaterial = SharpGLTF.Schema2.Material;
-using Material = Engine.Material;
+using Material = Engine.Rendering.Material;
 
 namespace Content.Import;
 

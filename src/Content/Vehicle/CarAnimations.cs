@@ -1,5 +1,7 @@
+using Engine.Animation;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
 
 namespace Content.Vehicle;
 

@@ -1,6 +1,9 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
-using Engine;
 using static Content.Vehicle.BodyShape;
 
 namespace Content.Vehicle;

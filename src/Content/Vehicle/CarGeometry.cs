@@ -1,5 +1,6 @@
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
 using static Content.Vehicle.BodyShape;
 
 namespace Content.Vehicle;

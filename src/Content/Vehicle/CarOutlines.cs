@@ -1,6 +1,6 @@
+using Engine.Mathematics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Engine;
 
 namespace Content.Vehicle;
 

@@ -1,5 +1,5 @@
+using Engine.Mathematics;
 using CarModel;
-using Engine;
 
 namespace Content.Vehicle;
 

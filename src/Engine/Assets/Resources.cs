@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Assets;
 
 /// <summary>
 /// Assets by path ("Prefabs/…", "Sprites/…"), without extension. Content registers loaders for the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Application-level settings the window loop honours.</summary>
 public sealed class AppSettings

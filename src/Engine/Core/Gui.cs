@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Mathematics;
+
+namespace Engine.Core;
 
 /// <summary>Immediate-mode GUI drawing, top-left origin, in screen pixels.</summary>
 public interface IGui

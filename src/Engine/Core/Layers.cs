@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Named layers. Indices follow the usual fixed table; "UI" and "Post" are part of the scene contract.</summary>
 public static class Layers

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>How much a line matters; debug is the scene's own running commentary.</summary>
 public enum LogLevel { Debug, Info, Warning, Error }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Size of the screen (window or virtual) in pixels.</summary>
 public sealed class ScreenInfo

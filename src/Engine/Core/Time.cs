@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Clock values of the current frame.</summary>
 public sealed class FrameTime

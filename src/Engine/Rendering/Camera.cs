@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Perspective camera looking along its +Z. Screen points are pixels with the origin at the bottom

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
 
 public enum LightType { Directional, Point, Spot }
 

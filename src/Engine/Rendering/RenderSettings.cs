@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
 
 /// <summary>Ambient light, sky and fog of the loaded scene.</summary>
 public sealed class RenderSettings

@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Something drawn: materials (shared or per-object copies) and per-slot property overrides.</summary>
 public abstract class Renderer : Component

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Screen-space overlay canvas, drawn over the 3D scene. UI rects below it lay out in screen pixels

@@ -1,6 +1,7 @@
+using Engine.Core;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Turns the frame's first touch into UI clicks: a click goes to the nearest click handler at or

@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A UI element that can be hit by the UI ray caster (images, buttons).</summary>
 public interface IRaycastTarget

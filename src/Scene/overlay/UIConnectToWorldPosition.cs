@@ -1,8 +1,10 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.UI;
 using System.Globalization;
 using System.Numerics;
 using CarModel;
 using CarModel.Utility;
-using Engine;
 using MainGame.Scripts.Utility;
 
 namespace HMI.UI.IVI.Car;
@@ -29,7 +31,7 @@ public class UIConnectToWorldPosition : CachedBehaviour
     /// <summary>Extra line length added after the width has been computed.</summary>
     public float WidthOffset;
 
-    public Engine.Camera? Camera => IconController.Instance?.MainCamera;
+    public Engine.Rendering.Camera? Camera => IconController.Instance?.MainCamera;
 
     private Canvas? ParentCanvas => IconController.Instance?.UICanvas;
 

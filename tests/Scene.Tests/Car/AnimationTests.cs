@@ -1,6 +1,6 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
-using CarModel;
-using Engine;
 
 namespace Scene.Tests.Car;
 

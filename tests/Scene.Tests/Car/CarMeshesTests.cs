@@ -1,6 +1,6 @@
+using Engine.Rendering;
 using System.Numerics;
 using Content.Vehicle;
-using Engine;
 
 namespace Scene.Tests.Car;
 

@@ -1,7 +1,10 @@
+using Engine.Animation;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
 using Content.Vehicle;
-using Engine;
 
 namespace Scene.Tests.Car;
 

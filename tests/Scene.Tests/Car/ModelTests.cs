@@ -1,6 +1,7 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
 using Content.Vehicle;
-using Engine;
 using static Content.Vehicle.BodyShape;
 
 namespace Scene.Tests.Car;

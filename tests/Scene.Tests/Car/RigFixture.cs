@@ -1,7 +1,9 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
 using Content.Vehicle;
-using Engine;
 
 namespace Scene.Tests.Car;
 

@@ -1,6 +1,9 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using CarModel;
 using Content.Environment;
-using Engine;
 using Scene.Tests.Car;
 
 namespace Scene.Tests.Environment;

@@ -1,6 +1,8 @@
+using Engine.Assets;
+using Engine.Mathematics;
+using Engine.UI;
 using CarModel;
 using CarModel.Utility;
-using Engine;
 
 namespace Scene.Tests.Overlay;
 
