@@ -206,8 +206,9 @@ public sealed unsafe class ShaderWarmup : IDisposable
 
     private static Context? Open(int configId)
     {
-        var c = new Context { Display = X.OpenDisplay(0) };
-        if (c.Display == 0) return null;
+        var c = new Context();
+        // the server may drop one connection of the many opened at once here (see WindowStart)
+        if (!WindowStart.Retry(() => (c.Display = X.OpenDisplay(0)) != 0)) return null;
         X.Own(c.Display, true);
         int screen = X.DefaultScreen(c.Display);
         int[] attribs = configId != 0
