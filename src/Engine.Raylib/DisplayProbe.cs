@@ -38,10 +38,14 @@ public static class DisplayProbe
                 || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
             unsafe
             {
-                var x = ((delegate* unmanaged<nint, nint>)open)(0);
-                if (x == 0) return false;
-                ((delegate* unmanaged<nint, int>)close)(x);
-                return true;
+                // a server that is there may drop one connection among many (see WindowStart)
+                return WindowStart.Retry(() =>
+                {
+                    var x = ((delegate* unmanaged<nint, nint>)open)(0);
+                    if (x == 0) return false;
+                    ((delegate* unmanaged<nint, int>)close)(x);
+                    return true;
+                });
             }
         }
         finally { NativeLibrary.Free(lib); }

@@ -46,7 +46,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         // the window library goes on past a failed platform start and crashes in the GL set-up
         string? noDisplay = DisplayProbe.WhyNot();
         if (noDisplay is not null) throw new NoDisplayException(noDisplay);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        WindowStart.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
         // Escape comes as a stroke like any key (KeyPresses): whoever reads them decides whether it ends the run,

@@ -25,8 +25,9 @@ internal sealed unsafe class WarmupContext : IDisposable
     /// <summary>A context on a connection of its own, drawing into a window of the given configuration (0: any with depth and stencil); null where one cannot be made.</summary>
     public static WarmupContext? Open(int configId)
     {
-        var c = new WarmupContext { Display = Glx.OpenDisplay(0) };
-        if (c.Display == 0) return null;
+        var c = new WarmupContext();
+        // the server may drop one connection of the many opened at once here (see WindowStart)
+        if (!WindowStart.Retry(() => (c.Display = Glx.OpenDisplay(0)) != 0)) return null;
         Glx.Own(c.Display, true);
         int screen = Glx.DefaultScreen(c.Display);
         int[] attribs = configId != 0

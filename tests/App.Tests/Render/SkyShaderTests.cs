@@ -45,7 +45,7 @@ public sealed unsafe class SkyShaderTests
         Assert.True(why is null, why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(16, 16, "sky shader test");
+        WindowStart.InitWindow(16, 16, "sky shader test");
         try
         {
             Assert.True(Raylib.IsWindowReady(), "no window");

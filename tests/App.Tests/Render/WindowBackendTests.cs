@@ -40,6 +40,24 @@ public class WindowPointTests
 
 public class FrameStatsTests
 {
+    [Theory]
+    [InlineData(0, true, 1)]
+    [InlineData(3, true, 4)]      // a server dropping a few connections in a row is still reached
+    [InlineData(100, false, 8)]   // one that is not there is given up on, after a bounded number of tries
+    public void ADroppedXConnectionIsTriedAgain(int drops, bool reached, int tries)
+    {
+        int n = 0;
+        Assert.Equal(reached, WindowStart.Retry(() => ++n > drops));
+        Assert.Equal(tries, n);
+    }
+
+    [Fact]
+    public void TheWindowingLayerIsStartedAheadOfTheWindowLibrary()
+    {
+        // otherwise a dropped connection makes the library's window start crash the process
+        if (OperatingSystem.IsLinux()) Assert.True(WindowStart.StartsLayerFirst);
+    }
+
     [Fact]
     public void PercentilesAndMaxOfTheRecordedFrames()
     {

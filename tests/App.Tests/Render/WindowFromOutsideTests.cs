@@ -24,13 +24,24 @@ internal static class OutsideWindow
     /// <summary>The scene's window: the shader warm-up's helpers may hold windows of their own, so the titled one.</summary>
     public static string WindowOf(AppProcess app)
     {
-        var ids = Xdotool("search", "--sync", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string[] search = ["search", "--sync", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$"];
+        var (code, found, errors) = Run(search);
+        // a window that went away while the search read it (a helper's) fails the whole search: look again
+        for (int again = 0; code != 0 && errors.Contains("BadWindow") && again < 5; again++) (code, found, errors) = Run(search);
+        Assert.True(code == 0, "xdotool " + string.Join(" ", search) + " failed: " + errors);
+        var ids = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(ids);
         return ids[0];
     }
 
     public static string Xdotool(params string[] args)
+    {
+        var (code, output, errors) = Run(args);
+        Assert.True(code == 0, "xdotool " + string.Join(" ", args) + " failed: " + errors);
+        return output;
+    }
+
+    private static (int Code, string Output, string Errors) Run(string[] args)
     {
         var psi = new ProcessStartInfo(Xdotool()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -42,8 +53,7 @@ internal static class OutsideWindow
             p.Kill();
             Assert.Fail("xdotool " + string.Join(" ", args) + " did not finish");
         }
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(" ", args) + " failed: " + errors.Result);
-        return output.Result;
+        return (p.ExitCode, output.Result, errors.Result);
     }
 
     /// <summary>Waits for the next answer to a query of this kind on stdout and returns it.</summary>
