@@ -42,8 +42,11 @@ public sealed class AppOptions
     public bool StartupReport { get; set; }
     /// <summary>Compile the first frame's shaders on helper threads before it (software GL only).</summary>
     public bool ShaderWarmup { get; set; } = true;
-    /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
-    public string Scene { get; set; } = "main";
+    /// <summary>The scenes --scene chooses from.</summary>
+    public static Content.SceneCatalog Scenes => Content.SceneCatalog.Default;
+
+    /// <summary>Which scene of <see cref="Scenes"/> to build: "main" (the car) or "showcase" (material samples).</summary>
+    public string Scene { get; set; } = Scenes.First.Name;
     public string? Screenshot { get; set; }
     public int ScreenshotFrame { get; set; } = 30;
     /// <summary>Multisampling of the window; unset: none.</summary>
@@ -162,8 +165,8 @@ public sealed class AppOptions
             (o, _) => o.Panel = true),
         new("--exit-key", "esc|none", "esc", "the key that closes the window and ends a windowed run (exit status 0): Escape, or none",
             (o, v) => o.ExitOnEscape = Choice("--exit-key", v, ("esc", true), ("none", false))),
-        new("--scene", "main|showcase", "main", "the car scene, or a small material showcase",
-            (o, v) => o.Scene = Choice("--scene", v, ("main", "main"), ("showcase", "showcase"))),
+        new("--scene", string.Join("|", Scenes.Names), Scenes.First.Name, string.Join(", or ", Scenes.Entries.Select(e => e.Description)),
+            (o, v) => o.Scene = Choice("--scene", v, Scenes.Names.Select(n => (n, n)).ToArray())),
         new("--screenshot", "FILE", "none", "write a PNG of frame --screenshot-frame; needs a window; only a regular file is written (an existing pipe, device or folder is refused)",
             (o, v) => o.Screenshot = Text("--screenshot", v)),
         new("--screenshot-frame", "N", "30", "the frame --screenshot writes",

@@ -10,7 +10,7 @@ public static class Program
         long entered = System.Diagnostics.Stopwatch.GetTimestamp();
         // before the options are read: nearly every run builds the main scene, whose meshes and
         // textures worker threads can make meanwhile; a run that does not simply leaves them
-        Content.SceneAssembly.Prepare();
+        var prepared = Content.SceneAssembly.Prepare();
         AppOptions options;
         try
         {
@@ -44,7 +44,7 @@ public static class Program
         try
         {
             var startup = options.StartupReport ? new StartupReport(entered) : null;
-            return new SceneApp(options, startup).Run();
+            return new SceneApp(options, startup, prepared).Run();
         }
         catch (Engine.RaylibBackend.DisplayProbe.NoDisplayException e)
         {

@@ -10,11 +10,14 @@ public sealed class SceneApp
 {
     private readonly AppOptions options;
     private readonly StartupReport? startup;
+    private readonly Content.PreparedScene? prepared;
 
-    public SceneApp(AppOptions options, StartupReport? startup = null)
+    /// <param name="prepared">The main scene's pieces, started early by the caller; null makes them at the build.</param>
+    public SceneApp(AppOptions options, StartupReport? startup = null, Content.PreparedScene? prepared = null)
     {
         this.options = options;
         this.startup = startup;
+        this.prepared = prepared;
     }
 
     public int Run()
@@ -73,8 +76,7 @@ public sealed class SceneApp
                 };
             void Build()
             {
-                if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
-                else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+                AppOptions.Scenes.Load(world, options.Scene, prepared);
                 startup?.Mark("scene");
                 ApplyRenderOptions(world);
             }
@@ -135,8 +137,7 @@ public sealed class SceneApp
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
         host.Bridge.Tap += replay.Take;
-        if (recording.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
-        else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+        AppOptions.Scenes.Load(world, recording.Scene, prepared);
         int status = replay.Run(frame => world.Step(recording.IntervalOf(frame)), options.ReplayTolerance, Console.Out);
         world.Quit();
         return status;

@@ -9,8 +9,8 @@ namespace App.Tests;
 /// <summary>
 /// The real scene in a stepped headless world behind the host pipeline of the stdio host: JSON lines
 /// are read from memory by the stdio command source, run by the pump, delivered to the scene's
-/// receiver, and its callbacks come out as callback lines. The scene's statics are process-wide, so
-/// they are reset around each use.
+/// receiver, and its callbacks come out as callback lines. The world is the test's own; the scene's
+/// singletons are process-wide, so they are reset around each use.
 /// </summary>
 public sealed class HostedScene : IDisposable
 {
@@ -79,7 +79,6 @@ public sealed class HostedScene : IDisposable
         SdkAndroid.ResetForTests();
         SceneSingleton<CarHandler>.ResetForTests();
         SceneSingleton<IconController>.ResetForTests();
-        HostClasses.Unregister(JavaBridgeHost.ClassName);
         MouseOrbitImproved.Instance = null;
     }
 }

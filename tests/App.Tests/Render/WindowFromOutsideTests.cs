@@ -24,8 +24,13 @@ internal static class OutsideWindow
     /// <summary>The scene's window: the shader warm-up's helpers may hold windows of their own, so the titled one.</summary>
     public static string WindowOf(AppProcess app)
     {
-        var ids = Xdotool("search", "--sync", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // --all: both the process and the title, not either, since other tests' windows may be open
+        string[] args = ["search", "--sync", "--all", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$"];
+        string found;
+        // a search fails when another test's window closes while it looks: once more then
+        try { found = Xdotool(args); }
+        catch (Xunit.Sdk.XunitException) { found = Xdotool(args); }
+        var ids = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(ids);
         return ids[0];
     }
@@ -148,6 +153,7 @@ public class WindowResizeTests
 }
 
 /// <summary>Escape, pressed in the window, ends the run unless --exit-key none says no key does.</summary>
+[Collection(DisplayAlone.Name)]
 public class ExitKeyTests
 {
     [OutsideWindowTheory]
