@@ -88,6 +88,10 @@ class ErrorLineTest(unittest.TestCase):
             ("error: host message OnCarLicense failed: KeyNotFoundException: license", "OnCarLicense", None, None),
             ('warning: host message name "OnCarLicence" matches no message; nothing raised', "OnCarLicence", None, None),
             ("error: cannot open the script: gone", None, None, None),
+            # the lines of a host's message begin with its source and line
+            ("error: host stdio: line 4: host message OnCarLicense failed: KeyNotFoundException: license", "OnCarLicense", 4, "stdio"),
+            ('warning: host tcp client 2: line 5: host message name "OnCarLicence" matches no message; nothing raised', "OnCarLicence", 5, "tcp client 2"),
+            ("error: host script a.jsonl: line 2: IconController: door icon index 7 is not a car position", None, 2, "script a.jsonl"),
         ]
         for text, message, line, source in cases:
             e = ErrorLine.from_log(text)
@@ -120,6 +124,10 @@ class ErrorLineTest(unittest.TestCase):
         self.assertTrue(log.same_as(reply))
         self.assertFalse(log.same_as(ErrorLine.from_log("error: host message OnCarLicense failed: again")))
         self.assertFalse(ErrorLine.from_log("error: host stdio: line 3: x").same_as(ErrorLine.from_reply({"error": "line 4: x"})))
+        # a message's failure: the log line names the source and line, the reply carries them as fields
+        log = ErrorLine.from_log("error: host tcp client 1: line 6: IconController: door icon index 7 is not a car position")
+        self.assertTrue(log.same_as(ErrorLine.from_reply({"error": "IconController: door icon index 7 is not a car position",
+                                                          "message": "OnCarDoorIconState", "line": 6, "source": "tcp"})))
 
 
 class StdioSceneTest(unittest.TestCase):

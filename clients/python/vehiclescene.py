@@ -101,22 +101,28 @@ class ErrorLine(str):
     @classmethod
     def from_log(cls, text):
         """The error of a log line, or None: error lines, and the warning about a message name
-        that matches no message (nothing happens for it, so a wait for its answer would be in vain)."""
-        level, text = log_level_and_text(text)
-        if level == "error":
-            body = text
-            m = re.match(r"host message (.+?) failed: ", body)
-            if m:
-                return cls.make(body, message=m.group(1), origin="log")
-            m = re.match(r"host (.+?): line (\d+): ", body)
-            if m:
-                return cls.make(body, line=int(m.group(2)), source=m.group(1), origin="log")
+        that matches no message (nothing happens for it, so a wait for its answer would be in vain).
+        The lines of a host's message begin with its source and line: "host stdio: line 3: ..."."""
+        level, body = log_level_and_text(text)
+        if level not in ("error", "warning"):
+            return None
+        source = line = None
+        rest = body
+        m = None if body.startswith("host message ") else re.match(r"host (.+?): line (\d+): ", body)
+        if m:
+            source, line = m.group(1), int(m.group(2))
+        else:
             m = re.match(r"host (stdio|panel|tcp client \d+|script [^:]+): ", body)
-            return cls.make(body, source=m.group(1) if m else None, origin="log")
-        if level == "warning":
-            m = re.match(r'host message name "(.*)" matches no message', text)
             if m:
-                return cls.make(text, message=m.group(1), origin="log")
+                source = m.group(1)
+        if m:
+            rest = body[m.end():]
+        if level == "error":
+            m = re.match(r"host message (.+?) failed: ", rest)
+            return cls.make(body, m.group(1) if m else None, line, source, "log")
+        m = re.match(r'host message name "(.*)" matches no message', rest)
+        if m:
+            return cls.make(body, m.group(1), line, source, "log")
         return None
 
     def same_as(self, other):

@@ -57,7 +57,7 @@ public class CarProtocolProcessTests
         app.WriteLine(string.Join("\n", lines));
         Assert.Equal(0, app.WaitForExit());
 
-        var all = HostCallback.ParseAll(app.Stdout);
+        var all = HostCallback.ParseAll(app.Stdout.Where(l => l.StartsWith("{\"callback\"", StringComparison.Ordinal)));
         Assert.Equal("OrvoInited()", all[0].Call);
         Assert.Equal(1, all[0].Frame);
         Assert.Single(all, c => c.Name == "OrvoInited");
@@ -74,11 +74,21 @@ public class CarProtocolProcessTests
         Assert.All(all, c => Assert.Equal(c.Frame * Dt, c.Time, 3));
         Assert.All(answers.Zip(answers.Skip(1)), p => Assert.True(p.Second.Frame > p.First.Frame, p.First + " then " + p.Second));
 
-        // the bad boolean fails its message alone, on stderr; the protocol itself saw no bad line
+        // the bad boolean fails its message alone: the log names its line, and stdout has its error line
+        // where its callback would have come; the protocol itself saw no bad line
+        int bad = Array.FindIndex(Steps, s => s.Message == Message("OnControllerDoorState", "index=2", "state=1"));
+        long line = 2 * bad + 1;
         var failure = Assert.Single(app.Log, l => l.Level == "error");
-        Assert.StartsWith("host message OnControllerDoorState failed: ", failure.Text);
+        string prefix = "host stdio: line " + line + ": ";
+        Assert.StartsWith(prefix + "host message OnControllerDoorState failed: FormatException: ", failure.Text);
         Assert.Equal("scene", failure.Source);
         Assert.DoesNotContain(app.Stderr, l => l.Contains("undeliverable", StringComparison.Ordinal));
+        var stdout = app.Stdout.ToList();
+        int error = stdout.FindIndex(l => l.StartsWith("{\"error\"", StringComparison.Ordinal));
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(App.Host.HostOutput.MessageErrorLine(failure.Text[prefix.Length..], "OnControllerDoorState", line, "stdio")), stdout[error]);
+        Assert.Single(stdout, l => l.StartsWith("{\"error\"", StringComparison.Ordinal));
+        Assert.Equal("LightStateCallback(boolean true)", stdout.Take(error).Where(l => !l.Contains("CameraCurAngle", StringComparison.Ordinal)).Select(HostCallback.Parse).Last().Call);
+        Assert.Equal("DoorStateCallback(int 2, boolean true)", stdout.Skip(error + 1).Where(l => !l.Contains("CameraCurAngle", StringComparison.Ordinal)).Select(HostCallback.Parse).First().Call);
     }
 
     private static string RepoFile(string relative)

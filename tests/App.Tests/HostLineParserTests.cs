@@ -8,9 +8,9 @@ public class HostLineParserTests
 {
     public static TheoryData<string, HostCommand> GoodLines => new()
     {
-        { "{\"message\":\"name=OnControllerDoorState\\nindex=0\\nstate=True\"}", new MessageCommand("name=OnControllerDoorState\nindex=0\nstate=True") },
-        { "{\"message\":\"\"}", new MessageCommand("") },
-        { "{\"message\":\"plate=\\u4eac A\\r\"}", new MessageCommand("plate=京 A\r") },
+        { "{\"message\":\"name=OnControllerDoorState\\nindex=0\\nstate=True\"}", new MessageCommand("name=OnControllerDoorState\nindex=0\nstate=True") { LineNumber = 1 } },
+        { "{\"message\":\"\"}", new MessageCommand("") { LineNumber = 1 } },
+        { "{\"message\":\"plate=\\u4eac A\\r\"}", new MessageCommand("plate=京 A\r") { LineNumber = 1 } },
         { "  {\"wait\" : 0.5}  \r", new WaitCommand(0.5) },
         { "{\"wait\":0}", new WaitCommand(0) },
         { "{\"wait\":2e1}", new WaitCommand(20) },

@@ -122,14 +122,35 @@ public class HostPanelTests
         r.Scene.Step(20);
         Assert.NotEqual(yaw, r.Scene.Orbit.Transform.LocalRotation);
 
-        // a line from another host shows with its source, and so does the scene's failure to take it
+        // a line from another host shows with its source, and the scene's failure to take it on that line
         r.Scene.Play(HostLines.Message("OnControllerTrunkState", "state=1"));
-        Assert.Contains(r.Panel.LogLines, l => l.Contains("> [stdio] OnControllerTrunkState state=1", StringComparison.Ordinal));
-        Assert.Contains(r.Panel.LogLines, l => l.Contains("error: OnControllerTrunkState failed: ", StringComparison.Ordinal));
+        Assert.Contains(r.Panel.LogLines, l => l.Contains("> [stdio] OnControllerTrunkState state=1  error: host message OnControllerTrunkState failed: ", StringComparison.Ordinal));
 
         var callbacks = r.Scene.Callbacks();
         Assert.Contains(callbacks, c => c.Name == "DoorStateCallback" && c.Args[0].GetInt32() == 1 && c.Args[1].GetBoolean());
         Assert.DoesNotContain(callbacks, c => c.Name is "DoorClick" or "TrunkClick");
+    }
+
+    [Fact]
+    public void A_message_the_scene_fails_turns_its_line_in_the_log_into_an_error()
+    {
+        using var r = new Rig();
+        r.Scene.Step(3);
+        r.Panel.Open();
+        r.Panel.Click(r.Panel.Button("Log", "Errors"));
+        Assert.Empty(r.Panel.ShownLogLines);
+
+        // a misspelt name from another host, and one from the raw box
+        r.Scene.Play(HostLines.Message("OnControllerDoorStat", "index=0", "state=True"), HostLines.Message("OnControllerDoorState", "index=1", "state=True"));
+        r.Panel.SendRaw("{\"message\":\"name=OnCarLicens\\nlicense=A\"}");
+        r.Scene.Step(2);
+
+        Assert.Equal(2, r.Panel.ShownLogLines.Count());
+        Assert.Contains(r.Panel.LogLines, l => l.EndsWith("> [stdio] OnControllerDoorStat index=0 state=True  error: host message name \"OnControllerDoorStat\" matches no message; nothing raised", StringComparison.Ordinal));
+        Assert.Contains(r.Panel.LogLines, l => l.EndsWith("> OnCarLicens license=A  error: host message name \"OnCarLicens\" matches no message; nothing raised", StringComparison.Ordinal));
+        // the good line after it stays a sent line
+        Assert.Contains(r.Panel.LogLines, l => l.EndsWith("> [stdio] OnControllerDoorState index=1 state=True", StringComparison.Ordinal));
+        Assert.Contains(r.Scene.Log.Of(LogLevel.Warning), w => w.StartsWith("host panel: line 1: host message name \"OnCarLicens\"", StringComparison.Ordinal));
     }
 
     private static readonly string[] MessageNames =
@@ -429,7 +450,7 @@ public class HostPanelTests
         r.Panel.SendRaw("OnControllerDoorState;index=2");
         r.Scene.Step(2);
         Assert.Equal(2, errors());
-        Assert.Contains(r.Panel.LogLines, l => l.Contains("error: OnControllerDoorState failed", StringComparison.Ordinal));
+        Assert.Contains(r.Panel.LogLines, l => l.Contains("> OnControllerDoorState index=2  error: host message OnControllerDoorState failed", StringComparison.Ordinal));
 
         // a wait would hold the panel's own buttons
         r.Panel.SendRaw("{\"wait\":3000}");

@@ -169,7 +169,8 @@ public class HostPumpTests
         var src = new PumpFixture.ListSource("tcp client 1", Msg("a"), new QueryCommand("icons"), new InvalidLine(3, "not JSON"), Msg("b")) { CanReply = false };
         f.Pump.Add(src);
         f.Step(5);
-        Assert.Equal(["a"], f.Dispatcher.Got.Select(g => g.Text));
+        // a message may be answered with an error line, so it waits too
+        Assert.Empty(f.Dispatcher.Got);
         Assert.Empty(src.Replies);
 
         src.CanReply = true;

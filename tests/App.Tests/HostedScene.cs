@@ -45,7 +45,8 @@ public sealed class HostedScene : IDisposable
     /// <summary>Hands the lines to a stdio command source, then steps until all of them, waits included, have run.</summary>
     public void Play(params string[] lines)
     {
-        var source = new QueuedCommandSource("stdio");
+        // answers and error lines go out among the callbacks, as on the stdio host's stdout
+        var source = new QueuedCommandSource("stdio") { Answers = output };
         source.Pump(new Utf8LineReader(new MemoryStream(Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"))));
         bool finished = false;
         Pump.Add(source, () => finished = true);
@@ -57,11 +58,14 @@ public sealed class HostedScene : IDisposable
     }
 
     /// <summary>The callback lines written so far; ends the output.</summary>
-    public List<HostCallback> Callbacks()
+    public List<HostCallback> Callbacks() =>
+        HostCallback.ParseAll(OutputLines().Where(l => l.StartsWith("{\"callback\"", StringComparison.Ordinal)));
+
+    /// <summary>Every line written to the host so far (callbacks, answers, error lines); ends the output.</summary>
+    public List<string> OutputLines()
     {
         output.Complete(TimeSpan.FromSeconds(5));
-        var text = Encoding.UTF8.GetString(sink.ToArray());
-        return HostCallback.ParseAll(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        return Encoding.UTF8.GetString(sink.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
     }
 
     public void Dispose()

@@ -96,6 +96,30 @@ public sealed class TcpHostTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_message_is_answered_to_the_client_that_sent_it_and_to_no_other()
+    {
+        Listen();
+        using var first = Connect();
+        Send(first, "{\"wait\":3}", HostLines.Message("OnControllerDoorStat", "index=0", "state=True"));
+        // done sending: a newcomer takes the slot, and the first client's lines still run
+        first.Client.Shutdown(SocketShutdown.Send);
+        using var second = Connect();
+        Send(second, "{\"message\":\"name=OnCarLicens\\nlicense=A\"}");
+        var own = StepUntil(ReadUntil(second, l => l.Count == 1));
+        var sw = Stopwatch.StartNew();
+        while (!scene.Log.Lines.Any(l => l.Message.StartsWith("host tcp client 1: line 2: host message name \"OnControllerDoorStat\"", StringComparison.Ordinal)))
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "the first client's message never ran");
+            scene.Step();
+        }
+        Send(second, Door(1));
+        var later = StepUntil(ReadUntil(second, l => Count(l, "DoorStateCallback") == 1));
+
+        Assert.Equal("{\"error\":\"host message name \\\"OnCarLicens\\\" matches no message; nothing raised\",\"message\":\"OnCarLicens\",\"line\":1,\"source\":\"tcp\"}", Assert.Single(own));
+        Assert.DoesNotContain(later, l => l.Contains("error", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_client_that_shuts_its_sending_side_still_gets_every_reply()
     {
         Listen();

@@ -132,6 +132,11 @@ public class ProtocolTableTests
     [InlineData("error: host stdio: screenshot a.png failed: no window", null, null, "stdio")]
     [InlineData("warning: host message name \"OnCarLicence\" matches no message; nothing raised", "OnCarLicence", null, null)]
     [InlineData("error: cannot open the script: gone", null, null, null)]
+    // the lines of a host's message begin with its source and line
+    [InlineData("error: host stdio: line 4: host message OnCarLicense failed: KeyNotFoundException: license", "OnCarLicense", 4, "stdio")]
+    [InlineData("warning: host tcp client 2: line 5: host message name \"OnCarLicence\" matches no message; nothing raised", "OnCarLicence", 5, "tcp client 2")]
+    [InlineData("error: host panel: host message OnCarLicense failed: KeyNotFoundException: license", "OnCarLicense", null, "panel")]
+    [InlineData("error: host script a.jsonl: line 2: IconController: door icon index 7 is not a car position (0 to 3); ignored", null, 2, "script a.jsonl")]
     public void Log_error_lines_give_their_message_line_and_source(string logLine, string? message, int? line, string? source)
     {
         var e = SceneError.FromLog(logLine)!;

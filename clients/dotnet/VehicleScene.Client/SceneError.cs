@@ -58,22 +58,31 @@ public sealed record SceneError(string Text, string? Message = null, int? Line =
     /// <summary>
     /// The error of a log line: an "error: …" line, or the warning about a message name that matches
     /// no message (nothing happens for it, so a host that waits would wait in vain). Null for others.
+    /// The lines of a host's message begin with its source and line: "host stdio: line 3: …".
     /// </summary>
     public static SceneError? FromLog(string line)
     {
-        var (level, text) = LogLevelAndText(line);
-        if (level == "error")
+        var (level, body) = LogLevelAndText(line);
+        bool error = level == "error";
+        if (!error && level != "warning") return null;
+        string? source = null;
+        int? number = null;
+        int start = 0;
+        if (!body.StartsWith("host message ", StringComparison.Ordinal) && SourceLine.Match(body) is { Success: true } sl)
         {
-            string body = text;
-            if (MessageFailed.Match(body) is { Success: true } mf) return new SceneError(body, mf.Groups[1].Value, null, null, SceneErrorOrigin.Log);
-            if (SourceLine.Match(body) is { Success: true } sl)
-                return new SceneError(body, null, int.Parse(sl.Groups[2].Value, CultureInfo.InvariantCulture), sl.Groups[1].Value, SceneErrorOrigin.Log);
-            if (SourceOnly.Match(body) is { Success: true } so) return new SceneError(body, null, null, so.Groups[1].Value, SceneErrorOrigin.Log);
-            return new SceneError(body, Origin: SceneErrorOrigin.Log);
+            (source, number, start) = (sl.Groups[1].Value, int.Parse(sl.Groups[2].Value, CultureInfo.InvariantCulture), sl.Length);
         }
-        if (level == "warning" && UnknownName.Match(text) is { Success: true } un)
-            return new SceneError(text, un.Groups[1].Value, null, null, SceneErrorOrigin.Log);
-        return null;
+        else if (SourceOnly.Match(body) is { Success: true } so)
+        {
+            (source, start) = (so.Groups[1].Value, so.Length);
+        }
+        string rest = body[start..];
+        if (error)
+        {
+            string? message = MessageFailed.Match(rest) is { Success: true } mf ? mf.Groups[1].Value : null;
+            return new SceneError(body, message, number, source, SceneErrorOrigin.Log);
+        }
+        return UnknownName.Match(rest) is { Success: true } un ? new SceneError(body, un.Groups[1].Value, number, source, SceneErrorOrigin.Log) : null;
     }
 
     private static readonly Regex TextPrefix = new(@"^\[frame -?\d+ t=\S+ (debug|info|warning|error) (scene|host)\] ", RegexOptions.CultureInvariant);

@@ -24,6 +24,12 @@ public interface ICommandSource
     /// <summary>Most commands the source may run now: its host's output has room for about one line per command.</summary>
     int Room => int.MaxValue;
 
+    /// <summary>The kind of source the error lines of its messages name: "stdio", "tcp", "script" or "panel".</summary>
+    string Kind => Name.Split(' ')[0];
+
+    /// <summary>Sends the error line of a message the scene failed to handle to whoever wrote it, if it can be reached.</summary>
+    void ReplyFailure(byte[] line) { }
+
     /// <summary>Whether a line answered with a reply (a query, a bad line) may run now; false holds it back.</summary>
     bool CanReply => true;
 }
@@ -109,6 +115,8 @@ public sealed class QueuedCommandSource : ICommandSource, IDisposable
 
     /// <summary>Where answers to queries go: the host's own output (stdout for stdio), else the replies.</summary>
     public HostOutput? Answers { get; init; }
+
+    public void ReplyFailure(byte[] line) => (Answers ?? Replies)?.WriteReply(line);
 
     public void Reply(byte[] line)
     {

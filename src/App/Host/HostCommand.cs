@@ -6,7 +6,11 @@ namespace App.Host;
 public abstract record HostCommand;
 
 /// <summary>A host message for the scene's receiver object.</summary>
-public sealed record MessageCommand(string Text) : HostCommand;
+public sealed record MessageCommand(string Text) : HostCommand
+{
+    /// <summary>The line it was read from, for its failure (0: a line without a number, such as a panel control's).</summary>
+    public long LineNumber { get; init; }
+}
 
 /// <summary>Holds the following lines back until this much game time has passed.</summary>
 public sealed record WaitCommand(double Seconds) : HostCommand;

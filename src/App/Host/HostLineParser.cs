@@ -57,7 +57,12 @@ public static class HostLineParser
             try
             {
                 var cmd = Interpret(doc.RootElement);
-                return cmd is ScreenshotCommand shot ? shot with { LineNumber = lineNumber } : cmd;
+                return cmd switch
+                {
+                    ScreenshotCommand shot => shot with { LineNumber = lineNumber },
+                    MessageCommand message => message with { LineNumber = lineNumber },
+                    _ => cmd,
+                };
             }
             catch (BadLine e)
             {

@@ -235,6 +235,23 @@ public sealed class HostOutput : IDisposable
         return buf.WrittenSpan.ToArray();
     }
 
+    /// <summary>{"error":error,"message":name,"line":N,"source":kind}: a message the scene failed to handle (name null: it had none).</summary>
+    public static byte[] MessageErrorLine(string error, string? message, long line, string source)
+    {
+        var buf = new System.Buffers.ArrayBufferWriter<byte>(96 + error.Length);
+        using (var w = new Utf8JsonWriter(buf, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("error", error);
+            if (message is null) w.WriteNull("message");
+            else w.WriteString("message", message);
+            w.WriteNumber("line", line);
+            w.WriteString("source", source);
+            w.WriteEndObject();
+        }
+        return buf.WrittenSpan.ToArray();
+    }
+
     private void WriteLoop()
     {
         // lines go out in batches, one write for many, and count as queued until written

@@ -136,7 +136,8 @@ public sealed class HostPump : IDisposable
             else if (!e.Source.TryTake(out cmd)) return;
 
             // An answer or an error is never dropped: its line waits until the host's output has room for it.
-            if ((cmd is QueryCommand or InvalidLine or ScreenshotCommand) && !e.Source.CanReply)
+            // A message may fail and be answered with an error, so it waits too.
+            if ((cmd is QueryCommand or InvalidLine or ScreenshotCommand or MessageCommand) && !e.Source.CanReply)
             {
                 e.Held = cmd;
                 return;
@@ -146,7 +147,7 @@ public sealed class HostPump : IDisposable
             switch (cmd)
             {
                 case MessageCommand m:
-                    world.Messages.Post(ReceiverObject, ReceiverMethod, m.Text);
+                    world.Messages.Post(ReceiverObject, ReceiverMethod, m.Text, Origin(e.Source, m));
                     break;
                 case WaitCommand w:
                     if (w.Seconds > 0)
@@ -184,6 +185,31 @@ public sealed class HostPump : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Runs on the main thread right after each message a source sent has been handled, in delivery
+    /// order, with the first error its handling logged (null when it was handled).
+    /// </summary>
+    public event Action<ICommandSource, MessageCommand, string?>? MessageHandled;
+
+    private MessageOrigin Origin(ICommandSource source, MessageCommand m)
+    {
+        string prefix = "host " + source.Name + ": " + (m.LineNumber > 0 ? "line " + m.LineNumber + ": " : "");
+        return new MessageOrigin(prefix, failure =>
+        {
+            // at the point its callbacks would have come, before the next message's
+            if (failure is not null) source.ReplyFailure(HostOutput.MessageErrorLine(failure, NameOf(m.Text), m.LineNumber, source.Kind));
+            MessageHandled?.Invoke(source, m, failure);
+        });
+    }
+
+    // The value of the first "name=" line, as the scene reads it; null when there is none.
+    private static string? NameOf(string text)
+    {
+        foreach (var line in text.Split('\n'))
+            if (line.StartsWith("name=", StringComparison.Ordinal)) return line[5..];
+        return null;
     }
 
     private void Screenshot(ICommandSource source, ScreenshotCommand shot)

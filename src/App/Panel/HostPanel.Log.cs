@@ -87,6 +87,33 @@ public sealed partial class HostPanel
         if (IsOpen) RefreshLog();
     }
 
+    // the number of the line added last
+    private long LogNumberOfLast => dropped + log.Count - 1;
+
+    // A sent line the scene failed to handle: the line itself turns into an error, with the reason.
+    private void MarkFailed(long number, string failure)
+    {
+        if (number < dropped)
+        {
+            Add(Stamp() + "error: " + failure, PanelStyle.Error);
+            return;
+        }
+        int i = (int)(number - dropped);
+        var line = log[i];
+        bool shown = Passes(line);
+        log[i] = (line.Text + "  error: " + failure, PanelStyle.Error, PanelLogKind.Error);
+        // a filter may take the line in or leave it out now
+        if (shown != Passes(log[i]))
+        {
+            int at = view.BinarySearch(number);
+            if (at >= 0) view.RemoveAt(at);
+            else view.Insert(~at, number);
+            ClampScroll();
+        }
+        logDirty = true;
+        if (IsOpen) RefreshLog();
+    }
+
     private void Add(string text, Color color) => Add(text, color,
         color == PanelStyle.Error ? PanelLogKind.Error : color == PanelStyle.Sent ? PanelLogKind.Sent
         : color == PanelStyle.Received ? PanelLogKind.Received : PanelLogKind.Note);

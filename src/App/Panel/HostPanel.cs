@@ -47,15 +47,21 @@ public sealed partial class HostPanel : IDisposable
         bridge.Tap += onCallback;
         world.FrameStarted += OnFrameStarted;
         world.Input.Polled += OnInputPolled;
-        world.Messages.Delivered += OnDelivered;
+        pump.MessageHandled += OnMessageHandled;
     }
 
-    // A message the scene could not handle (a bad value, a missing key) shows in the log under the line that sent it.
-    private void OnDelivered(string text, Exception? failure)
+    // the log row of each message sent and not yet handled, by the command itself
+    private readonly Dictionary<HostCommand, long> unhandledRows = new(ReferenceEqualityComparer.Instance);
+
+    // A message the scene could not handle (an unknown name, a bad value, a missing key) turns the row that sent it red, with the error.
+    private void OnMessageHandled(ICommandSource from, MessageCommand message, string? failure)
     {
-        if (failure is null) return;
-        string name = text.StartsWith("name=", StringComparison.Ordinal) ? text[5..].Split('\n')[0] : "(no name)";
-        Add(Stamp() + "error: " + name + " failed: " + failure.Message, PanelStyle.Error);
+        if (!unhandledRows.Remove(message, out long row) || failure is null)
+        {
+            if (failure is not null) Add(Stamp() + "error: " + failure, PanelStyle.Error);
+            return;
+        }
+        MarkFailed(row, failure);
     }
 
     public bool IsOpen { get; private set; }
@@ -163,7 +169,10 @@ public sealed partial class HostPanel : IDisposable
     {
         if (ReferenceEquals(from, source) && command is MessageCommand { Text: var text }) Landed(text);
         if (command is MessageCommand m)
+        {
             Add(Stamp() + (ReferenceEquals(from, source) ? "> " : "> [" + Kind(from.Name) + "] ") + m.Text.Replace('\n', ' ').Replace("name=", ""), PanelStyle.Sent);
+            unhandledRows[m] = LogNumberOfLast;
+        }
         // the panel's own bad lines come back through its source's errors
         else if (command is InvalidLine bad && !ReferenceEquals(from, source))
             Add(Stamp() + "error [" + Kind(from.Name) + "] " + bad.Describe(), PanelStyle.Error);
@@ -269,7 +278,7 @@ public sealed partial class HostPanel : IDisposable
         bridge.Tap -= onCallback;
         world.FrameStarted -= OnFrameStarted;
         world.Input.Polled -= OnInputPolled;
-        world.Messages.Delivered -= OnDelivered;
+        pump.MessageHandled -= OnMessageHandled;
         if (root is not null && !root.IsDestroyed) EngineObject.Destroy(root);
     }
 

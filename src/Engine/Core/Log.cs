@@ -355,13 +355,13 @@ public sealed class LogChannel
 
     internal LogChannel(LogSource source) => this.source = source;
 
-    public void Debug(string message) => Log.Sink.Write(LogLevel.Debug, source, message);
-    public void Info(string message) => Log.Sink.Write(LogLevel.Info, source, message);
-    public void Warning(string message) => Log.Sink.Write(LogLevel.Warning, source, message);
-    public void Error(string message) => Log.Sink.Write(LogLevel.Error, source, message);
+    public void Debug(string message) => Log.Write(LogLevel.Debug, source, message);
+    public void Info(string message) => Log.Write(LogLevel.Info, source, message);
+    public void Warning(string message) => Log.Write(LogLevel.Warning, source, message);
+    public void Error(string message) => Log.Write(LogLevel.Error, source, message);
 
     public void Exception(Exception e, string? context = null) =>
-        Log.Sink.Write(LogLevel.Error, source, context is null ? e.ToString() : context + ": " + e);
+        Log.Write(LogLevel.Error, source, context is null ? e.ToString() : context + ": " + e);
 
     /// <inheritdoc cref="Log.Failure"/>
     public void Failure(string where, Exception e) => Log.Failure(source, where, e);
@@ -390,13 +390,23 @@ public static class Log
     /// <summary>Lines of the desktop host layer (protocol, panel, record and replay, the app's own).</summary>
     public static readonly LogChannel Host = new(LogSource.Host);
 
-    public static void Debug(string message) => sink.Write(LogLevel.Debug, LogSource.Scene, message);
-    public static void Info(string message) => sink.Write(LogLevel.Info, LogSource.Scene, message);
-    public static void Warning(string message) => sink.Write(LogLevel.Warning, LogSource.Scene, message);
-    public static void Error(string message) => sink.Write(LogLevel.Error, LogSource.Scene, message);
+    /// <summary>
+    /// A warning that the host message being handled was not handled (its name matches nothing):
+    /// like an error, the host that sent it hears of it.
+    /// </summary>
+    public static void Unhandled(string message)
+    {
+        scope?.Failed(message);
+        Write(LogLevel.Warning, LogSource.Scene, message);
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, LogSource.Scene, message);
+    public static void Info(string message) => Write(LogLevel.Info, LogSource.Scene, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, LogSource.Scene, message);
+    public static void Error(string message) => Write(LogLevel.Error, LogSource.Scene, message);
 
     public static void Exception(Exception e, string? context = null) =>
-        sink.Write(LogLevel.Error, LogSource.Scene, context is null ? e.ToString() : context + ": " + e);
+        Write(LogLevel.Error, LogSource.Scene, context is null ? e.ToString() : context + ": " + e);
 
     /// <summary>A warning the log never drops (see <see cref="ILogSink.Notice"/>).</summary>
     public static void Notice(string key, Func<string?> take) => sink.Notice(LogSource.Scene, key, take);
@@ -428,6 +438,43 @@ public static class Log
         stderr.Flush(timeout);
     }
 
+    // ------------------------------------------------------------ the line being handled
+
+    // Set on the main thread while one host message is handled; other threads log as usual.
+    [ThreadStatic] private static LogScope? scope;
+
+    // Every line of the log and of its channels passes here.
+    internal static void Write(LogLevel level, LogSource source, string message)
+    {
+        if (scope is { } s)
+        {
+            if (level == LogLevel.Error) s.Failed(message);
+            message = s.Prefix + message;
+        }
+        sink.Write(level, source, message);
+    }
+
+    /// <summary>
+    /// Runs body with every line this thread logs meanwhile prefixed with prefix; returns the first
+    /// error logged (or unhandled warning), unprefixed, or null when there was none.
+    /// </summary>
+    public static string? Within(string prefix, Action body)
+    {
+        var outer = scope;
+        var s = new LogScope(prefix);
+        scope = s;
+        try { body(); }
+        finally { scope = outer; }
+        return s.FirstFailure;
+    }
+
+    private sealed class LogScope(string prefix)
+    {
+        public readonly string Prefix = prefix;
+        public string? FirstFailure;
+        public void Failed(string message) => FirstFailure ??= message;
+    }
+
     // ------------------------------------------------------------ repeated lines
 
     // per world, like the frame stamp: one world's repeating fault does not quiet another's
@@ -452,8 +499,10 @@ public static class Log
             counts.TryGetValue(key, out n);
             counts[key] = ++n;
         }
-        if (n == 1) sink.Write(level, source, first);
-        else if (IsPowerOfTen(n)) sink.Write(level, source, (again ?? first) + " (" + n.ToString(CultureInfo.InvariantCulture) + " times so far)");
+        if (n == 1) Write(level, source, first);
+        else if (IsPowerOfTen(n)) Write(level, source, (again ?? first) + " (" + n.ToString(CultureInfo.InvariantCulture) + " times so far)");
+        // a repeat the log leaves out still counts for the message being handled
+        else if (level == LogLevel.Error) scope?.Failed(first);
         return n;
     }
 

@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class MessageDelivery
 {
-    private readonly ConcurrentQueue<(string Target, string Method, string Text, Action? Then)> queue = new();
+    private readonly ConcurrentQueue<(string Target, string Method, string Text, Action? Then, MessageOrigin? Origin)> queue = new();
     private readonly ConditionalWeakTable<Component, Dictionary<string, Action<string>?>> bound = new();
 
     public int Pending => queue.Count;
@@ -18,7 +18,14 @@ public sealed class MessageDelivery
     /// <summary>Raised after each delivered message with its text and whether its handling failed.</summary>
     public event Action<string, Exception?>? Delivered;
 
-    public void Post(string target, string method, string text) => queue.Enqueue((target, method, text, null));
+    public void Post(string target, string method, string text) => queue.Enqueue((target, method, text, null, null));
+
+    /// <summary>
+    /// As <see cref="Post(string, string, string)"/>, for a message from a known place: the lines its
+    /// delivery and handling log begin with the origin's prefix, and the origin hears, right after the
+    /// message was handled, the first error they logged (null when none).
+    /// </summary>
+    public void Post(string target, string method, string text, MessageOrigin origin) => queue.Enqueue((target, method, text, null, origin));
 
     /// <summary>
     /// Runs the action in turn with the messages: at once when none is waiting, else on the main
@@ -28,7 +35,7 @@ public sealed class MessageDelivery
     public void Then(Action action)
     {
         if (queue.IsEmpty) Run(action);
-        else queue.Enqueue((null!, null!, null!, action));
+        else queue.Enqueue((null!, null!, null!, action, null));
     }
 
     private static void Run(Action action)
@@ -44,6 +51,12 @@ public sealed class MessageDelivery
         for (int i = 0; i < n && queue.TryDequeue(out var m); i++)
         {
             if (m.Then is { } then) Run(then);
+            else if (m.Origin is { } origin)
+            {
+                var failure = Log.Within(origin.LogPrefix, () => Deliver(world, m.Target, m.Method, m.Text));
+                try { origin.Handled(failure); }
+                catch (Exception e) { Log.Failure("host message follow-up", e); }
+            }
             else Deliver(world, m.Target, m.Method, m.Text);
         }
     }
@@ -99,3 +112,6 @@ public sealed class MessageDelivery
 
     private static string Summary(string text) => LogText.Clip(text).Replace("\n", "\\n");
 }
+
+/// <summary>Where a host message came from, for its log lines ("host stdio: line 3: "), and who hears how its handling went.</summary>
+public sealed record MessageOrigin(string LogPrefix, Action<string?> Handled);

@@ -69,7 +69,7 @@ public sealed partial class OrvoDispatcher : Behaviour
     private static void WarnUnknown(string name)
     {
         string hint = name.EndsWith('\r') ? " (it ends in a carriage return: end the message's lines with a line feed alone)" : "";
-        Engine.Log.Warning("host message name \"" + LogText.Clip(name, LogText.QuotedLength) + "\" matches no message; nothing raised" + hint);
+        Engine.Log.Unhandled("host message name \"" + LogText.Clip(name, LogText.QuotedLength) + "\" matches no message; nothing raised" + hint);
     }
 
     internal static int ToInt(string s)
