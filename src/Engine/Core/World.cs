@@ -119,6 +119,21 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    private readonly Dictionary<Type, object> locals = new();
+
+    /// <summary>
+    /// This world's one T, made at the first ask: what scene code keeps for its world behind a
+    /// static of its own (a singleton, an event list), so worlds in one process never share it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        lock (locals)
+        {
+            if (!locals.TryGetValue(typeof(T), out var v)) locals[typeof(T)] = v = new T();
+            return (T)v;
+        }
+    }
+
     internal void AddRoot(SceneObject o)
     {
         if (!roots.Contains(o)) roots.Add(o);
@@ -378,6 +393,7 @@ public sealed class World
     {
         if (quitting) return;
         quitting = true;
+        current.Value = this;
         IsPlaying = false;
         foreach (var b in behaviours.ToArray())
             if (!b.destroyed && b.IsActiveAndEnabled) b.RunQuit();
