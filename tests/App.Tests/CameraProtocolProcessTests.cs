@@ -7,7 +7,6 @@ namespace App.Tests;
 /// The lines come from a script, which the app plays on its main thread, so every run has the same
 /// frames; the callback lines still go out through the stdio host.
 /// </summary>
-[Collection(SceneInProcess.Name)]
 public class CameraProtocolProcessTests
 {
     private const float Dt = 1f / 30f;

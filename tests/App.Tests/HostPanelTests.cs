@@ -6,7 +6,6 @@ using Engine;
 namespace App.Tests;
 
 /// <summary>The host panel in the stepped harness: the real scene behind the real pump, touches from a device.</summary>
-[Collection(SceneInProcess.Name)]
 public class HostPanelTests
 {
     /// <summary>A pointer device: one queued touch per frame, as the window's mouse gives them.</summary>

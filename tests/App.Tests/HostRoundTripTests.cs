@@ -11,7 +11,6 @@ namespace App.Tests;
 /// bridge's one-time set-up is process-wide; the tests with the whole scene (HostedScene) reset it
 /// before and after, so this one finds it fresh.
 /// </summary>
-[Collection(SceneInProcess.Name)]
 public class HostRoundTripTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using static App.Tests.HostLines;
 namespace App.Tests;
 
 /// <summary>Host lines through the stdio pipeline into the real scene, then a look at the car's rig once the animations have run.</summary>
-[Collection(SceneInProcess.Name)]
 public class HostedCarRigTests
 {
     private const float DoorOpenAngle = 65f;

@@ -1,7 +1,6 @@
 using System.Text;
 using App.Host;
 using CarModel;
-using CarModel.Bridge;
 using Engine;
 
 namespace App.Tests;
@@ -9,8 +8,8 @@ namespace App.Tests;
 /// <summary>
 /// The real scene in a stepped headless world behind the host pipeline of the stdio host: JSON lines
 /// are read from memory by the stdio command source, run by the pump, delivered to the scene's
-/// receiver, and its callbacks come out as callback lines. The world is the test's own; the scene's
-/// singletons are process-wide, so they are reset around each use.
+/// receiver, and its callbacks come out as callback lines. The world, and with it the scene's
+/// singletons and event lists, is the test's own.
 /// </summary>
 public sealed class HostedScene : IDisposable
 {
@@ -26,7 +25,6 @@ public sealed class HostedScene : IDisposable
 
     public HostedScene()
     {
-        ResetStatics();
         Engine.Log.Sink = Log;
         World = new World();
         Bridge = new JavaBridgeHost(World);
@@ -73,16 +71,6 @@ public sealed class HostedScene : IDisposable
         Pump.Dispose();
         World.Quit();
         output.Dispose();
-        ResetStatics();
         Engine.Log.Sink = previousSink;
-    }
-
-    private static void ResetStatics()
-    {
-        OrvoDispatcher.ResetForTests();
-        SdkAndroid.ResetForTests();
-        SceneSingleton<CarHandler>.ResetForTests();
-        SceneSingleton<IconController>.ResetForTests();
-        MouseOrbitImproved.Instance = null;
     }
 }

@@ -10,7 +10,6 @@ namespace App.Tests;
 /// scene and followed by a drag, a tap and a door message: the door message must still be answered
 /// exactly, every angle report must be finite and the camera must stay where a finite number put it.
 /// </summary>
-[Collection(SceneInProcess.Name)]
 public class HostileInputTests
 {
     private static readonly string[] NotFinite = ["NaN", "nan", "-NaN", "Infinity", "-Infinity", "∞", "1e39", "-1e39", "3.5e38", "1e400", "", " ", "1.5\0", "0x10", "1e", "--1"];
@@ -141,7 +140,6 @@ public class HostileInputTests
         "\"" + (text.Length <= 60 ? text : text[..60] + "…").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\0", "\\0") + "\"";
 }
 
-[Collection(SceneInProcess.Name)]
 public class LongBadValueTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using static App.Tests.HostLines;
 namespace App.Tests;
 
 /// <summary>A message the scene fails to handle is answered on the output of the host that sent it, and its log line names the line.</summary>
-[Collection(SceneInProcess.Name)]
 public class MessageErrorTests
 {
     public static TheoryData<string, string, string?, LogLevel> Failures => new()

@@ -10,7 +10,6 @@ using Engine;
 namespace App.Tests;
 
 /// <summary>The message reference against the scene: the schema says what the code does, and the page says what the schema does.</summary>
-[Collection(SceneInProcess.Name)]
 public sealed class MessageSchemaTests : IDisposable
 {
     private readonly JsonDocument doc = MessageReference.LoadSchema();

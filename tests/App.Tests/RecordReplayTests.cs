@@ -5,7 +5,6 @@ using App.Host;
 namespace App.Tests;
 
 /// <summary>Record and replay, end to end against the built app, and the recording reader against damaged files.</summary>
-[Collection(SceneInProcess.Name)]
 public class RecordReplayTests
 {
     private static readonly string DemoSession = RepoFiles.Path("tests/App.Tests/Sessions/demo.rec.jsonl");
@@ -352,7 +351,6 @@ public class RecordReplayTests
 }
 
 /// <summary>A windowed session in the stepped harness: the window's pointer and uneven frame intervals are recorded and replayed.</summary>
-[Collection(SceneInProcess.Name)]
 public class WindowedSessionReplayTests
 {
     private sealed class Mouse : Engine.IInputSource

@@ -53,7 +53,6 @@ public class SceneCatalogTests
     }
 }
 
-[Collection(SceneInProcess.Name)]
 public class MainSceneFromTheCatalogTests
 {
     [Fact]
@@ -72,5 +71,28 @@ public class MainSceneFromTheCatalogTests
         Assert.Empty(MeshesOf(first).Intersect(MeshesOf(second)));
         first.Quit();
         second.Quit();
+    }
+}
+
+public class TwoScenesInOneProcessTests
+{
+    [Fact]
+    public void Two_hosted_scenes_stepping_in_turn_each_answer_only_their_own_host()
+    {
+        using var a = new HostedScene();
+        using var b = new HostedScene();
+        a.Step(2);
+        b.Step(2);
+        a.Play(HostLines.Message("OnControllerDoorState", "index=1", "state=True"));
+        b.Play(HostLines.Message("OnControllerTrunkState", "state=True"));
+        a.Step(3);
+        b.Step(3);
+
+        static string[] Names(HostedScene s) => s.Callbacks().Select(c => c.Name).Distinct().Order().ToArray();
+        // each scene reports it is ready once, to its own host, and hears only its own messages
+        Assert.Equal(["DoorStateCallback", "OrvoInited"], Names(a));
+        Assert.Equal(["OrvoInited", "TrunkStateCallback"], Names(b));
+        Assert.Empty(a.Log.Of(Engine.LogLevel.Error));
+        Assert.Empty(b.Log.Of(Engine.LogLevel.Error));
     }
 }

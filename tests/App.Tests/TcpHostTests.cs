@@ -8,7 +8,6 @@ using Engine;
 namespace App.Tests;
 
 /// <summary>The TCP host in front of the real scene, stepped on the test thread while clients talk to it.</summary>
-[Collection(SceneInProcess.Name)]
 public sealed class TcpHostTests : IDisposable
 {
     private readonly HostedScene scene = new();
