@@ -125,6 +125,8 @@ public sealed class AppOptions
 
     public bool HelpRequested { get; set; }
     public bool VersionRequested { get; set; }
+    /// <summary>Where --export-car writes the built-in car; the run writes it and ends.</summary>
+    public string? ExportCar { get; set; }
 
     /// <summary>Host mode in effect: stdio without a window, tcp with one, unless given.</summary>
     public HostMode EffectiveHost => Host ?? (NoWindow ? HostMode.Stdio : HostMode.Tcp);
@@ -197,6 +199,8 @@ public sealed class AppOptions
         new("--log-level", "debug|info|warning|error|none", "debug", "the lowest level written to stderr: debug is the scene's running commentary, none writes no log lines",
             (o, v) => o.LogLevel = Choice<LogLevel?>("--log-level", v, ("debug", Engine.LogLevel.Debug), ("info", Engine.LogLevel.Info),
                 ("warning", Engine.LogLevel.Warning), ("error", Engine.LogLevel.Error), ("none", null))),
+        new("--export-car", "FILE", "none", "write the built-in car, with its rig's node names, materials and hinge pivots, as a glTF 2.0 binary (.glb) and exit; only a regular file is written (an existing pipe, device or folder is refused)",
+            (o, v) => o.ExportCar = Text("--export-car", v)),
         new("--version", null, "", "print the version and exit",
             (o, _) => o.VersionRequested = true),
         new("--help", null, "", "print this help and exit (also -h)",

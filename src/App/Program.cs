@@ -37,6 +37,7 @@ public static class Program
             Console.Out.WriteLine("VehicleScene " + AppOptions.Version);
             return 0;
         }
+        if (options.ExportCar is { } export) return ExportCar(export);
 
         // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
         // before the GL driver is loaded, so its heap use is shaped from the start
@@ -59,6 +60,22 @@ public static class Program
         finally
         {
             Log.Flush(TimeSpan.FromSeconds(2));
+        }
+    }
+
+    /// <summary>Writes the built-in car as a glTF binary: status 0, or one line and 2 when it cannot be written.</summary>
+    private static int ExportCar(string path)
+    {
+        try
+        {
+            long bytes = Content.Export.GltfCarExporter.WriteBuiltIn(path);
+            Console.Out.WriteLine("car written to " + path + " (" + bytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("VehicleScene: cannot write the car to " + path + ": " + e.Message);
+            return 2;
         }
     }
 
