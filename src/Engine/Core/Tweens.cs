@@ -124,13 +124,16 @@ public static class Tweens
 public sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
+    private readonly World? world;
     private int frame;
+
+    public TweenRunner(World? world = null) => this.world = world;
 
     public int Count => tweens.Count;
 
     internal Tween Add(Tween t)
     {
-        t.startFrame = World.CurrentOrNull?.Time.FrameCount ?? frame;
+        t.startFrame = world?.Time.FrameCount ?? frame;
         tweens.Add(t);
         return t;
     }
@@ -138,7 +141,7 @@ public sealed class TweenRunner
     internal void Update(float dt, int frameCount)
     {
         frame = frameCount;
-        float unscaled = World.CurrentOrNull?.Time.UnscaledDeltaTime ?? dt;
+        float unscaled = world?.Time.UnscaledDeltaTime ?? dt;
         bool anyDone = false;
         int n = tweens.Count;
         for (int i = 0; i < n; i++)

@@ -30,9 +30,10 @@ public sealed class SteppedClock : IRealClock
 /// <summary>
 /// The running engine: the loaded scene, the frame loop and the services every behaviour reaches
 /// through the static facades (Time, Input, Screen, Application, Resources, HostClasses, Layers).
-/// The facades resolve to the ambient world: the one made or stepped last in the same flow of
-/// execution (thread and the tasks and threads it starts), so worlds in one process never share
-/// state. One main thread per world.
+/// The facades resolve to the ambient world: the one made, stepped, loaded into or quit last in the
+/// same flow of execution (a thread, and the tasks and threads it starts after), so worlds in one
+/// process never share state; objects that belong to a world (routines, tweens, destruction) use
+/// their own. One main thread per world.
 /// </summary>
 public sealed class World
 {
@@ -58,7 +59,7 @@ public sealed class World
     public ScreenInfo Screen { get; } = new();
     public AppSettings Settings { get; } = new();
     public RoutineRunner Routines { get; }
-    public TweenRunner Tweens { get; } = new();
+    public TweenRunner Tweens { get; }
     public SceneRegistry Registry { get; } = new();
     public MessageDelivery Messages { get; } = new();
     public ScreenshotRequests Screenshots { get; } = new();
@@ -107,6 +108,7 @@ public sealed class World
         if (clock is null) steppedClock = new SteppedClock();
         realClock = clock ?? steppedClock!;
         Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
         EventSystem = new EventSystem(this);
         Taps.AddClaimer(EventSystem);
         Screen.Width = width;
