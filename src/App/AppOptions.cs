@@ -47,6 +47,10 @@ public sealed class AppOptions
 
     /// <summary>Which scene of <see cref="Scenes"/> to build: "main" (the car) or "showcase" (material samples).</summary>
     public string Scene { get; set; } = Scenes.First.Name;
+    /// <summary>A glTF car model to show in place of the built-in car; unset: the built-in car.</summary>
+    public string? Car { get; set; }
+    /// <summary>The car model's mapping file; unset: the one beside the model, if any.</summary>
+    public string? CarMap { get; set; }
     public string? Screenshot { get; set; }
     public int ScreenshotFrame { get; set; } = 30;
     /// <summary>Multisampling of the window; unset: none.</summary>
@@ -169,6 +173,10 @@ public sealed class AppOptions
             (o, v) => o.ExitOnEscape = Choice("--exit-key", v, ("esc", true), ("none", false))),
         new("--scene", string.Join("|", Scenes.Names), Scenes.First.Name, string.Join(", or ", Scenes.Entries.Select(e => e.Description)),
             (o, v) => o.Scene = Choice("--scene", v, Scenes.Names.Select(n => (n, n)).ToArray())),
+        new("--car", "FILE.glb|FILE.gltf", "the built-in car", "show this glTF 2.0 car model, bound onto the rig by its node names or its mapping (docs/car-models.md); a file that cannot be used, or a rig it cannot fill, exits with status 2",
+            (o, v) => o.Car = Text("--car", v)),
+        new("--car-map", "FILE", "NAME.car.json beside the model", "the mapping of the --car model's nodes and materials onto the rig's roles",
+            (o, v) => o.CarMap = Text("--car-map", v)),
         new("--screenshot", "FILE", "none", "write a PNG of frame --screenshot-frame; needs a window; only a regular file is written (an existing pipe, device or folder is refused)",
             (o, v) => o.Screenshot = Text("--screenshot", v)),
         new("--screenshot-frame", "N", "30", "the frame --screenshot writes",

@@ -39,13 +39,35 @@ public static class Program
         }
         if (options.ExportCar is { } export) return ExportCar(export);
 
+        if (options.CarMap is not null && options.Car is null)
+        {
+            Console.Error.WriteLine("VehicleScene: --car-map needs --car (--help lists the options)");
+            return 2;
+        }
+        Func<Engine.Transform?, CarModel.Car>? carModel = null;
+        if (options.Car is not null)
+        {
+            // the whole car is read and checked before the scene starts: never half a car on screen
+            try
+            {
+                var car = Content.Import.GltfCar.Open(options.Car, options.CarMap);
+                carModel = car.Build;
+                Log.Info("car model " + Path.GetFileName(options.Car) + ": read and checked in " + car.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms");
+            }
+            catch (Exception e) when (e is Content.Import.CarModelException or Content.Car.CarRigException)
+            {
+                Console.Error.WriteLine("VehicleScene: " + e.Message);
+                return 2;
+            }
+        }
+
         // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
         // before the GL driver is loaded, so its heap use is shaped from the start
         if (!options.NoWindow) NativeHeap.KeepFreedMemory();
         try
         {
             var startup = options.StartupReport ? new StartupReport(entered) : null;
-            return new SceneApp(options, startup, prepared).Run();
+            return new SceneApp(options, startup, new Content.SceneInputs(prepared, carModel)).Run();
         }
         catch (Engine.RaylibBackend.DisplayProbe.NoDisplayException e)
         {

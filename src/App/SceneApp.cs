@@ -10,14 +10,14 @@ public sealed class SceneApp
 {
     private readonly AppOptions options;
     private readonly StartupReport? startup;
-    private readonly Content.PreparedScene? prepared;
+    private readonly Content.SceneInputs? scene;
 
-    /// <param name="prepared">The main scene's pieces, started early by the caller; null makes them at the build.</param>
-    public SceneApp(AppOptions options, StartupReport? startup = null, Content.PreparedScene? prepared = null)
+    /// <param name="scene">The pieces the caller started early and the car model; null: made at the build, the built-in car.</param>
+    public SceneApp(AppOptions options, StartupReport? startup = null, Content.SceneInputs? scene = null)
     {
         this.options = options;
         this.startup = startup;
-        this.prepared = prepared;
+        this.scene = scene;
     }
 
     public int Run()
@@ -76,7 +76,7 @@ public sealed class SceneApp
                 };
             void Build()
             {
-                AppOptions.Scenes.Load(world, options.Scene, prepared);
+                AppOptions.Scenes.Load(world, options.Scene, scene);
                 startup?.Mark("scene");
                 ApplyRenderOptions(world);
             }
@@ -137,7 +137,7 @@ public sealed class SceneApp
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
         host.Bridge.Tap += replay.Take;
-        AppOptions.Scenes.Load(world, recording.Scene, prepared);
+        AppOptions.Scenes.Load(world, recording.Scene, scene);
         int status = replay.Run(frame => world.Step(recording.IntervalOf(frame)), options.ReplayTolerance, Console.Out);
         world.Quit();
         return status;
@@ -201,7 +201,6 @@ public sealed class SceneApp
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
                 ShaderWarmup = options.ShaderWarmup,
-                ExitOnEscape = options.ExitOnEscape,
             });
         }
         catch
@@ -233,9 +232,14 @@ public sealed class SceneApp
         {
             frames++;
             var keys = KeyPresses.Poll();
-            if (keys.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = new RaylibClipboard() };
-            if (keys.Paste) panel?.Paste();
-            panel?.OnKeys(keys.F1, keys.Enter, keys.Backspace, keys.Typed);
+            for (int i = 0; i < keys.Strokes.Count; i++)
+            {
+                var k = keys.Strokes[i];
+                if (k.Kind == StrokeKind.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = new RaylibClipboard() };
+                // Escape in a panel field ends the typing there; anywhere else it ends the run
+                if (panel?.OnKey(k) == true) continue;
+                if (k.Kind == StrokeKind.Escape && options.ExitOnEscape) world.Settings.RequestQuit();
+            }
             if (keys.Wheel != 0) panel?.OnWheel(keys.Wheel);
             if (frames == 1) Mark("first_present");
             if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);

@@ -43,10 +43,13 @@ public static class SceneAssembly
     /// </summary>
     public static PreparedScene Prepare() => new();
 
-    /// <summary>Builds the main scene into the world, from the prepared pieces if given (each set serves one build).</summary>
-    public static void Build(World world, PreparedScene? prepared = null)
+    /// <summary>
+    /// Builds the main scene into the world: from the prepared pieces if given (each set serves one
+    /// build), with the given car in place of the built-in one.
+    /// </summary>
+    public static void Build(World world, SceneInputs? inputs = null)
     {
-        var pieces = prepared?.Take() ?? new PreparedScene.Pieces();
+        var pieces = inputs?.Prepared?.Take() ?? new PreparedScene.Pieces();
         var rs = world.Registry.RenderSettings;
         rs.SkyTop = new Color(0.36f, 0.56f, 0.82f);
         rs.SkyHorizon = new Color(0.82f, 0.87f, 0.92f);
@@ -54,7 +57,7 @@ public static class SceneAssembly
         rs.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
 
         BuildGround(pieces);
-        var car = CarFactory.Build(null, pieces.Car);
+        var car = inputs?.Car is { } model ? model(null) : CarFactory.Build(null, pieces.Car);
 
         var sun = new SceneObject("Sun");
         sun.Transform.LocalRotation = Rotation.Euler(52f, 215f, 0f);

@@ -2,8 +2,11 @@ using Engine;
 
 namespace Content;
 
+/// <summary>What the app hands a scene's build: the pieces it started early, the car model to show (none: the built-in car).</summary>
+public sealed record SceneInputs(PreparedScene? Prepared = null, Func<Transform?, CarModel.Car>? Car = null);
+
 /// <summary>A scene the app can show: its command-line name, the name the world loads it under and how to build it.</summary>
-public sealed record SceneEntry(string Name, string WorldName, string Description, Action<World, PreparedScene?> Build);
+public sealed record SceneEntry(string Name, string WorldName, string Description, Action<World, SceneInputs?> Build);
 
 /// <summary>The scenes by name: what the command line accepts, what its help lists and what a run or a replay builds.</summary>
 public sealed class SceneCatalog
@@ -27,10 +30,10 @@ public sealed class SceneCatalog
 
     public SceneEntry? Find(string name) => Array.Find(entries, e => e.Name == name);
 
-    /// <summary>Loads the named scene into the world; the prepared pieces serve the main scene only.</summary>
-    public void Load(World world, string name, PreparedScene? prepared = null)
+    /// <summary>Loads the named scene into the world; the inputs serve the main scene only.</summary>
+    public void Load(World world, string name, SceneInputs? inputs = null)
     {
         var entry = Find(name) ?? throw new ArgumentException("no scene named '" + name + "'");
-        world.LoadScene(entry.WorldName, () => entry.Build(world, prepared));
+        world.LoadScene(entry.WorldName, () => entry.Build(world, inputs));
     }
 }

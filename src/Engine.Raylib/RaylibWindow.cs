@@ -25,8 +25,6 @@ public sealed class WindowOptions
     public float? FixedStep { get; init; }
     /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
     public bool ShaderWarmup { get; init; } = true;
-    /// <summary>Escape closes the window, as the window library does by default; off: no key does.</summary>
-    public bool ExitOnEscape { get; init; } = true;
 }
 
 /// <summary>
@@ -63,8 +61,11 @@ public sealed class RaylibWindow : IDisposable
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
-        if (!options.ExitOnEscape) RL.SetExitKey(KeyboardKey.Null);
+        // Escape comes as a stroke like any key (KeyPresses): whoever reads them decides whether it ends the run,
+        // since it may only end the typing in a text field
+        RL.SetExitKey(KeyboardKey.Null);
         X11Faults.Install();
+        if (!WindowEvents.Install()) Log.Warning("input: each button press is not seen, the mouse is sampled once a frame (" + WindowEvents.Unavailable + ")");
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
     }
 
@@ -268,6 +269,7 @@ public sealed class RaylibWindow : IDisposable
         open = false;
         renderer?.Dispose();
         renderer = null;
+        WindowEvents.Uninstall();
         RL.CloseWindow();
         X11Faults.Uninstall();
     }

@@ -43,8 +43,10 @@ public sealed class FingerTracker
 }
 
 /// <summary>
-/// The window's touches for the engine: real touch points where the platform has them, else the
-/// mouse's left button as one finger. Positions are pixels from the bottom left.
+/// The window's touches for the engine: the mouse's left button as one finger, every press and
+/// release as it came (<see cref="WindowEvents"/>); where those events cannot be had, real touch
+/// points where the platform has them, else the mouse sampled once a frame. Positions are pixels
+/// from the bottom left.
 /// </summary>
 public sealed class WindowInput : IInputSource
 {
@@ -72,6 +74,13 @@ public sealed class WindowInput : IInputSource
         var mousePos = ToScene(Raylib.GetMousePosition(), window, framebuffer);
         // a host-injected touch this frame owns the pointer
         if (input.TouchCount == 0) input.PointerPosition = mousePos;
+
+        // the windowing layer has no touch input: what the library reports as touches mirrors the mouse
+        if (WindowEvents.Installed)
+        {
+            if (WindowEvents.Mouse.Step(Raylib.IsMouseButtonDown(MouseButton.Left), mousePos, out var queued)) input.AddTouch(queued);
+            return;
+        }
 
         int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         if (count > 0 || fingers.Count > 0)

@@ -215,6 +215,40 @@ public class HostPanelTests
         Assert.Equal("name=OnCarLicense\nlicense=粤B·1234567890123", r.Sent[^1].Text);
     }
 
+    [Fact]
+    public void Strokes_apply_in_order_and_escape_in_a_field_puts_back_its_text_taking_the_key()
+    {
+        using var r = new Rig();
+        r.Scene.Step(3);
+        Assert.False(r.Panel.OnKey(new KeyStroke(StrokeKind.Escape)));  // closed: Escape is not the panel's
+        Assert.True(r.Panel.OnKey(new KeyStroke(StrokeKind.F1)));
+        r.Panel.Click(r.Panel.Button("Tabs", "Look"));
+        Assert.False(r.Panel.OnKey(new KeyStroke(StrokeKind.Escape)));  // no field focused
+        r.Panel.Click(r.Panel.Button("Plate text", "field"));
+        // typed within one frame: "AB", one back, "C"
+        foreach (var k in new[] { new KeyStroke(StrokeKind.Text, "AB"), new(StrokeKind.Backspace), new(StrokeKind.Text, "C"), new(StrokeKind.Enter) })
+            Assert.True(r.Panel.OnKey(k));
+        r.Scene.Step(2);
+        Assert.Equal("name=OnCarLicense\nlicense=沪A·88888AC", r.Sent[^1].Text);
+
+        // typing after the send, then Escape: the field holds what was sent, and has no focus
+        r.Panel.OnKey(new KeyStroke(StrokeKind.Text, "XYZ"));
+        Assert.True(r.Panel.OnKey(new KeyStroke(StrokeKind.Escape)));
+        Assert.False(r.Panel.OnKey(new KeyStroke(StrokeKind.Escape)));
+        Assert.Equal("沪A·88888AC", r.Panel.Button("Plate text", "field").Text.Text);
+        int sent = r.Sent.Count;
+        r.Panel.OnKey(new KeyStroke(StrokeKind.Enter));
+        r.Scene.Step(2);
+        Assert.Equal(sent, r.Sent.Count);
+
+        // the filter too, and the log shows every line again
+        r.Panel.Click(r.Panel.Button("Log", "filter"));
+        r.Panel.OnKey(new KeyStroke(StrokeKind.Text, "no such line"));
+        Assert.Empty(r.Panel.ShownLogLines);
+        r.Panel.OnKey(new KeyStroke(StrokeKind.Escape));
+        Assert.NotEmpty(r.Panel.ShownLogLines);
+    }
+
     // ------------------------------------------------------------------ the Scene tab
 
     private static (int Anti, bool Post, bool Fog, bool Ssr) RenderState(HostedScene scene)

@@ -23,7 +23,7 @@ public sealed class HostedScene : IDisposable
     public readonly JavaBridgeHost Bridge;
     public readonly HostPump Pump;
 
-    public HostedScene()
+    public HostedScene(Func<Transform?, CarModel.Car>? car = null)
     {
         Engine.Log.Sink = Log;
         World = new World();
@@ -32,7 +32,7 @@ public sealed class HostedScene : IDisposable
         output = new HostOutput(sink, "test");
         Bridge.Output = output;
         Pump = new HostPump(World);
-        World.LoadScene("Main", () => Content.SceneAssembly.Build(World));
+        World.LoadScene("Main", () => Content.SceneAssembly.Build(World, new Content.SceneInputs(Car: car)));
     }
 
     public CarModel.Car Car => CarHandler.Instance!.Car;

@@ -58,11 +58,11 @@ public class MainSceneFromTheCatalogTests
     [Fact]
     public void ThePreparedPiecesServeOneBuildAndTheNextMakesItsOwn()
     {
-        var prepared = SceneAssembly.Prepare();
+        var inputs = new SceneInputs(SceneAssembly.Prepare());
         var first = new World();
-        AppOptions.Scenes.Load(first, "main", prepared);
+        AppOptions.Scenes.Load(first, "main", inputs);
         var second = new World();
-        AppOptions.Scenes.Load(second, "main", prepared);
+        AppOptions.Scenes.Load(second, "main", inputs);
         Assert.Equal(("Main", "Main"), (first.SceneName, second.SceneName));
         static HashSet<Mesh> MeshesOf(World w) => w.FindObjectsOfType<MeshRenderer>(includeInactive: true).Select(r => r.Mesh).OfType<Mesh>().ToHashSet();
         Assert.Equal(MeshesOf(first).Count, MeshesOf(second).Count);

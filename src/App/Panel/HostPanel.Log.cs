@@ -301,9 +301,28 @@ public sealed partial class HostPanel
 
     private Field focus;
 
+    // what the focused field held when the typing began (or was last sent), for Escape to put back
+    private string typedFrom = "";
+
     private void Focus(Field f)
     {
         focus = focus == f ? Field.None : f;
+        typedFrom = focus switch { Field.Plate => plateText, Field.Filter => filterText, Field.Raw => rawText, _ => "" };
+        UpdateFields();
+    }
+
+    private void CancelTyping()
+    {
+        switch (focus)
+        {
+            case Field.Plate: plateText = typedFrom; break;
+            case Field.Raw: rawText = typedFrom; break;
+            case Field.Filter when filterText != typedFrom:
+                filterText = typedFrom;
+                Refilter();
+                break;
+        }
+        focus = Field.None;
         UpdateFields();
     }
 

@@ -207,16 +207,44 @@ public sealed partial class HostPanel : IDisposable
 
     // ------------------------------------------------------------------ keys and touches
 
-    /// <summary>The window's keys of the frame: F1 opens and closes; typing goes to the focused field.</summary>
+    /// <summary>
+    /// One of the window's keys: F1 opens and closes; typing goes to the focused field, and Escape
+    /// there ends the typing, putting back the text the field had before. False when the panel did
+    /// not take the key.
+    /// </summary>
+    public bool OnKey(KeyStroke key)
+    {
+        if (key.Kind == StrokeKind.F1)
+        {
+            Toggle();
+            return true;
+        }
+        if (!IsOpen || focus == Field.None) return false;
+        switch (key.Kind)
+        {
+            case StrokeKind.Backspace: Backspace(); break;
+            case StrokeKind.Text: Type(key.Text); break;
+            case StrokeKind.Paste: Paste(); break;
+            case StrokeKind.Escape: CancelTyping(); break;
+            case StrokeKind.Enter when focus == Field.Plate:
+                SendPlate();
+                typedFrom = plateText;
+                break;
+            case StrokeKind.Enter when focus == Field.Raw:
+                SendRaw(rawText);
+                typedFrom = rawText;
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>The keys of a frame, in this order: F1, Backspace, the typed text, Enter.</summary>
     public void OnKeys(bool f1, bool enter, bool backspace, string typed)
     {
-        if (f1) Toggle();
-        if (!IsOpen || focus == Field.None) return;
-        if (backspace) Backspace();
-        if (typed.Length > 0) Type(typed);
-        if (!enter) return;
-        if (focus == Field.Plate) SendPlate();
-        else if (focus == Field.Raw) SendRaw(rawText);
+        if (f1) OnKey(new KeyStroke(StrokeKind.F1));
+        if (backspace) OnKey(new KeyStroke(StrokeKind.Backspace));
+        if (typed.Length > 0) OnKey(new KeyStroke(StrokeKind.Text, typed));
+        if (enter) OnKey(new KeyStroke(StrokeKind.Enter));
     }
 
     /// <summary>Takes the window's touches that begin on the open panel, before the scene reads the frame's input.</summary>

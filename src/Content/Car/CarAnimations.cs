@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Content.Car;
@@ -17,17 +18,28 @@ internal static class CarAnimations
 
     private static AnimationCurve Hold(float v) => AnimationCurve.Constant(v);
 
-    /// <summary>Door swing (yaw of the door object) and window travel (its pane at <paramref name="window"/>) on one machine.</summary>
-    public static AnimatorController Door(string name, float swing, float drop, string window)
+    /// <summary>
+    /// Door swing (yaw of the door object) and window travel (its pane at <paramref name="window"/>,
+    /// from <paramref name="rest"/> by <paramref name="travel"/> in the pane's parent's frame) on one machine.
+    /// </summary>
+    public static AnimatorController Door(string name, float swing, Vector3 rest, Vector3 travel, string window)
     {
-        AnimationClip Pose(string n, float yaw, float glassY) => new AnimationClip(n)
-            .Euler("", 1, Hold(yaw))
-            .Position(window, 1, Hold(glassY));
+        AnimationClip Pose(string n, float yaw, float k)
+        {
+            var clip = new AnimationClip(n).Euler("", 1, Hold(yaw));
+            var at = rest + travel * k;
+            // only the axes the pane moves along or stands off on, so the built-in car's one channel stays one
+            for (int axis = 0; axis < 3; axis++)
+                if (axis == 1 || Comp(rest, axis) != 0f || Comp(travel, axis) != 0f) clip.Position(window, axis, Hold(Comp(at, axis)));
+            return clip;
+        }
+        static float Comp(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+        float drop = 1f;
         return new AnimatorController(name)
             .State("Closed", Pose("Closed", 0f, 0f))
             .State("Open", Pose("Open", swing, 0f))
-            .State("ClosedWindowDown", Pose("ClosedWindowDown", 0f, -drop))
-            .State("OpenWindowDown", Pose("OpenWindowDown", swing, -drop))
+            .State("ClosedWindowDown", Pose("ClosedWindowDown", 0f, drop))
+            .State("OpenWindowDown", Pose("OpenWindowDown", swing, drop))
             .OnTrigger("Closed", "openDoor", "Open", DoorSeconds)
             .OnTrigger("Closed", "openWindow", "ClosedWindowDown", WindowSeconds)
             .OnTrigger("Open", "closeDoor", "Closed", DoorSeconds)
@@ -38,9 +50,9 @@ internal static class CarAnimations
             .OnTrigger("OpenWindowDown", "closeWindow", "Open", WindowSeconds);
     }
 
-    public static AnimatorController Trunk() => new AnimatorController("Trunk")
+    public static AnimatorController Trunk(float angle = TrunkAngle) => new AnimatorController("Trunk")
         .State("Closed", new AnimationClip("Closed").Euler("", 0, Hold(0f)))
-        .State("Open", new AnimationClip("Open").Euler("", 0, Hold(TrunkAngle)))
+        .State("Open", new AnimationClip("Open").Euler("", 0, Hold(angle)))
         .OnTrigger("Closed", "openTrunk", "Open", TrunkSeconds)
         .OnTrigger("Open", "closeTrunk", "Closed", TrunkSeconds);
 

@@ -14,6 +14,12 @@ public sealed class CarRigOptions
     public CarOutlines? Outlines { get; init; }
     /// <summary>How far each window pane sinks when opened; none: the pane's own height.</summary>
     public Func<ECarIdx, float>? WindowDrop { get; init; }
+    /// <summary>Where each window pane moves when opened, in its parent's frame; none: down by <see cref="WindowDrop"/>.</summary>
+    public Func<ECarIdx, Vector3>? WindowTravel { get; init; }
+    /// <summary>How far the doors swing open, degrees; none: the built-in car's.</summary>
+    public float? DoorAngle { get; init; }
+    /// <summary>How far the trunk lid lifts, degrees; none: the built-in car's.</summary>
+    public float? TrunkAngle { get; init; }
 }
 
 /// <summary>The nodes of a hierarchy that bind each role; a role left out (optional) has none.</summary>
@@ -61,8 +67,10 @@ public static class CarRigBinder
             EnsureCollider(node, Vector3.Zero);
             var animator = node.SceneObject.AddComponent<Animator>();
             float side = idx is ECarIdx.LeftFront or ECarIdx.LeftRear ? 1f : -1f;
-            float drop = options.WindowDrop?.Invoke(idx) ?? BoundsIn(pane, pane).Size.Y;
-            animator.Controller = CarAnimations.Door("Door " + Short[(int)idx], side * CarAnimations.DoorAngle, drop, PathFrom(node, pane));
+            var travel = options.WindowTravel?.Invoke(idx)
+                ?? new Vector3(0, -(options.WindowDrop?.Invoke(idx) ?? BoundsIn(pane, pane).Size.Y), 0);
+            animator.Controller = CarAnimations.Door("Door " + Short[(int)idx], side * (options.DoorAngle ?? CarAnimations.DoorAngle),
+                options.WindowTravel is null ? Vector3.Zero : pane.LocalPosition, travel, PathFrom(node, pane));
             var door = node.SceneObject.AddComponent<Door>();
             door.doorIndex = idx;
             door.Animator = animator;
@@ -74,7 +82,7 @@ public static class CarRigBinder
             EnsureCollider(trunk, new Vector3(0, 0.04f, 0));
             trunk.SceneObject.AddComponent<CarModel.Trunk>();
             var animator = trunk.SceneObject.AddComponent<Animator>();
-            animator.Controller = CarAnimations.Trunk();
+            animator.Controller = CarAnimations.Trunk(options.TrunkAngle is { } a ? -a : CarAnimations.TrunkAngle);
             car.TrunkAnimator = animator;
         }
         car.CarTires = Order.Select(i => n.One(CarRigRoles.Tyre(i))!).ToArray();

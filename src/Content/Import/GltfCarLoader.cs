@@ -1,0 +1,407 @@
+using System.Numerics;
+using Engine;
+using SharpGLTF.Schema2;
+using StbImageSharp;
+using GMaterial = SharpGLTF.Schema2.Material;
+using Material = Engine.Material;
+
+namespace Content.Import;
+
+/// <summary>
+/// Reads a glTF 2.0 car (.glb or .gltf with its buffers and images) into an <see cref="ImportedCar"/>.
+/// glTF is right-handed with +Y up and the front along +Z; the car model is built left-handed with its
+/// front toward -Z and its left at +X (docs/car-models.md). Mirroring Z does both at once: the left
+/// stays at +X, the front turns to -Z, and every triangle's winding is reversed to stay front-facing.
+/// </summary>
+public static class GltfCarLoader
+{
+    public const long MaxFileBytes = 256L << 20;
+    /// <summary>Most elements one accessor may hold (vertices of a primitive, indices of a primitive).</summary>
+    public const int MaxAccessorElements = 1 << 24;
+    public const int MaxNodes = 65536;
+    public const int MaxDepth = 256;
+    /// <summary>Longest side of a texture as kept; larger images are halved until they fit.</summary>
+    public const int MaxTextureSide = 2048;
+
+    // the extensions whose data the import reads; any other used one is skipped with a warning
+    private static readonly HashSet<string> Understood = new(StringComparer.Ordinal)
+    {
+        "KHR_materials_clearcoat", "KHR_materials_emissive_strength", "KHR_lights_punctual", "KHR_mesh_quantization",
+    };
+
+    public static ImportedCar Load(string path)
+    {
+        string file = Path.GetFileName(path);
+        var warnings = new List<string>();
+        ModelRoot model = Read(path, file);
+        try
+        {
+            return new Reader(model, file, warnings).Run();
+        }
+        catch (CarModelException) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a malformed file SharpGLTF accepted but whose data does not hold together
+            throw new CarModelException("car model " + file + ": " + Describe(e));
+        }
+    }
+
+    private static ModelRoot Read(string path, string file)
+    {
+        string Fail(string what) => "car model " + file + ": " + what;
+        FileInfo info;
+        try
+        {
+            info = new FileInfo(path);
+            if (!info.Exists) throw new CarModelException(Fail("no such file"));
+            if (info.Length > MaxFileBytes) throw new CarModelException(Fail(info.Length + " bytes, over the " + (MaxFileBytes >> 20) + " MiB a car model may have"));
+        }
+        catch (CarModelException) { throw; }
+        catch (Exception e) { throw new CarModelException(Fail(e.Message)); }
+
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) { throw new CarModelException(Fail("cannot be read: " + e.Message)); }
+        bool glb = bytes.Length >= 4 && bytes[0] == (byte)'g' && bytes[1] == (byte)'l' && bytes[2] == (byte)'T' && bytes[3] == (byte)'F';
+        if (!glb && !LooksLikeJson(bytes)) throw new CarModelException(Fail("not a glTF file (neither a binary .glb nor glTF JSON)"));
+        if (glb && bytes.Length >= 12 && BitConverter.ToUInt32(bytes, 8) != bytes.Length)
+            throw new CarModelException(Fail("the .glb header gives " + BitConverter.ToUInt32(bytes, 8) + " bytes but the file has " + bytes.Length + " (truncated?)"));
+
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        string? missing = null;
+        long satellite = 0;
+        ArraySegment<byte> Resolve(string asset)
+        {
+            var full = Path.GetFullPath(Path.Combine(dir, Uri.UnescapeDataString(asset)));
+            var fi = new FileInfo(full);
+            if (!fi.Exists) { missing = asset; throw new FileNotFoundException(asset); }
+            satellite += fi.Length;
+            if (satellite + bytes.Length > MaxFileBytes) { missing = asset + " (over the " + (MaxFileBytes >> 20) + " MiB a car model may have with its files)"; throw new IOException(missing); }
+            return new ArraySegment<byte>(File.ReadAllBytes(full));
+        }
+        try
+        {
+            var ctx = ReadContext.Create(Resolve);
+            ctx.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
+            // images are decoded here, not by SharpGLTF: keep their bytes
+            ctx.ImageDecoder = _ => true;
+            using var stream = new MemoryStream(bytes, writable: false);
+            return ctx.ReadSchema2(stream);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (missing is not null) throw new CarModelException(Fail("file \"" + missing + "\" it refers to is missing or unreadable"));
+            throw new CarModelException(Fail(Describe(e)));
+        }
+    }
+
+    private static bool LooksLikeJson(byte[] b)
+    {
+        int i = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+        while (i < b.Length && (b[i] == ' ' || b[i] == '\t' || b[i] == '\r' || b[i] == '\n')) i++;
+        return i < b.Length && b[i] == '{';
+    }
+
+    private static string Describe(Exception e)
+    {
+        var m = e.Message.ReplaceLineEndings(" ").Trim();
+        // SharpGLTF ends its own messages with a pointer to a validator: the place before it is what counts
+        int tail = m.IndexOf("Model generated by", StringComparison.Ordinal);
+        if (tail > 0) m = m[..tail].TrimEnd();
+        if (m.Length > 300) m = m[..300] + "…";
+        return e is SharpGLTF.Validation.ModelException or System.Text.Json.JsonException ? m : m + " (" + e.GetType().Name + ")";
+    }
+
+    private sealed class Reader(ModelRoot model, string file, List<string> warnings)
+    {
+        private readonly Dictionary<int, Material> materials = new();
+        private readonly Dictionary<(int image, bool srgb), Texture2D?> textures = new();
+        private readonly Dictionary<int, List<ImportedPrimitive>> meshes = new();
+        private Material? fallback;
+        private int nodes;
+
+        private CarModelException Error(string where) => new("car model " + file + ": " + where);
+
+        public ImportedCar Run()
+        {
+            foreach (var ext in model.ExtensionsRequired)
+                if (!Understood.Contains(ext))
+                    throw Error("requires the extension " + ext + ", which the scene cannot honour");
+            foreach (var ext in model.ExtensionsUsed.Distinct())
+                if (!Understood.Contains(ext))
+                {
+                    warnings.Add("car model " + file + ": extension " + ext + " is not supported and is skipped");
+                    Log.Warning(warnings[^1]);
+                }
+            if (model.LogicalNodes.Count > MaxNodes) throw Error(model.LogicalNodes.Count + " nodes, over the " + MaxNodes + " a car model may have");
+            var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
+            if (scene is null) throw Error("has no scene");
+            var onPath = new HashSet<int>();
+            var roots = scene.VisualChildren.Select(n => ReadNode(n, onPath, 0)).ToArray();
+            if (roots.Length == 0) throw Error("its scene has no nodes");
+            var mats = model.LogicalMaterials.Select(MaterialOf).ToList();
+            return new ImportedCar { File = file, Roots = roots, Materials = mats, Warnings = warnings };
+        }
+
+        private ImportedNode ReadNode(Node n, HashSet<int> onPath, int depth)
+        {
+            if (depth > MaxDepth) throw Error("node " + n.LogicalIndex + " lies deeper than " + MaxDepth + " levels");
+            if (!onPath.Add(n.LogicalIndex)) throw Error("node " + n.LogicalIndex + " (\"" + n.Name + "\") is its own ancestor");
+            if (++nodes > MaxNodes) throw Error("its scene reaches more than " + MaxNodes + " nodes");
+            var local = n.LocalMatrix;
+            if (!Finite16(local)) throw Error("node " + n.LogicalIndex + " (\"" + n.Name + "\"): its transform is not finite");
+            // mirrored through Z on both sides, a transform keeps its meaning in the scene's frame
+            var flip = Matrix4x4.CreateScale(1, 1, -1);
+            if (!Matrix4x4.Decompose(flip * local * flip, out var s, out var r, out var t))
+                throw Error("node " + n.LogicalIndex + " (\"" + n.Name + "\"): its matrix is not a translation, rotation and scale");
+            var node = new ImportedNode
+            {
+                Name = string.IsNullOrEmpty(n.Name) ? "node" + n.LogicalIndex : n.Name,
+                GltfIndex = n.LogicalIndex,
+                Position = t, Rotation = Quaternion.Normalize(r), Scale = s,
+            };
+            if (n.Mesh is { } mesh)
+            {
+                node.MeshName = string.IsNullOrEmpty(mesh.Name) ? "mesh " + mesh.LogicalIndex : mesh.Name;
+                node.Primitives.AddRange(Primitives(mesh));
+            }
+            if (n.PunctualLight is { } light && light.LightType == PunctualLightType.Spot)
+                node.Spot = (Display(new Vector4(light.Color, 1)), light.Range > 0 ? light.Range : 0f, light.OuterConeAngle * 2f * 180f / MathF.PI);
+            foreach (var c in n.VisualChildren) node.Children.Add(ReadNode(c, onPath, depth + 1));
+            onPath.Remove(n.LogicalIndex);
+            return node;
+        }
+
+        private List<ImportedPrimitive> Primitives(SharpGLTF.Schema2.Mesh mesh)
+        {
+            if (meshes.TryGetValue(mesh.LogicalIndex, out var done)) return done;
+            var list = new List<ImportedPrimitive>();
+            string meshName = string.IsNullOrEmpty(mesh.Name) ? mesh.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : "\"" + mesh.Name + "\"";
+            foreach (var p in mesh.Primitives)
+            {
+                string place = "of mesh " + meshName + ", primitive " + p.LogicalIndex;
+                if (p.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
+                {
+                    warnings.Add("car model " + file + ": primitive " + p.LogicalIndex + " of mesh " + meshName + " draws " + p.DrawPrimitiveType + ", not triangles, and is skipped");
+                    Log.Warning(warnings[^1]);
+                    continue;
+                }
+                var posAcc = p.GetVertexAccessor("POSITION") ?? throw Error("primitive " + p.LogicalIndex + " of mesh " + meshName + " has no POSITION");
+                int count = CheckCount(posAcc, "POSITION " + place);
+                var pos = Vec3(posAcc, "POSITION " + place);
+                var nrm = p.GetVertexAccessor("NORMAL") is { } na ? Vec3(Same(na, count, "NORMAL " + place), "NORMAL " + place) : null;
+                var tan = p.GetVertexAccessor("TANGENT") is { } ta ? Vec4(Same(ta, count, "TANGENT " + place), "TANGENT " + place) : null;
+                var uv0 = p.GetVertexAccessor("TEXCOORD_0") is { } u0 ? Vec2(Same(u0, count, "TEXCOORD_0 " + place), "TEXCOORD_0 " + place) : null;
+                var uv1 = p.GetVertexAccessor("TEXCOORD_1") is { } u1 ? Vec2(Same(u1, count, "TEXCOORD_1 " + place), "TEXCOORD_1 " + place) : null;
+                Color[]? col = null;
+                if (p.GetVertexAccessor("COLOR_0") is { } ca)
+                {
+                    var raw = Finite(Same(ca, count, "COLOR_0 " + place).AsColorArray(1f), "COLOR_0 " + place, ca);
+                    col = raw.Select(Display).ToArray();
+                }
+                for (int i = 0; i < count; i++)
+                {
+                    pos[i].Z = -pos[i].Z;
+                    if (nrm is not null) nrm[i].Z = -nrm[i].Z;
+                    // a mirror turns the bitangent's handedness too
+                    if (tan is not null) tan[i] = new Vector4(tan[i].X, tan[i].Y, -tan[i].Z, -tan[i].W);
+                    if (uv0 is not null) uv0[i].Y = 1f - uv0[i].Y;
+                    if (uv1 is not null) uv1[i].Y = 1f - uv1[i].Y;
+                }
+                var tris = new List<int>();
+                if (p.IndexAccessor is { } ia)
+                {
+                    CheckCount(ia, "indices " + place);
+                    var idx = ia.AsIndicesArray();
+                    for (int i = 0; i < idx.Count; i++)
+                        if (idx[i] >= (uint)count)
+                            throw Error("accessor " + ia.LogicalIndex + " (indices " + place + "): index " + idx[i] + " at element " + i + " is past its " + count + " vertices");
+                }
+                foreach (var (a, b, c) in p.GetTriangleIndices())
+                {
+                    if ((uint)a >= (uint)count || (uint)b >= (uint)count || (uint)c >= (uint)count)
+                        throw Error("primitive " + p.LogicalIndex + " of mesh " + meshName + ": a triangle reaches past its " + count + " vertices");
+                    tris.Add(a); tris.Add(c); tris.Add(b);
+                }
+                var mat = p.Material is null ? Fallback() : MaterialOf(p.Material);
+                list.Add(new ImportedPrimitive { Positions = pos, Normals = nrm, Tangents = tan, UV0 = uv0, UV1 = uv1, Colors = col, Indices = tris.ToArray(), Material = mat });
+            }
+            meshes[mesh.LogicalIndex] = list;
+            return list;
+        }
+
+        private int CheckCount(Accessor a, string what)
+        {
+            if (a.Count > MaxAccessorElements) throw Error("accessor " + a.LogicalIndex + " (" + what + "): " + a.Count + " elements, over the " + MaxAccessorElements + " a car model may have");
+            return a.Count;
+        }
+
+        private Accessor Same(Accessor a, int count, string what)
+        {
+            if (a.Count != count) throw Error("accessor " + a.LogicalIndex + " (" + what + "): " + a.Count + " elements for " + count + " vertices");
+            return a;
+        }
+
+        private T[] Finite<T>(IList<T> values, string what, Accessor a) where T : struct
+        {
+            var arr = values.ToArray();
+            for (int i = 0; i < arr.Length; i++)
+            {
+                bool ok = arr[i] switch
+                {
+                    Vector2 v => float.IsFinite(v.X) && float.IsFinite(v.Y),
+                    Vector3 v => MathEx.IsFinite(v),
+                    Vector4 v => MathEx.IsFinite(v),
+                    _ => true,
+                };
+                if (!ok) throw Error("accessor " + a.LogicalIndex + " (" + what + "): NaN or infinity at element " + i);
+            }
+            return arr;
+        }
+
+        private Vector3[] Vec3(Accessor a, string what) => Finite(a.AsVector3Array(), what, a);
+        private Vector2[] Vec2(Accessor a, string what) => Finite(a.AsVector2Array(), what, a);
+        private Vector4[] Vec4(Accessor a, string what) => Finite(a.AsVector4Array(), what, a);
+
+        private Material Fallback() => fallback ??= MakeLit("glTF default");
+
+        private static Material MakeLit(string name)
+        {
+            var m = new Material("Lit", name);
+            m.SetColor(ShaderProperty.Color, Color.White);
+            m.SetFloat(ShaderProperty.Metallic, 1f);
+            m.SetFloat(ShaderProperty.Smoothness, 0f);
+            m.SetColor(ShaderProperty.EmissionColor, Color.Black);
+            return m;
+        }
+
+        private Material MaterialOf(GMaterial g)
+        {
+            if (materials.TryGetValue(g.LogicalIndex, out var done)) return done;
+            string name = string.IsNullOrEmpty(g.Name) ? "material " + g.LogicalIndex : g.Name;
+            var m = MakeLit(name);
+            string place = "material \"" + name + "\"";
+            if (g.Alpha == AlphaMode.BLEND)
+            {
+                // see-through surfaces of a car are its glass: the glass shader's reflections suit them
+                m.Shader = "Glass";
+                m.Blend = BlendMode.Transparent;
+            }
+            m.DoubleSided = g.DoubleSided;
+            if (g.Alpha == AlphaMode.MASK) m.SetFloat("_Cutoff", g.AlphaCutoff);
+
+            if (g.FindChannel("BaseColor") is { } bc)
+            {
+                var f = bc.Color;
+                m.SetColor(ShaderProperty.Color, Display(f));
+                if (Tex(bc, place + " base colour", srgb: true) is { } t) m.SetTexture(ShaderProperty.MainTex, t);
+            }
+            if (g.FindChannel("MetallicRoughness") is { } mr)
+            {
+                m.SetFloat(ShaderProperty.Metallic, Clamp01(mr.GetFactor("MetallicFactor")));
+                m.SetFloat(ShaderProperty.Smoothness, 1f - Clamp01(mr.GetFactor("RoughnessFactor")));
+                if (Tex(mr, place + " metallic-roughness", srgb: false) is { } t) m.SetTexture("_MetallicGlossMap", t);
+            }
+            if (g.FindChannel("Normal") is { } nm && Tex(nm, place + " normal", srgb: false) is { } nt)
+            {
+                m.SetTexture("_BumpMap", nt);
+                m.SetFloat("_BumpScale", nm.GetFactor("NormalScale"));
+            }
+            if (g.FindChannel("Occlusion") is { } oc && Tex(oc, place + " occlusion", srgb: false) is { } ot)
+            {
+                m.SetTexture("_OcclusionMap", ot);
+                m.SetFloat("_OcclusionStrength", oc.GetFactor("OcclusionStrength"));
+            }
+            if (g.FindChannel("Emissive") is { } em)
+            {
+                float strength = em.GetFactor("EmissiveStrength");
+                var e = em.Color;
+                m.SetColor(ShaderProperty.EmissionColor, Display(new Vector4(e.X * strength, e.Y * strength, e.Z * strength, 1f)));
+                if (Tex(em, place + " emissive", srgb: true) is { } t) m.SetTexture("_EmissionMap", t);
+            }
+            if (g.FindChannel("ClearCoat") is { } cc)
+            {
+                m.SetFloat("_ClearCoat", cc.GetFactor("ClearCoatFactor"));
+                if (g.FindChannel("ClearCoatRoughness") is { } ccr) m.SetFloat("_ClearCoatRoughness", ccr.GetFactor("RoughnessFactor"));
+                if (Tex(cc, place + " clearcoat", srgb: false) is { } t) m.SetTexture("_ClearCoatMap", t);
+            }
+            materials[g.LogicalIndex] = m;
+            return m;
+        }
+
+        private Texture2D? Tex(MaterialChannel ch, string place, bool srgb)
+        {
+            if (ch.Texture?.PrimaryImage is not { } img) return null;
+            var key = (img.LogicalIndex, srgb);
+            if (textures.TryGetValue(key, out var done)) return done;
+            var content = img.Content;
+            Texture2D? tex = null;
+            if (content.IsEmpty) throw Error(place + " texture: image " + img.LogicalIndex + " has no data");
+            if (!content.IsPng && !content.IsJpg)
+            {
+                warnings.Add("car model " + file + ": " + place + " texture: image " + img.LogicalIndex + " is " + (content.MimeType ?? "of an unknown type") + ", not PNG or JPEG, and is skipped");
+                Log.Warning(warnings[^1]);
+            }
+            else
+            {
+                ImageResult r;
+                try { r = ImageResult.FromMemory(content.Content.ToArray(), ColorComponents.RedGreenBlueAlpha); }
+                catch (Exception e) { throw Error(place + " texture: image " + img.LogicalIndex + " cannot be decoded: " + e.Message); }
+                if (r.Width <= 0 || r.Height <= 0 || r.Data is null || r.Data.Length < r.Width * r.Height * 4)
+                    throw Error(place + " texture: image " + img.LogicalIndex + " cannot be decoded");
+                tex = ToTexture(r, img.Name ?? "image " + img.LogicalIndex);
+                var sampler = ch.TextureSampler;
+                if (sampler is not null)
+                {
+                    tex.Wrap = sampler.WrapS switch { TextureWrapMode.CLAMP_TO_EDGE => WrapMode.Clamp, TextureWrapMode.MIRRORED_REPEAT => WrapMode.Mirror, _ => WrapMode.Repeat };
+                    if (sampler.MagFilter == TextureInterpolationFilter.NEAREST) tex.Filter = FilterMode.Point;
+                }
+            }
+            textures[key] = tex;
+            return tex;
+        }
+
+        private static Texture2D ToTexture(ImageResult r, string name)
+        {
+            int w = r.Width, h = r.Height;
+            var px = new Color[w * h];
+            var d = r.Data;
+            // glTF images run top row first, textures bottom row first
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int s = ((h - 1 - y) * w + x) * 4;
+                px[y * w + x] = new Color(d[s] / 255f, d[s + 1] / 255f, d[s + 2] / 255f, d[s + 3] / 255f);
+            }
+            while (w > MaxTextureSide || h > MaxTextureSide)
+            {
+                int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+                var half = new Color[nw * nh];
+                for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                    var c = px[y0 * w + x0].ToVector4() + px[y0 * w + x1].ToVector4() + px[y1 * w + x0].ToVector4() + px[y1 * w + x1].ToVector4();
+                    half[y * nw + x] = Color.FromVector4(c * 0.25f);
+                }
+                (px, w, h) = (half, nw, nh);
+            }
+            var t = new Texture2D(w, h, name);
+            t.SetPixels(px);
+            return t;
+        }
+
+        private static bool Finite16(Matrix4x4 m) =>
+            MathEx.IsFinite(new Vector4(m.M11, m.M12, m.M13, m.M14)) && MathEx.IsFinite(new Vector4(m.M21, m.M22, m.M23, m.M24))
+            && MathEx.IsFinite(new Vector4(m.M31, m.M32, m.M33, m.M34)) && MathEx.IsFinite(new Vector4(m.M41, m.M42, m.M43, m.M44));
+
+        private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+    }
+
+    /// <summary>A glTF colour (linear) as the scene authors colours (display values).</summary>
+    internal static Color Display(Vector4 linear)
+    {
+        static float D(float c) => float.IsFinite(c) && c > 0 ? MathF.Pow(c, 1f / 2.2f) : 0f;
+        return new Color(D(linear.X), D(linear.Y), D(linear.Z), float.IsFinite(linear.W) ? Math.Clamp(linear.W, 0f, 1f) : 1f);
+    }
+}
