@@ -5,7 +5,7 @@ namespace App.Tests;
 
 /// <summary>
 /// Tests that need the display to themselves, so they run alone: a Raylib window in this process
-/// (it has one), or keys typed into the focused window.
+/// (it has one), or clicks and keys sent to the focused window (they would reach another test's).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class DisplayAlone
