@@ -1,5 +1,7 @@
 // Each world keeps its own state and each app process its own window and port, so test classes run
-// side by side, save for the group below.
+// side by side, save for the group below. On the thread pool (no thread limit): an in-process GL
+// window opened on one of the runner's own worker threads crashes the test host.
+[assembly: CollectionBehavior(MaxParallelThreads = -1)]
 
 namespace App.Tests;
 
