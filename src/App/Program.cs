@@ -69,7 +69,7 @@ public static class Program
             var startup = options.StartupReport ? new StartupReport(entered) : null;
             return new SceneApp(options, startup, new Content.SceneInputs(prepared, carModel)).Run();
         }
-        catch (Engine.RaylibBackend.DisplayProbe.NoDisplayException e)
+        catch (NoDisplayException e)
         {
             Log.Host.Error("the scene stopped: " + e.Message);
             return 1;
