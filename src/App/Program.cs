@@ -10,7 +10,7 @@ public static class Program
         long entered = System.Diagnostics.Stopwatch.GetTimestamp();
         // before the options are read: nearly every run builds the main scene, whose meshes and
         // textures worker threads can make meanwhile; a run that does not simply leaves them
-        Content.SceneAssembly.Prepare();
+        var prepared = Content.SceneAssembly.Prepare();
         AppOptions options;
         try
         {
@@ -44,13 +44,14 @@ public static class Program
             Console.Error.WriteLine("VehicleScene: --car-map needs --car (--help lists the options)");
             return 2;
         }
+        Func<Engine.Transform?, CarModel.Car>? carModel = null;
         if (options.Car is not null)
         {
             // the whole car is read and checked before the scene starts: never half a car on screen
             try
             {
                 var car = Content.Import.GltfCar.Open(options.Car, options.CarMap);
-                Content.SceneAssembly.CarModel = car.Build;
+                carModel = car.Build;
                 Log.Info("car model " + Path.GetFileName(options.Car) + ": read and checked in " + car.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms");
             }
             catch (Exception e) when (e is Content.Import.CarModelException or Content.Car.CarRigException)
@@ -66,7 +67,7 @@ public static class Program
         try
         {
             var startup = options.StartupReport ? new StartupReport(entered) : null;
-            return new SceneApp(options, startup).Run();
+            return new SceneApp(options, startup, new Content.SceneInputs(prepared, carModel)).Run();
         }
         catch (NoDisplayException e)
         {

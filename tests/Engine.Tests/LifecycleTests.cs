@@ -1,5 +1,6 @@
 namespace Engine.Tests;
 
+[Collection(JournalTests.Name)]
 public class LifecycleTests : IDisposable
 {
     private readonly World world = new();

@@ -17,13 +17,12 @@ public sealed class SceneFixture : IDisposable
     {
         OrvoDispatcher.ResetForTests();
         SdkAndroid.ResetForTests();
-        HostClasses.Clear();
-        Resources.ClearCache();
         previousSink = Engine.Log.Sink;
         Engine.Log.Sink = Log;
+        // a fresh world: no host classes, no loaded resources
+        World = new World(null, width, height);
         Host = new RecordingHostClass(SdkAndroid.BridgeClassName, HostMethods);
         if (registerHost) HostClasses.Register(Host);
-        World = new World(null, width, height);
     }
 
     public static readonly string[] HostMethods =
@@ -49,7 +48,6 @@ public sealed class SceneFixture : IDisposable
     {
         OrvoDispatcher.ResetForTests();
         SdkAndroid.ResetForTests();
-        HostClasses.Clear();
         Engine.Log.Sink = previousSink;
     }
 }

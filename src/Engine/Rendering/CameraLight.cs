@@ -23,7 +23,7 @@ public sealed class Camera : Behaviour
 
     public float Aspect
     {
-        get => aspectOverride ?? World.Current.Screen.Aspect;
+        get => aspectOverride ?? WorldOrAmbient.Screen.Aspect;
         set
         {
             if (float.IsFinite(value) && value > 0f) aspectOverride = value;
@@ -33,8 +33,8 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => aspectOverride = null;
 
-    public int PixelWidth => World.Current.Screen.Width;
-    public int PixelHeight => World.Current.Screen.Height;
+    public int PixelWidth => WorldOrAmbient.Screen.Width;
+    public int PixelHeight => WorldOrAmbient.Screen.Height;
 
     /// <summary>The main camera: the first enabled one tagged "MainCamera", else the first enabled one.</summary>
     public static Camera? Main
@@ -152,4 +152,12 @@ public sealed class RenderSettings
     public Light? Sun { get; set; }
     /// <summary>Multisample anti-aliasing the window should use (0, 2, 4, 8).</summary>
     public int AntiAliasing { get; set; } = 4;
+
+    /// <summary>Back to the settings a world starts with, in place, so holders of this object see them.</summary>
+    public void Reset()
+    {
+        var d = new RenderSettings();
+        (AmbientLight, SkyTop, SkyHorizon, GroundColor, Skybox) = (d.AmbientLight, d.SkyTop, d.SkyHorizon, d.GroundColor, d.Skybox);
+        (Fog, FogColor, FogDensity, ReflectionIntensity, Sun, AntiAliasing) = (d.Fog, d.FogColor, d.FogDensity, d.ReflectionIntensity, d.Sun, d.AntiAliasing);
+    }
 }

@@ -17,8 +17,8 @@ internal sealed class CarScene : IDisposable
         ResetStatics();
         Engine.Log.Sink = Log;
         Engine.Log.ResetCounts();
-        if (registerHost) HostClasses.Register(Host);
         World = new World();
+        if (registerHost) HostClasses.Register(Host);
         World.LoadScene("Main", () => Content.SceneAssembly.Build(World));
         if (start)
         {
@@ -70,7 +70,6 @@ internal sealed class CarScene : IDisposable
         SdkAndroid.ResetForTests();
         SceneSingleton<CarHandler>.ResetForTests();
         SceneSingleton<IconController>.ResetForTests();
-        HostClasses.Clear();
         MouseOrbitImproved.Instance = null;
     }
 }
