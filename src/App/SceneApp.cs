@@ -10,11 +10,14 @@ public sealed class SceneApp
 {
     private readonly AppOptions options;
     private readonly StartupReport? startup;
+    private readonly Task? carLoad;
 
-    public SceneApp(AppOptions options, StartupReport? startup = null)
+    /// <param name="carLoad">The --car model being read, which the scene waits for; its fault ends the run before the scene is built.</param>
+    public SceneApp(AppOptions options, StartupReport? startup = null, Task? carLoad = null)
     {
         this.options = options;
         this.startup = startup;
+        this.carLoad = carLoad;
     }
 
     public int Run()
@@ -73,6 +76,7 @@ public sealed class SceneApp
                 };
             void Build()
             {
+                carLoad?.GetAwaiter().GetResult();
                 if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
                 else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
                 startup?.Mark("scene");

@@ -128,6 +128,9 @@ public sealed class GltfCar
         return holder.Name + "/" + role;
     }
 
+    // the meshes are the model's, not an instance's: the trial's serve the scene's car too
+    private readonly Dictionary<ImportedPrimitive, (ImportedPrimitive[] key, Mesh mesh)> meshCache = new();
+
     private SceneObject Instantiate(Transform? parent, bool template, out Dictionary<Transform, float> drops)
     {
         var windowDrops = drops = new Dictionary<Transform, float>();
@@ -135,7 +138,6 @@ public sealed class GltfCar
         root.Tag = "Car";
         // built facing -Z like the built-in car, then turned to face the world's forward
         root.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
-        var meshCache = new Dictionary<ImportedPrimitive, (ImportedPrimitive[] key, Mesh mesh)>();
         void Make(ImportedNode n, Transform at)
         {
             var so = new SceneObject(n.Name, at);

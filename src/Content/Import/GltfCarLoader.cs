@@ -295,20 +295,14 @@ public static class GltfCarLoader
             return a;
         }
 
-        private T[] Finite<T>(IList<T> values, string what, Accessor a) where T : struct
+        private T[] Finite<T>(IList<T> values, string what, Accessor a) where T : unmanaged
         {
             var arr = values.ToArray();
-            for (int i = 0; i < arr.Length; i++)
-            {
-                bool ok = arr[i] switch
-                {
-                    Vector2 v => float.IsFinite(v.X) && float.IsFinite(v.Y),
-                    Vector3 v => MathEx.IsFinite(v),
-                    Vector4 v => MathEx.IsFinite(v),
-                    _ => true,
-                };
-                if (!ok) throw Error("accessor " + a.LogicalIndex + " (" + what + "): NaN or infinity at element " + i);
-            }
+            // every component of every element, read as floats (the accessors hold nothing else)
+            var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<T, float>(arr.AsSpan());
+            int per = System.Runtime.CompilerServices.Unsafe.SizeOf<T>() / sizeof(float);
+            for (int i = 0; i < floats.Length; i++)
+                if (!float.IsFinite(floats[i])) throw Error("accessor " + a.LogicalIndex + " (" + what + "): NaN or infinity at element " + i / per);
             return arr;
         }
 
