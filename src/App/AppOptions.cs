@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Engine;
-using Engine.RaylibBackend;
 
 namespace App;
 
@@ -78,12 +77,12 @@ public sealed class AppOptions
         if (v == "msaa")
         {
             // the window multisamples; the stack adds nothing
-            o.AntiAliasing = Engine.RaylibBackend.AntiAliasing.Msaa4x;
+            o.AntiAliasing = Engine.AntiAliasing.Msaa4x;
             o.StartAntialiasing = new(AntialiasingMode.None);
             return;
         }
         o.StartAntialiasing = Choice("--aa", v, AntialiasingNames.Concat([("msaa", default(PostAntialiasing))]).ToArray());
-        o.AntiAliasing = Engine.RaylibBackend.AntiAliasing.None;
+        o.AntiAliasing = Engine.AntiAliasing.None;
     }
 
     /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
@@ -184,8 +183,8 @@ public sealed class AppOptions
         new("--show-fps", null, "off", "place the frame-rate readout in the top-left corner of the scene",
             (o, _) => o.ShowFps = true),
         new("--msaa", "0|4", "as --aa", "the same as --aa none / --aa msaa",
-            (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.RaylibBackend.AntiAliasing.None), ("4", Engine.RaylibBackend.AntiAliasing.Msaa4x))),
-        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary",
+            (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.AntiAliasing.None), ("4", Engine.AntiAliasing.Msaa4x))),
+        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary; with --no-window, the frames are planned and counted but not drawn",
             (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
         new("--memory-every", "N", "off", "every N frames, print the frame count, the managed heap after a full collection and the resident set size to stderr (for soak runs)",
             (o, v) => o.MemoryEvery = Int("--memory-every", v, 1, int.MaxValue)),

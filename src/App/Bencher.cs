@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine.RaylibBackend;
+using Engine;
 
 namespace App;
 
@@ -15,14 +15,14 @@ internal sealed class Bencher
     public const int WarmUpFrames = 60;
 
     private readonly AppOptions options;
-    private readonly RaylibWindow window;
+    private readonly IWindowHost window;
     private readonly int measured, drained;
     private string frameFields = "";
     private TimeSpan cpu0;
     private long wall0, faults0;
     private double cpuMsPerSecond, cpuMsPerFrame, faultsPerFrame;
 
-    public Bencher(AppOptions options, RaylibWindow window)
+    public Bencher(AppOptions options, IWindowHost window)
     {
         this.options = options;
         this.window = window;
@@ -50,7 +50,7 @@ internal sealed class Bencher
             faultsPerFrame = faults0 >= 0 ? (double)(MinorFaults() - faults0) / measured : double.NaN;
             frameFields = window.Stats.Fields();
             window.Stats.Reset();
-            if (window.Renderer is { } r) r.Passes.Drain = true;
+            window.Passes.Drain = true;
         }
         else if (frames >= WarmUpFrames + measured + drained)
         {

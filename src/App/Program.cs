@@ -73,7 +73,7 @@ public static class Program
             Console.Error.WriteLine("VehicleScene: " + e.Message);
             return 2;
         }
-        catch (Engine.RaylibBackend.DisplayProbe.NoDisplayException e)
+        catch (NoDisplayException e)
         {
             Log.Host.Error("the scene stopped: " + e.Message);
             return 1;

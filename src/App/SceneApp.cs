@@ -1,7 +1,6 @@
 using App.Host;
 using App.Panel;
 using Engine;
-using Engine.RaylibBackend;
 
 namespace App;
 
@@ -63,8 +62,6 @@ public sealed class SceneApp
             }
         }
 
-        // the recording's end line is written on the way out; an X connection cut under the window allows no way out but exit
-        X11Faults.ConnectionLost = () => SessionRecorder.Current?.EndNow(frameWhole: true);
         using (new SignalQuit(world))
         using (host)
         using (recorder)
@@ -83,12 +80,14 @@ public sealed class SceneApp
                 ApplyRenderOptions(world);
             }
 
+            IWindowHost frames;
             if (options.NoWindow)
             {
                 Build();
-                RunHeadless(world);
+                frames = new HeadlessHost(options.FixedDt);
             }
-            else RunWindowed(world, Build, host);
+            else frames = OpenWindow(Build);
+            using (frames) RunFrames(world, frames, host);
 
             world.Quit();
         }
@@ -149,19 +148,6 @@ public sealed class SceneApp
     private bool ShouldStop(World world, int frames) =>
         world.Settings.QuitRequested || (options.Frames is int max && frames >= max);
 
-    private void RunHeadless(World world)
-    {
-        int frames = 0;
-        while (!ShouldStop(world, frames))
-        {
-            world.Step(options.FixedDt);
-            frames++;
-            if (frames == 1) Mark("first_frame");
-            if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
-        }
-        startup?.Print();
-    }
-
     /// <summary>"memory: frame N managed X MiB rss Y MiB", for soak runs.</summary>
     internal static void MemoryLine(int frames)
     {
@@ -188,22 +174,23 @@ public sealed class SceneApp
     /// Opens the window while a worker thread builds the scene: the build is plain C# that touches
     /// no GL and nothing else runs yet, and opening the window takes about as long as the build.
     /// </summary>
-    private void RunWindowed(World world, Action build, HostLink host)
+    private IWindowHost OpenWindow(Action build)
     {
-        bool bench = options.BenchFrames is not null;
         var building = Task.Run(build);
-        RaylibWindow window;
+        IWindowHost window;
         try
         {
-            window = new RaylibWindow(new WindowOptions
+            window = WindowBackend.Open(new WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
                 Title = "Vehicle status scene",
-                Uncapped = bench && !options.BenchCapped,
+                Uncapped = options.BenchFrames is not null && !options.BenchCapped,
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
                 ShaderWarmup = options.ShaderWarmup,
+                // the recording's end line is written on the way out; a connection cut under the window allows no way out but exit
+                ConnectionLost = () => SessionRecorder.Current?.EndNow(frameWhole: true),
             });
         }
         catch
@@ -213,15 +200,25 @@ public sealed class SceneApp
             catch (AggregateException) { }
             throw;
         }
-        using var owned = window;
         Mark("window");
-        building.GetAwaiter().GetResult();
-        var bencher = bench ? new Bencher(options, window) : null;
+        try { building.GetAwaiter().GetResult(); }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        return window;
+    }
+
+    /// <summary>The frame loop of every run, in a window or without one: only the host's clock and drawing differ.</summary>
+    private void RunFrames(World world, IWindowHost window, HostLink host)
+    {
+        var bencher = options.BenchFrames is not null ? new Bencher(options, window) : null;
         // the host panel is made on first use: F1 in any windowed run, or --panel from the start
         HostPanel? panel = null;
         if (options.Panel)
         {
-            panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = new RaylibClipboard() };
+            panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = window.Clipboard };
             panel.Open();
         }
         using var panelLifetime = new DisposeLater(() => panel?.Dispose());
@@ -234,20 +231,20 @@ public sealed class SceneApp
         void AfterFrame()
         {
             frames++;
-            var keys = KeyPresses.Poll();
+            var keys = window.PollKeys();
             for (int i = 0; i < keys.Strokes.Count; i++)
             {
                 var k = keys.Strokes[i];
-                if (k.Kind == StrokeKind.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = new RaylibClipboard() };
+                if (k.Kind == StrokeKind.F1 && panel is null) panel = new HostPanel(world, host.Pump, host.Bridge) { Clipboard = window.Clipboard };
                 // Escape in a panel field ends the typing there; anywhere else it ends the run
                 if (panel?.OnKey(k) == true) continue;
                 if (k.Kind == StrokeKind.Escape && options.ExitOnEscape) world.Settings.RequestQuit();
             }
             if (keys.Wheel != 0) panel?.OnWheel(keys.Wheel);
-            if (frames == 1) Mark("first_present");
+            if (frames == 1 && !options.NoWindow) Mark("first_present");
             if (options.MemoryEvery is int every && frames % every == 0) MemoryLine(frames);
             bencher?.AfterFrame(frames);
-            if (options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
+            if (window.TakesScreenshots && options.Screenshot is not null && frames == options.ScreenshotFrame) RequestScreenshot(world, options.Screenshot);
         }
         window.Run(world, Stop, AfterFrame);
         startup?.Print();

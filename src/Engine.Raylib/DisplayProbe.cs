@@ -8,9 +8,6 @@ namespace Engine.RaylibBackend;
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>The window could not be opened for want of a display: a plain user error, not a fault.</summary>
-    public sealed class NoDisplayException(string message) : InvalidOperationException(message);
-
     private const string Hint = "; run under a virtual X server (xvfb-run -a …) or use --no-window";
 
     /// <summary>Null when a window can be tried; otherwise why not, in one line.</summary>

@@ -18,7 +18,8 @@ internal static unsafe class DrawStateCapture
         MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, WrapR = 0x8072, CompareModeName = 0x884C, CompareFuncName = 0x884D,
         SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, TextureWidth = 0x1000, TextureHeight = 0x1001,
         TextureInternalFormat = 0x1003, BaseLevel = 0x813C,
-        AttachmentObjectType = 0x8CD0, AttachmentObjectName = 0x8CD1, RenderbufferInternalFormat = 0x8D44,
+        AttachmentObjectType = 0x8CD0, AttachmentObjectName = 0x8CD1, AttachmentTextureLevel = 0x8CD2, AttachmentTextureLayer = 0x8CD3,
+        RenderbufferInternalFormat = 0x8D44,
         VertexShader = 0x8B31, FragmentShader = 0x8B30, Sampler2D = 0x8B5E, SamplerCube = 0x8B60, Sampler2DShadow = 0x8B62, Texture = 0x1702;
 
     private sealed record ProgramInfo(string Vertex, string Fragment, (string Name, int Location)[] Attributes, (string Name, int Location, int Type)[] Samplers);
@@ -87,7 +88,7 @@ internal static unsafe class DrawStateCapture
                     samplers.Add(new DrawState.SamplerInput(name, unit, target, false, 0, false, false, false, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0));
                     continue;
                 }
-                int face = target == Gl.TextureCubeMap ? 0x8515 : target;
+                int face = target == Gl.TextureCubeMap ? Gl.TextureCubeMapPositiveX : target;
                 int baseLevel = Tex(target, BaseLevel);
                 int w = Level(face, baseLevel, TextureWidth), h = Level(face, baseLevel, TextureHeight);
                 samplers.Add(new DrawState.SamplerInput(name, unit, target, true, Level(face, baseLevel, TextureInternalFormat),
@@ -134,7 +135,7 @@ internal static unsafe class DrawStateCapture
     }
 
     private static bool IsDepthStencil(List<DrawState.Attachment> list) =>
-        list.Exists(a => a.Point == Gl.DepthAttachment && a.InternalFormat is 0x88F0 or 0x8CAD or 0x84F9);
+        list.Exists(a => a.Point == Gl.DepthAttachment && a.InternalFormat is Gl.Depth24Stencil8 or Gl.Depth32fStencil8 or Gl.DepthStencil);
 
     private static int Attrib(uint loc, int pname)
     {
@@ -174,7 +175,7 @@ internal static unsafe class DrawStateCapture
         if (type == Texture)
         {
             // level and layer other than 0 are not copied: such attachments are refused
-            if (FramebufferParam(attachment, 0x8CD2) != 0 || FramebufferParam(attachment, 0x8CD3) != 0) return null;
+            if (FramebufferParam(attachment, AttachmentTextureLevel) != 0 || FramebufferParam(attachment, AttachmentTextureLayer) != 0) return null;
             uint was = (uint)Gl.Int(TextureBinding2D);
             Gl.BindTexture(Gl.Texture2D, name);
             int f = Level(Gl.Texture2D, 0, TextureInternalFormat);

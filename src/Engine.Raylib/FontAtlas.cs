@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using Engine.Text;
+using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 

@@ -1,64 +1,29 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The few GL entry points the backend calls past rlgl: indexed drawing with 32-bit indices, which
-/// rlgl's element drawing (16-bit only) cannot do, a depth-only clear, flushing and framebuffer copies. Resolved from
-/// the system GL library at start-up.
+/// The few GL calls the renderer makes past rlgl: indexed drawing with 32-bit indices, which
+/// rlgl's element drawing (16-bit only) cannot do, a depth-only clear, flushing and framebuffer
+/// copies. Each is a no-op where the GL lacks it (see <see cref="Gl"/>).
 /// </summary>
 internal static unsafe class GlDirect
 {
-    public const int Triangles = 0x0004;
-    public const int UnsignedShort = 0x1403;
-    public const int UnsignedInt = 0x1405;
-
-    private static delegate* unmanaged<int, int, int, void*, void> drawElements;
-    private static delegate* unmanaged<uint, void> clear;
-    private static delegate* unmanaged<void> flush;
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> blit;
-    private static delegate* unmanaged<void> finish;
-    private static delegate* unmanaged<int, int*, void> getIntegerv;
-    private static bool tried;
-
     /// <summary>True when 32-bit index drawing is available.</summary>
     public static bool Available
     {
         get
         {
-            if (!tried) Resolve();
-            return drawElements != null;
-        }
-    }
-
-    private static void Resolve()
-    {
-        tried = true;
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-        foreach (var n in names)
-        {
-            if (!NativeLibrary.TryLoad(n, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glDrawElements", out var fn))
-            {
-                drawElements = (delegate* unmanaged<int, int, int, void*, void>)fn;
-                if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
-                if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
-                if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var b)) blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)b;
-                if (NativeLibrary.TryGetExport(lib, "glFinish", out var g)) finish = (delegate* unmanaged<void>)g;
-                if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) getIntegerv = (delegate* unmanaged<int, int*, void>)gi;
-                return;
-            }
+            Gl.Load();
+            return Gl.DrawElements != null;
         }
     }
 
     /// <summary>Clears the depth buffer only (no-op where GL could not be reached).</summary>
     public static void ClearDepth()
     {
-        if (!tried) Resolve();
-        if (clear != null) clear(0x0100);
+        Gl.Load();
+        if (Gl.Clear != null) Gl.Clear(Gl.DepthBufferBit);
     }
 
     /// <summary>
@@ -68,8 +33,8 @@ internal static unsafe class GlDirect
     /// </summary>
     public static void Flush()
     {
-        if (!tried) Resolve();
-        if (flush != null) flush();
+        Gl.Load();
+        if (Gl.Flush != null) Gl.Flush();
     }
 
     /// <summary>True when framebuffer copies are available.</summary>
@@ -77,8 +42,8 @@ internal static unsafe class GlDirect
     {
         get
         {
-            if (!tried) Resolve();
-            return blit != null;
+            Gl.Load();
+            return Gl.BlitFramebuffer != null;
         }
     }
 
@@ -90,10 +55,10 @@ internal static unsafe class GlDirect
     {
         if (Deferred is { } later)
         {
-            later.Add((Int(0x8CAA), Int(0x8CA6), x0, y0, x1, y1));
+            later.Add((Gl.Int(Gl.ReadFramebufferBinding), Gl.Int(Gl.DrawFramebufferBinding), x0, y0, x1, y1));
             return;
         }
-        blit(x0, y0, x1, y1, x0, y0, x1, y1, 0x4000, 0x2600);
+        Gl.BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, Gl.ColorBufferBit, Gl.Nearest);
     }
 
     /// <summary>
@@ -108,32 +73,24 @@ internal static unsafe class GlDirect
     {
         foreach (var c in copies)
         {
-            Rlgl.BindFramebuffer(0x8CA8, (uint)c.Read);
-            Rlgl.BindFramebuffer(0x8CA9, (uint)c.Draw);
-            blit(c.X0, c.Y0, c.X1, c.Y1, c.X0, c.Y0, c.X1, c.Y1, 0x4000, 0x2600);
+            Rlgl.BindFramebuffer(Gl.ReadFramebuffer, (uint)c.Read);
+            Rlgl.BindFramebuffer(Gl.DrawFramebuffer, (uint)c.Draw);
+            Gl.BlitFramebuffer(c.X0, c.Y0, c.X1, c.Y1, c.X0, c.Y0, c.X1, c.Y1, Gl.ColorBufferBit, Gl.Nearest);
         }
         Rlgl.DisableFramebuffer();
-    }
-
-    private static int Int(int pname)
-    {
-        if (getIntegerv == null) return 0;
-        int v = 0;
-        getIntegerv(pname, &v);
-        return v;
     }
 
     /// <summary>Waits until the GL has executed everything submitted (no-op where GL could not be reached).</summary>
     public static void Finish()
     {
-        if (!tried) Resolve();
-        if (finish != null) finish();
+        Gl.Load();
+        if (Gl.Finish != null) Gl.Finish();
     }
 
     /// <summary>Draws count indices of the bound vertex array, starting at index first.</summary>
     public static void DrawElements(int first, int count, bool wide)
     {
         int size = wide ? 4 : 2;
-        drawElements(Triangles, count, wide ? UnsignedInt : UnsignedShort, (void*)(nint)(first * size));
+        Gl.DrawElements(Gl.Triangles, count, wide ? Gl.UnsignedInt : Gl.UnsignedShort, (void*)(nint)(first * size));
     }
 }

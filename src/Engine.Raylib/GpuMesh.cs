@@ -84,7 +84,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         uint id;
         fixed (T* p = data) id = Rlgl.LoadVertexBuffer(p, Math.Max(1, data.Length * sizeof(T)), false);
-        Rlgl.SetVertexAttribute(location, components, 0x1406 /* float */, false, 0, 0);
+        Rlgl.SetVertexAttribute(location, components, Gl.Float, false, 0, 0);
         Rlgl.EnableVertexAttribute(location);
         return id;
     }

@@ -1,23 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
-
-/// <summary>What the post-processing stack does this frame, read from the camera's layer and the volumes it blends.</summary>
-internal readonly record struct PostPlan(
-    PostProcessLayer? Layer, Camera? Camera, AntialiasingMode Mode, bool FastMode,
-    SubpixelMorphologicalQuality Quality, ScreenSpaceReflections? Reflections)
-{
-    public bool Offscreen => Mode != AntialiasingMode.None || Reflections is not null;
-    public bool Temporal => Mode == AntialiasingMode.Temporal;
-    /// <summary>Passes that only touch pixels near outlines can be limited to the outlined renderers' screen area.</summary>
-    public bool EdgeArea => Mode is AntialiasingMode.FastApproximate or AntialiasingMode.SubpixelMorphological;
-    /// <summary>
-    /// The passes need only the colour near outlines: the scene can go straight to the screen, and the
-    /// passes copy back just that area to read from, instead of copying the whole frame out.
-    /// </summary>
-    public bool SceneOnScreen => EdgeArea && Reflections is null;
-}
 
 /// <summary>
 /// The post-processing passes between the cameras and the screen: reflections, then one of fast
@@ -28,8 +13,6 @@ internal readonly record struct PostPlan(
 /// </summary>
 internal sealed unsafe class PostStack : IDisposable
 {
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-
     private sealed class Target
     {
         public uint Fbo, Color, Depth;
@@ -40,92 +23,32 @@ internal sealed unsafe class PostStack : IDisposable
     private readonly Dictionary<string, ShaderProgram> programs = new();
     private Target? scene, edges, weights, ssr, historyA, historyB;
     private uint areaTex, searchTex;
-    private AntialiasingMode warnedMode = AntialiasingMode.None;
 
     // temporal state
     private bool historyValid;
-    private int jitterIndex;
     private Matrix4x4 prevViewProj;
     private Vector3 prevCamPos, prevCamForward;
     private bool historyIsA;
 
     public PostStack(Func<string, string, string[], ShaderProgram> load) => this.load = load;
 
-    /// <summary>The temporal state (history, jitter step, last view), to put back after a frame that is not shown.</summary>
-    public object SaveTemporal() => (historyValid, jitterIndex, prevViewProj, prevCamPos, prevCamForward, historyIsA);
+    /// <summary>The temporal state (history, last view), to put back after a frame that is not shown.</summary>
+    public object SaveTemporal() => (historyValid, prevViewProj, prevCamPos, prevCamForward, historyIsA);
 
     public void RestoreTemporal(object saved) =>
-        (historyValid, jitterIndex, prevViewProj, prevCamPos, prevCamForward, historyIsA) = ((bool, int, Matrix4x4, Vector3, Vector3, bool))saved;
+        (historyValid, prevViewProj, prevCamPos, prevCamForward, historyIsA) = ((bool, Matrix4x4, Vector3, Vector3, bool))saved;
 
-    /// <summary>The frame's plan: the first camera with an enabled layer decides, where it has one.</summary>
-    public PostPlan Decide(World world, List<Camera> cameras)
+    /// <summary>Temporal history is kept only across frames that all use temporal anti-aliasing.</summary>
+    public void BeginFrame(in PostPlan plan)
     {
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            var layer = cameras[i].SceneObject.GetComponent<PostProcessLayer>();
-            if (layer is null || !layer.IsActiveAndEnabled) continue;
-            var mode = layer.Antialiasing;
-            if (mode is < AntialiasingMode.None or > AntialiasingMode.Temporal)
-            {
-                if (mode != warnedMode) Log.Warning("anti-aliasing mode " + (int)mode + " is not one of 0..3; drawing without anti-aliasing");
-                warnedMode = mode;
-                mode = AntialiasingMode.None;
-            }
-            else warnedMode = AntialiasingMode.None;
-            var ssr = layer.ActiveEffect<ScreenSpaceReflections>(world.Registry.PostProcessVolumes);
-            if (ssr is not null && !(ssr.Intensity > 0f)) ssr = null;
-            if (mode != AntialiasingMode.Temporal) historyValid = false;
-            return new PostPlan(layer, cameras[i], mode, layer.FastApproximateAntialiasing.FastMode,
-                layer.SubpixelMorphologicalAntialiasing.Quality, ssr);
-        }
-        historyValid = false;
-        return default;
+        if (!plan.Temporal) historyValid = false;
     }
 
-    /// <summary>Points drawing at the offscreen colour and depth image, made or remade at the screen's size.</summary>
-    public bool BeginScene(int w, int h)
-    {
-        if (w <= 0 || h <= 0) return false;
-        if (!Ensure(ref scene, w, h, depth: true, linear: true)) return false;
-        Rlgl.EnableFramebuffer(scene!.Fbo);
-        return true;
-    }
+    /// <summary>Makes or remakes the offscreen colour and depth image at the screen's size.</summary>
+    public bool PrepareScene(int w, int h) => w > 0 && h > 0 && Ensure(ref scene, w, h, depth: true, linear: true);
 
-    /// <summary>
-    /// The camera's projection for this frame: with temporal anti-aliasing, shifted by a sub-pixel
-    /// offset that walks the Halton (2, 3) sequence, so successive frames sample different points of each pixel.
-    /// </summary>
-    public Matrix4x4 Projection(in PostPlan plan, Camera cam, int w, int h)
-    {
-        var proj = cam.ProjectionMatrix;
-        if (!plan.Temporal || !ReferenceEquals(cam, plan.Camera) || w <= 0 || h <= 0) return proj;
-        jitterIndex = jitterIndex % 8 + 1;
-        float spread = Finite(plan.Layer!.TemporalAntialiasing.JitterSpread, 0f, 1f, 0.5f) * 2f;
-        var offset = JitterOffset(jitterIndex) * spread;
-        return Jittered(proj, offset.X * 2f / w, offset.Y * 2f / h);
-    }
-
-    /// <summary>Point index (1 on) of the Halton (2, 3) sequence, centred on the pixel: each axis in -0.5..0.5.</summary>
-    public static Vector2 JitterOffset(int index) => new(Halton(index, 2) - 0.5f, Halton(index, 3) - 0.5f);
-
-    public static float Halton(int index, int radix)
-    {
-        float f = 1f, r = 0f;
-        for (int i = index; i > 0; i /= radix)
-        {
-            f /= radix;
-            r += f * (i % radix);
-        }
-        return r;
-    }
-
-    /// <summary>Moves the projected image by (dx, dy) in clip units (row-vector matrices: clip.xy += d * clip.w).</summary>
-    public static Matrix4x4 Jittered(Matrix4x4 m, float dx, float dy)
-    {
-        m.M11 += dx * m.M14; m.M21 += dx * m.M24; m.M31 += dx * m.M34; m.M41 += dx * m.M44;
-        m.M12 += dy * m.M14; m.M22 += dy * m.M24; m.M32 += dy * m.M34; m.M42 += dy * m.M44;
-        return m;
-    }
+    /// <summary>Points drawing at the offscreen image made by <see cref="PrepareScene"/>.</summary>
+    public void BindScene() => Rlgl.EnableFramebuffer(scene!.Fbo);
 
     /// <summary>
     /// Runs the passes and leaves the result on the screen. viewProj is the layer camera's matrix as
@@ -144,8 +67,8 @@ internal sealed unsafe class PostStack : IDisposable
             if (!Ensure(ref scene, fw, fh, depth: true, linear: true)) return 0;
             var r = Grow(edgeRect, plan.Mode == AntialiasingMode.FastApproximate ? FxaaReach : SearchReach, fw, fh);
             if (r.X1 <= r.X0 || r.Y1 <= r.Y0) return 0;
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, scene!.Fbo);
+            Rlgl.BindFramebuffer(Gl.ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(Gl.DrawFramebuffer, scene!.Fbo);
             GlDirect.BlitColor(r.X0, r.Y0, r.X1, r.Y1);
             Rlgl.DisableFramebuffer();
             passes++;
@@ -227,7 +150,7 @@ internal sealed unsafe class PostStack : IDisposable
         Rlgl.EnableFramebuffer(s.Fbo);
         Rlgl.Viewport(0, 0, s.Width, s.Height);
         Rlgl.EnableColorBlend();
-        Rlgl.SetBlendFactors(1, 0x0303, 0x8006);     // ONE, ONE_MINUS_SRC_ALPHA, ADD
+        Rlgl.SetBlendFactors(Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
         var b = Program("Blit", "blit.frag", null);
         Bind(b, "uScene", 0, ssr.Color);
@@ -380,8 +303,8 @@ internal sealed unsafe class PostStack : IDisposable
         Rlgl.DisableFramebuffer();
         if (!screenMultisampled && GlDirect.CanBlit)
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, t.Fbo);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            Rlgl.BindFramebuffer(Gl.ReadFramebuffer, t.Fbo);
+            Rlgl.BindFramebuffer(Gl.DrawFramebuffer, 0);
             GlDirect.BlitColor(t.Width, t.Height);
             Rlgl.DisableFramebuffer();
         }
@@ -452,10 +375,10 @@ internal sealed unsafe class PostStack : IDisposable
 
     private static void Parameters(uint tex, bool linear)
     {
-        Rlgl.TextureParameters(tex, 0x2802, 0x812F);    // clamp to edge
-        Rlgl.TextureParameters(tex, 0x2803, 0x812F);
-        Rlgl.TextureParameters(tex, 0x2800, linear ? 0x2601 : 0x2600);
-        Rlgl.TextureParameters(tex, 0x2801, linear ? 0x2601 : 0x2600);
+        Rlgl.TextureParameters(tex, Gl.TextureWrapS, Gl.ClampToEdge);
+        Rlgl.TextureParameters(tex, Gl.TextureWrapT, Gl.ClampToEdge);
+        Rlgl.TextureParameters(tex, Gl.TextureMagFilter, linear ? Gl.Linear : Gl.Nearest);
+        Rlgl.TextureParameters(tex, Gl.TextureMinFilter, linear ? Gl.Linear : Gl.Nearest);
     }
 
     private static void Release(Target? t)

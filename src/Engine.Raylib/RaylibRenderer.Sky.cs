@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 
@@ -8,7 +9,7 @@ public sealed partial class RaylibRenderer
 {
     /// <summary>Shader name of a procedural sky material, drawn behind everything when it is the scene's sky.</summary>
     public const string ProceduralSkyShader = ProceduralSky.ShaderName;
-    public const string CloudsShader = "Clouds";
+    public const string CloudsShader = ShaderVariant.CloudsShader;
 
     private GpuMesh? skyDome;
     private readonly Dictionary<ShaderProgram, MaterialUniform[]> materialUniforms = new(ReferenceEqualityComparer.Instance);
@@ -77,67 +78,36 @@ public sealed partial class RaylibRenderer
         if (list is null) return;
         SetUniforms(list, block, props);
         if (p.Name != CloudsShader) return;
-        ShaderProgram.Set(p.Loc("uSceneTime"), frame.SceneTime);
+        ShaderProgram.Set(p.Loc("uSceneTime"), camera.Constants.SceneTime);
         // the clouds shade the sky behind them too, with the scene's sky values
         cloudSkyUniforms ??= Table(p, SkyProperties);
-        SetUniforms(cloudSkyUniforms, null, skyMaterial?.Properties ?? NoProperties);
+        SetUniforms(cloudSkyUniforms, null, camera.SkyMaterial?.Properties ?? NoProperties);
     }
 
     private MaterialUniform[]? cloudSkyUniforms;
-    private Material? skyMaterial;
     private static readonly PropertySet NoProperties = new();
 
     private static void SetUniforms(MaterialUniform[] list, PropertySet? block, PropertySet props)
     {
         foreach (var u in list)
         {
-            var v = Vec(block, props, u.Id, u.Fallback);
+            var v = Shading.Value(block, props, u.Id, u.Fallback);
             if (!(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W))) v = u.Fallback;
             if (u.Kind == Kind.Scalar) ShaderProgram.Set(u.Location, v.X);
-            else if (u.Kind == Kind.Colour) ShaderProgram.Set(u.Location, new Vector4(Linear(new Vector3(v.X, v.Y, v.Z)), v.W));
+            else if (u.Kind == Kind.Colour) ShaderProgram.Set(u.Location, new Vector4(Shading.Linear(new Vector3(v.X, v.Y, v.Z)), v.W));
             else ShaderProgram.Set(u.Location, v);
         }
     }
 
-    /// <summary>
-    /// Reflection colours from the procedural sky itself (zenith, horizon around, ground), so what
-    /// surfaces reflect follows the sky as it changes. Linear.
-    /// </summary>
-    private void ProceduralSkyColours(Material sky)
-    {
-        skyMaterial = sky;
-        var p = SkyParameters.From(sky);
-        var toSun = -new Vector3(frame.Sun.X, frame.Sun.Y, frame.Sun.Z);
-        toSun = toSun.LengthSquared() > 1e-12f ? Vector3.Normalize(toSun) : Vector3.UnitY;
-        frame.SkyTop = ProceduralSky.Radiance(Vector3.UnitY, toSun, p);
-        var h = Vector3.Zero;
-        var clear = Vector3.Zero;
-        var day = SkyParameters.Default;
-        for (int i = 0; i < 4; i++)
-        {
-            float a = i * MathF.PI * 0.5f;
-            var dir = new Vector3(MathF.Cos(a), 0.06f, MathF.Sin(a));
-            h += ProceduralSky.Radiance(dir, toSun, p);
-            clear += ProceduralSky.Radiance(dir, toSun, day);
-        }
-        frame.SkyHorizon = h * 0.25f;
-        // fog is lit by the sky: it darkens as the horizon does against a clear day's, so night fog is no white veil
-        static float Luma(Vector3 c) => 0.3f * c.X + 0.59f * c.Y + 0.11f * c.Z;
-        float fogLight = Math.Clamp(Luma(h) / MathF.Max(Luma(clear), 1e-4f), 0f, 1f);
-        frame.Fog = new Vector4(new Vector3(frame.Fog.X, frame.Fog.Y, frame.Fog.Z) * fogLight, frame.Fog.W);
-        frame.SkyGround = ProceduralSky.Ground(p);
-        frame.Sun.W = MathF.Max(p.SunSize, 0.005f);
-    }
-
-    private void DrawProceduralSky(Material sky, in Matrix4x4 viewProj, int stamp)
+    private void DrawProceduralSky(Material sky, int stamp)
     {
         var dome = SkyDome();
         Rlgl.EnableDepthTest();       // on the far plane: passes only where nothing was drawn
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        var p = Program(ProceduralSkyShader);
-        Use(p, viewProj, stamp);
+        var p = ProgramOf(ShaderVariant.ProceduralSky);
+        Use(p, stamp);
         SetMaterialUniforms(p, null, sky.Properties);
         LastTriangles += dome.Draw(0) / 3;
         LastDrawCalls++;

@@ -1,37 +1,15 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Engine.Diagnostics;
 
 namespace Engine.RaylibBackend;
-
-/// <summary>Multisampling of the window itself (the post-processing stack smooths edges more cheaply on a software GL).</summary>
-public enum AntiAliasing
-{
-    None,
-    /// <summary>4x multisampling; several times dearer than the stack's passes on a software GL.</summary>
-    Msaa4x,
-}
-
-public sealed class WindowOptions
-{
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Scene";
-    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.None;
-    /// <summary>Ignore the world's frame-rate cap and vertical sync (for measuring).</summary>
-    public bool Uncapped { get; init; }
-    /// <summary>Game time each frame advances by, instead of the real frame time (repeatable pictures).</summary>
-    public float? FixedStep { get; init; }
-    /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
-    public bool ShaderWarmup { get; init; } = true;
-}
 
 /// <summary>
 /// A native window that runs the world's frame loop: it installs the renderer, the window's input
 /// and screenshots, keeps the screen size in step, and records per-frame CPU timings.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IWindowHost, IFrameSurface
 {
     private readonly WindowOptions options;
     private RaylibRenderer? renderer;
@@ -45,6 +23,14 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Runs after each frame is drawn, before it is handed to the screen.</summary>
     public Action? BeforePresent { get; set; }
 
+    public PassClock Passes => renderer?.Passes ?? throw new ObjectDisposedException(nameof(RaylibWindow));
+
+    public bool TakesScreenshots => true;
+
+    public KeyPresses PollKeys() => WindowKeys.Poll();
+
+    public IClipboard? Clipboard { get; } = new RaylibClipboard();
+
     public RaylibWindow(WindowOptions options)
     {
         this.options = options;
@@ -57,13 +43,14 @@ public sealed class RaylibWindow : IDisposable
         TextRenderer.Prestart();
         // the window library goes on past a failed platform start and crashes in the GL set-up
         string? noDisplay = DisplayProbe.WhyNot();
-        if (noDisplay is not null) throw new DisplayProbe.NoDisplayException(noDisplay);
+        if (noDisplay is not null) throw new NoDisplayException(noDisplay);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         open = true;
         // Escape comes as a stroke like any key (KeyPresses): whoever reads them decides whether it ends the run,
         // since it may only end the typing in a text field
         RL.SetExitKey(KeyboardKey.Null);
+        if (options.ConnectionLost is { } lost) X11Faults.ConnectionLost = lost;
         X11Faults.Install();
         if (!WindowEvents.Install()) Log.Warning("input: each button press is not seen, the mouse is sampled once a frame (" + WindowEvents.Unavailable + ")");
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
@@ -81,62 +68,10 @@ public sealed class RaylibWindow : IDisposable
         world.Screenshots.Available = true;
         var input = new WindowInput();
         world.Input.AddSource(input);
-        int appliedFps = int.MinValue, appliedVsync = int.MinValue;
+        appliedFps = appliedVsync = int.MinValue;
         try
         {
-            // a window destroyed by another client closes like one closed by its user
-            while (!stop() && !RL.WindowShouldClose() && !X11Faults.WindowGone)
-            {
-                int fps = options.Uncapped ? 0 : Math.Max(world.Settings.TargetFrameRate, 0);
-                if (fps != appliedFps)
-                {
-                    RL.SetTargetFPS(fps);
-                    appliedFps = fps;
-                }
-                int vsync = options.Uncapped ? 0 : Math.Max(world.Settings.VSyncCount, 0);
-                if (vsync != appliedVsync)
-                {
-                    if (vsync >= 1) RL.SetWindowState(ConfigFlags.VSyncHint);
-                    else RL.ClearWindowState(ConfigFlags.VSyncHint);
-                    appliedVsync = vsync;
-                }
-                FollowFramebuffer(world.Screen);
-                float dt = RL.GetFrameTime();
-                if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
-                if (options.FixedStep is float step) dt = step;
-
-                var passes = renderer.Passes;
-                passes.Clear();
-                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
-                long t0 = Stopwatch.GetTimestamp();
-                RL.BeginDrawing();
-                RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
-                world.Step(dt);
-                double stepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                TakeScreenshots(world);
-                BeforePresent?.Invoke();
-                using (passes.Measure(FramePass.Present)) RL.EndDrawing();
-                double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-                long allBytes = GC.GetTotalAllocatedBytes(precise: true) - allBytes0;
-                double renderMs = renderer.LastRenderSeconds * 1000.0;
-                Stats.Record(new FrameSample
-                {
-                    UpdateMs = Math.Max(0, stepMs - renderMs),
-                    RenderMs = renderMs,
-                    FrameMs = frameMs,
-                    SceneMs = passes[FramePass.Scene],
-                    PostMs = passes[FramePass.Post],
-                    UIMs = passes[FramePass.UI],
-                    PresentMs = passes[FramePass.Present],
-                    Bytes = bytes,
-                    AllThreadBytes = allBytes,
-                    DrawCalls = renderer.LastDrawCalls,
-                    Triangles = renderer.LastTriangles,
-                });
-                afterFrame();
-            }
+            FrameLoop.Run(world, this, renderer, Stats, renderer.Passes, stop, BeforePresent, afterFrame);
         }
         finally
         {
@@ -170,6 +105,43 @@ public sealed class RaylibWindow : IDisposable
 
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlSetFramebufferHeight")]
     private static extern void SetFramebufferHeight(int height);
+
+    private int appliedFps, appliedVsync;
+
+    // a window destroyed by another client closes like one closed by its user
+    bool IFrameSurface.CloseRequested => RL.WindowShouldClose() || X11Faults.WindowGone;
+
+    float IFrameSurface.NextStep(World world)
+    {
+        int fps = options.Uncapped ? 0 : Math.Max(world.Settings.TargetFrameRate, 0);
+        if (fps != appliedFps)
+        {
+            RL.SetTargetFPS(fps);
+            appliedFps = fps;
+        }
+        int vsync = options.Uncapped ? 0 : Math.Max(world.Settings.VSyncCount, 0);
+        if (vsync != appliedVsync)
+        {
+            if (vsync >= 1) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVsync = vsync;
+        }
+        FollowFramebuffer(world.Screen);
+        float dt = RL.GetFrameTime();
+        if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
+        if (options.FixedStep is float step) dt = step;
+        return dt;
+    }
+
+    void IFrameSurface.BeginDraw()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+    }
+
+    void IFrameSurface.TakeScreenshots(World world) => TakeScreenshots(world);
+
+    void IFrameSurface.Present() => RL.EndDrawing();
 
     /// <summary>Most screenshots being written at once; a request beyond them fails at once, so a slow disk cannot pile up frames.</summary>
     public const int MaxScreenshotsInFlight = 8;

@@ -3,10 +3,8 @@ using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>The keys a desktop tool needs from the window since the last frame.</summary>
-/// <param name="Strokes">Every stroke in the order typed; valid until the next poll.</param>
-/// <param name="Wheel">Mouse wheel notches since the last frame, positive away from the user.</param>
-public readonly record struct KeyPresses(IReadOnlyList<KeyStroke> Strokes, float Wheel = 0f)
+/// <summary>The keys a desktop tool needs, read from the window's queue.</summary>
+internal static class WindowKeys
 {
     private static readonly List<KeyStroke> polled = new();
 

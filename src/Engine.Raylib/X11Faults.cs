@@ -66,7 +66,7 @@ public static unsafe class X11Faults
         {
             // the shader warm-up's connections have a handler of their own; the one left is the window's,
             // and the window is all it draws to
-            if (ShaderWarmup.X.Owns(display) && previous != null) return previous(display, e);
+            if (Glx.Owns(display) && previous != null) return previous(display, e);
             byte code = *(byte*)(e + 32);
             byte request = *(byte*)(e + 33);
             if (code is BadWindow or BadDrawable)

@@ -30,6 +30,28 @@ public sealed class Mesh
 
     public int[] GetTriangles(int subMesh) => subMeshes[subMesh];
 
+    private int whiteVersion = int.MinValue;
+    private bool white;
+
+    /// <summary>Every vertex colour is white (alpha aside), or there are none: they leave a surface's colour as it is.</summary>
+    public bool WhiteVertices
+    {
+        get
+        {
+            if (whiteVersion == Version) return white;
+            white = true;
+            if (colors is { } c && c.Length == vertices.Length)
+                foreach (var k in c)
+                    if (k.R != 1f || k.G != 1f || k.B != 1f)
+                    {
+                        white = false;
+                        break;
+                    }
+            whiteVersion = Version;
+            return white;
+        }
+    }
+
     public void SetSubMeshes(params int[][] lists)
     {
         subMeshes = lists.Length == 0 ? new[] { Array.Empty<int>() } : lists;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.RaylibBackend;
+using Engine.Text;
 
 namespace App.Tests.Render;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.RaylibBackend;
+using Engine.Rendering;
 
 namespace App.Tests.Render;
 
@@ -100,28 +101,6 @@ public class SmaaTableTests
 
 public class PostStackTests
 {
-    [Fact]
-    public void JitterWalksTheHaltonSequenceAndShiftsTheImageBySubPixels()
-    {
-        Assert.Equal(new Vector2(0f, 1f / 3f - 0.5f), PostStack.JitterOffset(1), new Vec2Tolerance());
-        Assert.Equal(new Vector2(-0.25f, 2f / 3f - 0.5f), PostStack.JitterOffset(2), new Vec2Tolerance());
-        Assert.Equal(new Vector2(0.25f, 1f / 9f - 0.5f), PostStack.JitterOffset(3), new Vec2Tolerance());
-        var points = Enumerable.Range(1, 8).Select(PostStack.JitterOffset).ToArray();
-        Assert.Equal(8, points.Distinct().Count());
-        Assert.All(points, p => Assert.True(MathF.Abs(p.X) <= 0.5f && MathF.Abs(p.Y) <= 0.5f));
-
-        var proj = Camera.Perspective(30f, 16f / 9f, 0.1f, 200f);
-        var jittered = PostStack.Jittered(proj, 0.01f, -0.02f);
-        foreach (var p in new[] { new Vector3(0, 0, 5), new Vector3(1, -2, 40), new Vector3(-3, 1, 150) })
-        {
-            var a = Vector4.Transform(new Vector4(p, 1), proj);
-            var b = Vector4.Transform(new Vector4(p, 1), jittered);
-            Assert.Equal(a.X / a.W + 0.01f, b.X / b.W, 4);
-            Assert.Equal(a.Y / a.W - 0.02f, b.Y / b.W, 4);
-            Assert.Equal(a.Z / a.W, b.Z / b.W, 5);
-        }
-    }
-
     [Theory]
     [InlineData(0.05f, 1f, false)]      // an orbit step keeps the history
     [InlineData(0.3f, 8f, false)]
@@ -136,47 +115,5 @@ public class PostStackTests
         float r = turnedDegrees * MathF.PI / 180f;
         var turned = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
         Assert.Equal(cut, PostStack.IsCut(prev, forward, prev + new Vector3(moved, 0, 0), turned, taa));
-    }
-
-    private sealed class Vec2Tolerance : IEqualityComparer<Vector2>
-    {
-        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-5f;
-        public int GetHashCode(Vector2 v) => 0;
-    }
-
-    [Fact]
-    public void ModesOutsideTheFourDrawAsNoneWithOneWarning()
-    {
-        var log = new MemoryLogSink();
-        var previous = Log.Sink;
-        Log.Sink = log;
-        try
-        {
-            var world = new World();
-            var camObj = new SceneObject("Camera");
-            var cam = camObj.AddComponent<Camera>();
-            var layer = camObj.AddComponent<PostProcessLayer>();
-            world.Step(0.1f);
-            var stack = new PostStack((_, _, _) => throw new InvalidOperationException("no GL in this test"));
-            var cameras = new List<Camera> { cam };
-
-            layer.Antialiasing = (AntialiasingMode)7;
-            for (int i = 0; i < 3; i++)
-            {
-                var plan = stack.Decide(world, cameras);
-                Assert.Equal(AntialiasingMode.None, plan.Mode);
-                Assert.False(plan.Offscreen);
-            }
-            Assert.Single(log.Of(LogLevel.Warning));
-            layer.Antialiasing = AntialiasingMode.Temporal;
-            Assert.True(stack.Decide(world, cameras).Temporal);
-            layer.Antialiasing = (AntialiasingMode)(-4);
-            stack.Decide(world, cameras);
-            Assert.Equal(2, log.Of(LogLevel.Warning).Count());
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.RaylibBackend;
+using Engine.Diagnostics;
+using Engine.Rendering;
 
 namespace App.Tests.Render;
 

@@ -1,4 +1,4 @@
-namespace Engine.RaylibBackend;
+namespace Engine.Text;
 
 /// <summary>
 /// The font data of the faces an atlas rasterises from, read on first use and kept up to a byte

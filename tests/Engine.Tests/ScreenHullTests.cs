@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine.RaylibBackend;
+using Engine.Rendering;
 
-namespace App.Tests.Render;
+namespace Engine.Tests;
 
 public class ScreenHullTests
 {

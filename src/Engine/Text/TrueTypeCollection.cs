@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.RaylibBackend;
+namespace Engine.Text;
 
 /// <summary>
 /// Turns one face of a font collection (.ttc) into a standalone font file, since the glyph

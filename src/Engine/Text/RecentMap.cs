@@ -1,4 +1,4 @@
-namespace Engine.RaylibBackend;
+namespace Engine.Text;
 
 /// <summary>
 /// A map that remembers about the last <see cref="Capacity"/> keys it was given or asked for, and at

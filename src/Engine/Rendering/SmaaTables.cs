@@ -1,4 +1,4 @@
-namespace Engine.RaylibBackend;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The two lookup tables of the morphological anti-aliasing passes, computed at start-up.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Engine.RaylibBackend;
+namespace Engine.Diagnostics;
 
 /// <summary>The stages of a frame whose time is measured separately (see <see cref="PassClock"/>).</summary>
 public enum FramePass

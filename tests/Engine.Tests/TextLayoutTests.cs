@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.RaylibBackend;
+using Engine.Text;
 
-namespace App.Tests.Render;
+namespace Engine.Tests;
 
 public class TextLayoutTests
 {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.RaylibBackend;
+namespace Engine.Text;
 
 /// <summary>
 /// The code points a font face maps to glyphs, read from its cmap table (formats 4 and 12), so

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.RaylibBackend;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Convex outlines of points on the screen. The projected corners of a box in front of the camera

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Engine.RaylibBackend;
+namespace Engine.Text;
 
 /// <summary>
 /// One glyph of a font atlas, in atlas pixels at the font's base size: its cell in the atlas and

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine.RaylibBackend;
+namespace Engine.Text;
 
 /// <summary>A face that can be asked whether it draws a code point.</summary>
 public interface IGlyphFace

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.RaylibBackend;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Mipmap levels made on the CPU, each from the one above by filtering at the new texel centres

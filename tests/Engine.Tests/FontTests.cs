@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Engine.RaylibBackend;
+using Engine.Text;
 
-namespace App.Tests.Render;
+namespace Engine.Tests;
 
 public class TrueTypeCollectionTests
 {

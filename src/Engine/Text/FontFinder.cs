@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.RaylibBackend;
+namespace Engine.Text;
 
 /// <summary>A font file on disk; Index picks the face inside a collection (.ttc).</summary>
 public sealed record FontFile(string Path, int Index, string Family, string Origin);
