@@ -45,20 +45,20 @@ public static class Program
             return 2;
         }
         Func<Engine.Transform?, CarModel.Car>? carModel = null;
-        if (options.Car is not null)
+        Task? carLoad = null;
+        if (options.Car is { } carFile)
         {
-            // the whole car is read and checked before the scene starts: never half a car on screen
-            try
+            // read and checked on a worker while the app starts (with a window: while it opens); the
+            // scene is built only once the whole car is, so a car that cannot be used still ends
+            // the run with its one line and status 2 before any frame is drawn
+            var reading = Task.Run(() => Content.Import.GltfCar.Open(carFile, options.CarMap));
+            carLoad = reading;
+            carModel = parent =>
             {
-                var car = Content.Import.GltfCar.Open(options.Car, options.CarMap);
-                carModel = car.Build;
-                Log.Info("car model " + Path.GetFileName(options.Car) + ": read and checked in " + car.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms");
-            }
-            catch (Exception e) when (e is Content.Import.CarModelException or Content.Car.CarRigException)
-            {
-                Console.Error.WriteLine("VehicleScene: " + e.Message);
-                return 2;
-            }
+                var car = reading.GetAwaiter().GetResult();
+                Log.Info("car model " + Path.GetFileName(carFile) + ": read and checked in " + car.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms");
+                return car.Build(parent);
+            };
         }
 
         // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
@@ -67,7 +67,12 @@ public static class Program
         try
         {
             var startup = options.StartupReport ? new StartupReport(entered) : null;
-            return new SceneApp(options, startup, new Content.SceneInputs(prepared, carModel)).Run();
+            return new SceneApp(options, startup, new Content.SceneInputs(prepared, carModel), carLoad).Run();
+        }
+        catch (Exception e) when (e is Content.Import.CarModelException or Content.Car.CarRigException)
+        {
+            Console.Error.WriteLine("VehicleScene: " + e.Message);
+            return 2;
         }
         catch (NoDisplayException e)
         {

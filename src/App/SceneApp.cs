@@ -10,13 +10,16 @@ public sealed class SceneApp
     private readonly AppOptions options;
     private readonly StartupReport? startup;
     private readonly Content.SceneInputs? scene;
+    private readonly Task? carLoad;
 
     /// <param name="scene">The pieces the caller started early and the car model; null: made at the build, the built-in car.</param>
-    public SceneApp(AppOptions options, StartupReport? startup = null, Content.SceneInputs? scene = null)
+    /// <param name="carLoad">The --car model being read, which the scene waits for; its fault ends the run before the scene is built.</param>
+    public SceneApp(AppOptions options, StartupReport? startup = null, Content.SceneInputs? scene = null, Task? carLoad = null)
     {
         this.options = options;
         this.startup = startup;
         this.scene = scene;
+        this.carLoad = carLoad;
     }
 
     public int Run()
@@ -73,6 +76,7 @@ public sealed class SceneApp
                 };
             void Build()
             {
+                carLoad?.GetAwaiter().GetResult();
                 AppOptions.Scenes.Load(world, options.Scene, scene);
                 startup?.Mark("scene");
                 ApplyRenderOptions(world);
