@@ -7,6 +7,8 @@
 #   scripts/bench.sh 720-all 1080-all   # only these configurations
 #   RUNS=5 FRAMES=600 scripts/bench.sh
 #   BENCH_CAPPED=1 scripts/bench.sh 720-all   # at the scene's 30 fps cap: CPU time per second
+#   CAR=out/big-car.glb scripts/bench.sh 720-all   # with a glTF car (--car) in place of the built-in one
+#     (scripts/make-big-car.py makes a heavy one from the --export-car file)
 #
 # "all" is every feature at its default: sky, clouds, the default anti-aliasing and the overlay with
 # every icon shown. Needs xvfb (xvfb-run). Configurations whose feature has not been built yet are
@@ -18,6 +20,7 @@ RUNS="${RUNS:-3}"
 FRAMES="${FRAMES:-300}"
 EXTRA=()
 [[ "${BENCH_CAPPED:-0}" == 1 ]] && EXTRA+=(--bench-capped)
+[[ -n "${CAR:-}" ]] && EXTRA+=(--car "$CAR")
 
 # host messages (protocol lines) that switch a feature on
 M_BEAM='{"message":"name=OnBeamLightState\nstate=2"}'

@@ -7,6 +7,7 @@
 #   warm-serial, cold-serial, nocache-serial   the same with --no-shader-warmup (the first frame compiles for itself)
 # The machine's own shader cache is never touched. Needs xvfb (xvfb-run).
 #   scripts/startup.sh             RUNS=7 scripts/startup.sh warm cold
+#   CAR=out/car.glb scripts/startup.sh   the same with --car (a glTF car in place of the built-in one)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 RUNS="${RUNS:-5}"
@@ -21,13 +22,14 @@ mkdir -p "$work/warm"
 
 run() {   # kind -> one "startup ..." line
   local kind="$1" extra=()
+  [[ -n "${CAR:-}" ]] && extra+=(--car "$CAR")
   [[ "$kind" == *-serial ]] && { extra=(--no-shader-warmup); kind="${kind%-serial}"; }
   case "$kind" in
     warm) MESA_SHADER_CACHE_DIR="$work/warm" xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report "${extra[@]}" ;;
     cold) rm -rf "$work/cold"; mkdir -p "$work/cold"
           MESA_SHADER_CACHE_DIR="$work/cold" xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report "${extra[@]}" ;;
     nocache) MESA_SHADER_CACHE_DISABLE=true xvfb-run -a -s "-screen 0 1920x1080x24" "$APP" --host none --frames 3 --startup-report "${extra[@]}" ;;
-    headless) "$APP" --no-window --host none --frames 3 --startup-report ;;
+    headless) "$APP" --no-window --host none --frames 3 --startup-report "${extra[@]}" ;;
   esac 2>&1 | grep '^startup ' || true
 }
 

@@ -43,8 +43,11 @@ public sealed class AppOptions
     public bool StartupReport { get; set; }
     /// <summary>Compile the first frame's shaders on helper threads before it (software GL only).</summary>
     public bool ShaderWarmup { get; set; } = true;
-    /// <summary>Which scene to build: "main" (the car) or "showcase" (material samples).</summary>
-    public string Scene { get; set; } = "main";
+    /// <summary>The scenes --scene chooses from.</summary>
+    public static Content.SceneCatalog Scenes => Content.SceneCatalog.Default;
+
+    /// <summary>Which scene of <see cref="Scenes"/> to build: "main" (the car) or "showcase" (material samples).</summary>
+    public string Scene { get; set; } = Scenes.First.Name;
     /// <summary>A glTF car model to show in place of the built-in car; unset: the built-in car.</summary>
     public string? Car { get; set; }
     /// <summary>The car model's mapping file; unset: the one beside the model, if any.</summary>
@@ -169,8 +172,8 @@ public sealed class AppOptions
             (o, _) => o.Panel = true),
         new("--exit-key", "esc|none", "esc", "the key that closes the window and ends a windowed run (exit status 0): Escape, or none",
             (o, v) => o.ExitOnEscape = Choice("--exit-key", v, ("esc", true), ("none", false))),
-        new("--scene", "main|showcase", "main", "the car scene, or a small material showcase",
-            (o, v) => o.Scene = Choice("--scene", v, ("main", "main"), ("showcase", "showcase"))),
+        new("--scene", string.Join("|", Scenes.Names), Scenes.First.Name, string.Join(", or ", Scenes.Entries.Select(e => e.Description)),
+            (o, v) => o.Scene = Choice("--scene", v, Scenes.Names.Select(n => (n, n)).ToArray())),
         new("--car", "FILE.glb|FILE.gltf", "the built-in car", "show this glTF 2.0 car model, bound onto the rig by its node names or its mapping (docs/car-models.md); a file that cannot be used, or a rig it cannot fill, exits with status 2",
             (o, v) => o.Car = Text("--car", v)),
         new("--car-map", "FILE", "NAME.car.json beside the model", "the mapping of the --car model's nodes and materials onto the rig's roles",

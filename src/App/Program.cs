@@ -11,7 +11,7 @@ public static class Program
         long entered = System.Diagnostics.Stopwatch.GetTimestamp();
         // before the options are read: nearly every run builds the main scene, whose meshes and
         // textures worker threads can make meanwhile; a run that does not simply leaves them
-        Content.SceneAssembly.Prepare();
+        var prepared = Content.SceneAssembly.Prepare();
         AppOptions options;
         try
         {
@@ -45,20 +45,21 @@ public static class Program
             Console.Error.WriteLine("VehicleScene: --car-map needs --car (--help lists the options)");
             return 2;
         }
-        if (options.Car is not null)
+        Func<Engine.Core.Transform?, CarModel.Car>? carModel = null;
+        Task? carLoad = null;
+        if (options.Car is { } carFile)
         {
-            // the whole car is read and checked before the scene starts: never half a car on screen
-            try
+            // read and checked on a worker while the app starts (with a window: while it opens); the
+            // scene is built only once the whole car is, so a car that cannot be used still ends
+            // the run with its one line and status 2 before any frame is drawn
+            var reading = Task.Run(() => Content.Import.GltfCar.Open(carFile, options.CarMap));
+            carLoad = reading;
+            carModel = parent =>
             {
-                var car = Content.Import.GltfCar.Open(options.Car, options.CarMap);
-                Content.SceneAssembly.CarModel = car.Build;
-                Log.Info("car model " + Path.GetFileName(options.Car) + ": read and checked in " + car.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms");
-            }
-            catch (Exception e) when (e is Content.Import.CarModelException or Content.Vehicle.CarRigException)
-            {
-                Console.Error.WriteLine("VehicleScene: " + e.Message);
-                return 2;
-            }
+                var car = reading.GetAwaiter().GetResult();
+                Log.Info("car model " + Path.GetFileName(carFile) + ": read and checked in " + car.LoadMs.ToString("0", CultureInfo.InvariantCulture) + " ms");
+                return car.Build(parent);
+            };
         }
 
         // Only a fault outside the frame (window, GL context, start-up) gets here: the frame guards its own.
@@ -67,7 +68,12 @@ public static class Program
         try
         {
             var startup = options.StartupReport ? new StartupReport(entered) : null;
-            return new SceneApp(options, startup).Run();
+            return new SceneApp(options, startup, new Content.SceneInputs(prepared, carModel), carLoad).Run();
+        }
+        catch (Exception e) when (e is Content.Import.CarModelException or Content.Vehicle.CarRigException)
+        {
+            Console.Error.WriteLine("VehicleScene: " + e.Message);
+            return 2;
         }
         catch (NoDisplayException e)
         {

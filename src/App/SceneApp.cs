@@ -11,11 +11,17 @@ public sealed class SceneApp
 {
     private readonly AppOptions options;
     private readonly StartupReport? startup;
+    private readonly Content.SceneInputs? scene;
+    private readonly Task? carLoad;
 
-    public SceneApp(AppOptions options, StartupReport? startup = null)
+    /// <param name="scene">The pieces the caller started early and the car model; null: made at the build, the built-in car.</param>
+    /// <param name="carLoad">The --car model being read, which the scene waits for; its fault ends the run before the scene is built.</param>
+    public SceneApp(AppOptions options, StartupReport? startup = null, Content.SceneInputs? scene = null, Task? carLoad = null)
     {
         this.options = options;
         this.startup = startup;
+        this.scene = scene;
+        this.carLoad = carLoad;
     }
 
     public int Run()
@@ -72,8 +78,8 @@ public sealed class SceneApp
                 };
             void Build()
             {
-                if (options.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
-                else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+                carLoad?.GetAwaiter().GetResult();
+                AppOptions.Scenes.Load(world, options.Scene, scene);
                 startup?.Mark("scene");
                 ApplyRenderOptions(world);
             }
@@ -136,8 +142,7 @@ public sealed class SceneApp
         using var host = HostLink.Start(world, new AppOptions { NoWindow = true, Host = HostMode.None });
         var replay = new SessionReplay(recording, world);
         host.Bridge.Tap += replay.Take;
-        if (recording.Scene == "showcase") world.LoadScene("Showcase", () => Content.Showcase.Build(world));
-        else world.LoadScene("Main", () => Content.SceneAssembly.Build(world));
+        AppOptions.Scenes.Load(world, recording.Scene, scene);
         int status = replay.Run(frame => world.Step(recording.IntervalOf(frame)), options.ReplayTolerance, Console.Out);
         world.Quit();
         return status;

@@ -8,10 +8,10 @@ using Content.Vehicle;
 namespace Content;
 
 /// <summary>Puts the scene together: everything the app shows is assembled here.</summary>
-public static class SceneAssembly
+/// <summary>The main scene's meshes and textures, made on worker threads from the moment it is made.</summary>
+public sealed class PreparedScene
 {
-    /// <summary>The main scene's meshes and textures, made on worker threads from <see cref="Prepare"/> on.</summary>
-    private sealed class Pieces
+    internal sealed class Pieces
     {
         public readonly Prebuild.Job<Mesh> GroundDisc, GroundFade;
         public readonly Prebuild.Job<Texture2D> ContactShadow, CloudNoise;
@@ -21,29 +21,38 @@ public static class SceneAssembly
         {
             var p = new Prebuild();
             // in the order the build asks for them
-            GroundDisc = p.Add(() => CarGeometry.GroundDisc(GroundSolidRadius));
-            GroundFade = p.Add(() => CarGeometry.GroundFade(GroundSolidRadius, GroundFadeRadius));
-            ContactShadow = p.Add(() => ContactShadowTexture());
+            GroundDisc = p.Add(() => CarGeometry.GroundDisc(SceneAssembly.GroundSolidRadius));
+            GroundFade = p.Add(() => CarGeometry.GroundFade(SceneAssembly.GroundSolidRadius, SceneAssembly.GroundFadeRadius));
+            ContactShadow = p.Add(() => SceneAssembly.ContactShadowTexture());
             Car = new CarMeshes(p);
             CloudNoise = p.Add(() => Environment.CloudNoise.Create());
             p.Start();
         }
     }
 
-    private static Pieces? prepared;
+    private Pieces? pieces = new();
 
+    internal PreparedScene() { }
+
+    // a scene's meshes and textures belong to that scene: a second build makes its own
+    internal Pieces? Take() => Interlocked.Exchange(ref pieces, null);
+}
+
+public static class SceneAssembly
+{
     /// <summary>
-    /// Starts making the main scene's meshes and textures on worker threads for the next
+    /// Starts making the main scene's meshes and textures on worker threads for a later
     /// <see cref="Build"/>, so the app can begin before it has even read its options.
     /// </summary>
-    public static void Prepare() => Interlocked.Exchange(ref prepared, new Pieces());
+    public static PreparedScene Prepare() => new();
 
-    /// <summary>Builds the car the main scene shows in place of the built-in one (a model file's); none: the built-in car.</summary>
-    public static Func<Transform?, CarModel.Car>? CarModel { get; set; }
-
-    public static void Build(World world)
+    /// <summary>
+    /// Builds the main scene into the world: from the prepared pieces if given (each set serves one
+    /// build), with the given car in place of the built-in one.
+    /// </summary>
+    public static void Build(World world, SceneInputs? inputs = null)
     {
-        var pieces = Interlocked.Exchange(ref prepared, null) ?? new Pieces();
+        var pieces = inputs?.Prepared?.Take() ?? new PreparedScene.Pieces();
         var rs = world.Registry.RenderSettings;
         rs.SkyTop = new Color(0.36f, 0.56f, 0.82f);
         rs.SkyHorizon = new Color(0.82f, 0.87f, 0.92f);
@@ -51,7 +60,7 @@ public static class SceneAssembly
         rs.AmbientLight = new Color(0.42f, 0.44f, 0.48f);
 
         BuildGround(pieces);
-        var car = CarModel is { } model ? model(null) : CarFactory.Build(null, pieces.Car);
+        var car = inputs?.Car is { } model ? model(null) : CarFactory.Build(null, pieces.Car);
 
         var sun = new SceneObject("Sun");
         sun.Transform.LocalRotation = Rotation.Euler(52f, 215f, 0f);
@@ -199,7 +208,7 @@ public static class SceneAssembly
 
     internal const float GroundSolidRadius = 14f, GroundFadeRadius = 70f;
 
-    private static void BuildGround(Pieces pieces)
+    private static void BuildGround(PreparedScene.Pieces pieces)
     {
         var mats = new CarMaterials();
         var ground = new SceneObject("Ground");

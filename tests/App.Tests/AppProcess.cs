@@ -32,6 +32,12 @@ public sealed class AppProcess : IDisposable
         psi.ArgumentList.Add(dll);
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
+        // a windowed run hosts on TCP, by default on one fixed port: runs side by side each take a free one
+        if (!args.Any(a => a == "--port" || a.StartsWith("--port=", StringComparison.Ordinal)))
+        {
+            psi.ArgumentList.Add("--port");
+            psi.ArgumentList.Add(FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => { if (e.Data is null) stdoutClosed.TrySetResult(); else stdout.Enqueue(e.Data); };

@@ -221,7 +221,11 @@ public partial class FileObjectsTests : IDisposable
         var rec = Path.Combine(dir, "r.jsonl");
         using var app = new AppProcess("--host", "none", "--aa", "none", "--memory-every", "20", "--record", rec);
         app.WaitForStderr("memory: frame 20 ");
-        string window = Run(xdotool, "search", "--pid", app.Id.ToString(), "--name", "Vehicle status scene").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        // --all: this app's titled window, not any other test's; a search that another window's
+        // closing upset is tried again
+        string window = "";
+        for (int tries = 0; tries < 3 && window.Length == 0; tries++)
+            window = Run(xdotool, "search", "--all", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
         Assert.True(window.Length > 0, "no window of the app found");
         if (how == "windowkill") Run(xdotool, "windowkill", window);
         else Run(python!, "-c", DestroyWindow, window);

@@ -2,16 +2,14 @@ using Engine.Core;
 using Engine.Platform;
 using System.Text;
 using App.Host;
-using CarModel;
-using CarModel.Bridge;
 
 namespace App.Tests;
 
 /// <summary>
 /// The real scene in a stepped headless world behind the host pipeline of the stdio host: JSON lines
 /// are read from memory by the stdio command source, run by the pump, delivered to the scene's
-/// receiver, and its callbacks come out as callback lines. The scene's statics are process-wide, so
-/// they are reset around each use.
+/// receiver, and its callbacks come out as callback lines. The world, and with it the scene's
+/// singletons and event lists, is the test's own.
 /// </summary>
 public sealed class HostedScene : IDisposable
 {
@@ -27,8 +25,6 @@ public sealed class HostedScene : IDisposable
 
     public HostedScene(Func<Transform?, CarModel.Car>? car = null)
     {
-        ResetStatics();
-        Content.SceneAssembly.CarModel = car;
         Engine.Core.Log.Sink = Log;
         World = new World();
         Bridge = new JavaBridgeHost(World);
@@ -36,7 +32,7 @@ public sealed class HostedScene : IDisposable
         output = new HostOutput(sink, "test");
         Bridge.Output = output;
         Pump = new HostPump(World);
-        World.LoadScene("Main", () => Content.SceneAssembly.Build(World));
+        World.LoadScene("Main", () => Content.SceneAssembly.Build(World, new Content.SceneInputs(Car: car)));
     }
 
     public CarModel.Car Car => CarHandler.Instance!.Car;
@@ -75,18 +71,6 @@ public sealed class HostedScene : IDisposable
         Pump.Dispose();
         World.Quit();
         output.Dispose();
-        ResetStatics();
-        Content.SceneAssembly.CarModel = null;
         Engine.Core.Log.Sink = previousSink;
-    }
-
-    private static void ResetStatics()
-    {
-        OrvoDispatcher.ResetForTests();
-        SdkAndroid.ResetForTests();
-        SceneSingleton<CarHandler>.ResetForTests();
-        SceneSingleton<IconController>.ResetForTests();
-        HostClasses.Unregister(JavaBridgeHost.ClassName);
-        MouseOrbitImproved.Instance = null;
     }
 }

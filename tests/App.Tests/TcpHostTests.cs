@@ -104,7 +104,8 @@ public sealed class TcpHostTests : IDisposable
         first.Client.Shutdown(SocketShutdown.Send);
         using var second = Connect();
         Send(second, "{\"message\":\"name=OnCarLicens\\nlicense=A\"}");
-        var own = StepUntil(ReadUntil(second, l => l.Count == 1));
+        // callbacks of the frames stepped meanwhile (the camera's report) go to every client: the error is the line sought
+        var own = StepUntil(ReadUntil(second, l => l.Any(x => x.StartsWith("{\"error\"", StringComparison.Ordinal)))).Where(l => !l.StartsWith("{\"callback\"", StringComparison.Ordinal));
         var sw = Stopwatch.StartNew();
         while (!scene.Log.Lines.Any(l => l.Message.StartsWith("host tcp client 1: line 2: host message name \"OnControllerDoorStat\"", StringComparison.Ordinal)))
         {

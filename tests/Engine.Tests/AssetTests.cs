@@ -9,21 +9,16 @@ namespace Engine.Tests;
 public class ResourcesTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly string oldRoot = Resources.Root;
+    // the resources are the world's: a fresh one starts with none
+    private readonly World world = new();
 
     public ResourcesTests()
     {
-        Resources.Reset();
         Directory.CreateDirectory(Path.Combine(root, "Sprites"));
         Resources.Root = root;
     }
 
-    public void Dispose()
-    {
-        Resources.Reset();
-        Resources.Root = oldRoot;
-        Directory.Delete(root, true);
-    }
+    public void Dispose() => Directory.Delete(root, true);
 
     [Fact]
     public void RegisteredAssetsLoadByPathAndAreBuiltOnce()
@@ -78,6 +73,7 @@ public class ResourcesTests : IDisposable
     }
 }
 
+[Collection(JournalTests.Name)]
 public class InstantiateTests : IDisposable
 {
     private readonly World world = new();

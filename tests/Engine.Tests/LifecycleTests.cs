@@ -2,6 +2,7 @@ using Engine.Core;
 
 namespace Engine.Tests;
 
+[Collection(JournalTests.Name)]
 public class LifecycleTests : IDisposable
 {
     private readonly World world = new();

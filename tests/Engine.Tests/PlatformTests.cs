@@ -44,10 +44,10 @@ public class LogTests
     }
 }
 
-public class HostClassTests : IDisposable
+public class HostClassTests
 {
-    public HostClassTests() => HostClasses.Clear();
-    public void Dispose() => HostClasses.Clear();
+    // the host classes are the world's: a fresh one reaches none
+    private readonly World world = new();
 
     [Fact]
     public void AnUnregisteredClassFailsAtConstruction() =>

@@ -2,9 +2,14 @@ using Engine.Core;
 using Engine.Mathematics;
 using System.Numerics;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Engine.Tests;
+
+/// <summary>The tests that write the shared <see cref="Recorder.Journal"/> take turns.</summary>
+[CollectionDefinition(Name)]
+public sealed class JournalTests
+{
+    public const string Name = "recorder journal";
+}
 
 internal static class Approx
 {

@@ -1,2 +1,2 @@
-// The dispatcher's event lists, the host classes and the current world are process-wide.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each world keeps the scene's singletons, event lists and host classes of its own: test classes
+// run side by side.

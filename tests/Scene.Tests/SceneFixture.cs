@@ -1,4 +1,3 @@
-using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
 using CarModel.Bridge;
@@ -19,13 +18,12 @@ public sealed class SceneFixture : IDisposable
     {
         OrvoDispatcher.ResetForTests();
         SdkAndroid.ResetForTests();
-        HostClasses.Clear();
-        Resources.ClearCache();
         previousSink = Engine.Core.Log.Sink;
         Engine.Core.Log.Sink = Log;
+        // a fresh world: no host classes, no loaded resources
+        World = new World(null, width, height);
         Host = new RecordingHostClass(SdkAndroid.BridgeClassName, HostMethods);
         if (registerHost) HostClasses.Register(Host);
-        World = new World(null, width, height);
     }
 
     public static readonly string[] HostMethods =
@@ -51,7 +49,6 @@ public sealed class SceneFixture : IDisposable
     {
         OrvoDispatcher.ResetForTests();
         SdkAndroid.ResetForTests();
-        HostClasses.Clear();
         Engine.Core.Log.Sink = previousSink;
     }
 }

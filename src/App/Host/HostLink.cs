@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Platform;
 
 namespace App.Host;
 
@@ -8,8 +7,11 @@ public sealed class HostLink : IDisposable
 {
     private readonly List<IDisposable> parts = new();
 
+    private readonly World world;
+
     private HostLink(World world)
     {
+        this.world = world;
         Bridge = new JavaBridgeHost(world);
         Pump = new HostPump(world) { Queries = q => SceneQueries.Answer(world, q.What) };
     }
@@ -25,7 +27,7 @@ public sealed class HostLink : IDisposable
     public static HostLink Start(World world, AppOptions options)
     {
         var link = new HostLink(world);
-        HostClasses.Register(link.Bridge);
+        world.HostClasses.Register(link.Bridge);
         try
         {
             if (options.Script is { } path) link.StartScript(world, path, options.ExitAfterScript);
@@ -99,6 +101,6 @@ public sealed class HostLink : IDisposable
         Pump.Dispose();
         for (int i = parts.Count - 1; i >= 0; i--) parts[i].Dispose();
         parts.Clear();
-        HostClasses.Unregister(Bridge.Name);
+        world.HostClasses.Unregister(Bridge.Name);
     }
 }

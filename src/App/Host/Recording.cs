@@ -295,8 +295,8 @@ public sealed class Recording
         if (e.TryGetProperty("app", out var app) && app.ValueKind == JsonValueKind.String) App = app.GetString()!;
         if (e.TryGetProperty("scene", out var scene))
         {
-            if (scene.ValueKind != JsonValueKind.String || scene.GetString() is not ("main" or "showcase"))
-                throw new RecordingException(at("\"scene\" wants main or showcase, got " + Shown(scene)));
+            if (scene.ValueKind != JsonValueKind.String || AppOptions.Scenes.Find(scene.GetString()!) is null)
+                throw new RecordingException(at("\"scene\" wants " + string.Join(" or ", AppOptions.Scenes.Names) + ", got " + Shown(scene)));
             Scene = scene.GetString()!;
         }
         if (!e.TryGetProperty("size", out var size)) throw new RecordingException(at("the header wants a \"size\""));

@@ -36,19 +36,28 @@ public static class GltfCarExporter
     public static ModelRoot BuiltIn()
     {
         var world = World.CurrentOrNull is null ? new World() : null;
-        try { return ToGltf(CarFactory.Model(null, CarMeshes.Start())); }
+        try
+        {
+            var car = CarFactory.Model(null, CarMeshes.Start());
+            // how far each pane sinks is the rig's, not the pane's height: a reader takes it from here
+            var drops = new Dictionary<Transform, float>();
+            foreach (var idx in CarFactory.IdxOrder)
+                if (car.Transform.Find(CarRigRoles.BuiltInDoorName(idx) + "/Window") is { } pane)
+                    drops[pane] = CarFactory.Rig.WindowDrop!(idx);
+            return ToGltf(car, drops);
+        }
         finally { world?.Quit(); }
     }
 
     /// <summary>Writes the built-in car to path; returns the number of bytes written.</summary>
     public static long WriteBuiltIn(string path) => Write(BuiltIn(), path);
 
-    public static ModelRoot ToGltf(SceneObject root)
+    public static ModelRoot ToGltf(SceneObject root, IReadOnlyDictionary<Transform, float>? windowDrops = null)
     {
         var model = ModelRoot.CreateModel();
         model.Asset.Generator = "VehicleScene car export";
         var scene = model.UseScene(root.Name);
-        var w = new Writer(model);
+        var w = new Writer(model, windowDrops ?? new Dictionary<Transform, float>());
         w.AddNode(scene.CreateNode(root.Name), root.Transform);
         model.MergeBuffers();
         return model;
@@ -98,14 +107,18 @@ public static class GltfCarExporter
         private readonly Dictionary<Mesh, (Accessor pos, Accessor? nrm, Accessor? uv, Accessor? col, Accessor[] idx)> meshData = new();
         private readonly Dictionary<string, GltfMesh> meshes = new();
 
-        public Writer(ModelRoot model) => this.model = model;
+        private readonly IReadOnlyDictionary<Transform, float> windowDrops;
+
+        public Writer(ModelRoot model, IReadOnlyDictionary<Transform, float> windowDrops) => (this.model, this.windowDrops) = (model, windowDrops);
 
         public void AddNode(Node node, Transform t)
         {
             var so = t.SceneObject;
             var rotation = Mirror(t.LocalRotation);
             var light = so.GetComponent<Light>();
-            if (light is not null) rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var text = so.GetComponent<TextMesh>();
+            // a text, like a light, faces down its node's +Z in the scene
+            if (light is not null || text is not null) rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(t.LocalScale, rotation, Mirror(t.LocalPosition));
 
             var extras = new JsonObject();
@@ -116,14 +129,15 @@ public static class GltfCarExporter
                 if (r.SortingOrder != 0) extras["sortingOrder"] = r.SortingOrder;
             }
             if (light is not null) node.PunctualLight = LightOf(light, so.Name);
+            if (windowDrops.TryGetValue(t, out var drop)) extras["windowDrop"] = drop;
+            if (text is not null)
+                extras["text"] = new JsonObject { ["value"] = text.Text, ["size"] = text.CharacterSize, ["maxWidth"] = text.MaxWidth };
             if (so.GetComponent<BoxCollider>() is { } box)
                 extras["collider"] = new JsonObject { ["center"] = Array(Mirror(box.Center)), ["size"] = Array(box.Size) };
             if (extras.Count > 0) node.Extras = extras;
 
             foreach (var child in t.Children)
             {
-                // a plate's number is the scene's own text, made anew when the car is bound
-                if (child.SceneObject.GetComponent<TextMesh>() is not null && child.ChildCount == 0) continue;
                 AddNode(node.CreateNode(child.SceneObject.Name), child);
             }
         }

@@ -1,3 +1,4 @@
+using Engine.Collision;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -44,7 +45,7 @@ public sealed class GltfCar
         var car = new GltfCar(model, mapping) { LoadMs = 0 };
         car.Prepare();
         // a trial on a template hierarchy, outside every world: every fault in one error
-        var trial = car.Instantiate(null, template: true);
+        var trial = car.Instantiate(null, template: true, out _);
         car.Resolve(trial);
         return new GltfCar(model, mapping) { LoadMs = clock.Elapsed.TotalMilliseconds, preparedFrom = car };
     }
@@ -58,9 +59,9 @@ public sealed class GltfCar
     public CarModel.Car Build(Transform? parent = null)
     {
         var src = preparedFrom ?? this;
-        var root = src.Instantiate(parent, template: false);
+        var root = src.Instantiate(parent, template: false, out var drops);
         var nodes = src.Resolve(root);
-        return src.Bind(root, nodes);
+        return src.Bind(root, nodes, drops);
     }
 
     /// <summary>Once per model: lamps named by material get nodes of their own, the paint one material, the plates their background.</summary>
@@ -130,13 +131,16 @@ public sealed class GltfCar
         return holder.Name + "/" + role;
     }
 
-    private SceneObject Instantiate(Transform? parent, bool template)
+    // the meshes are the model's, not an instance's: the trial's serve the scene's car too
+    private readonly Dictionary<ImportedPrimitive, (ImportedPrimitive[] key, Mesh mesh)> meshCache = new();
+
+    private SceneObject Instantiate(Transform? parent, bool template, out Dictionary<Transform, float> drops)
     {
+        var windowDrops = drops = new Dictionary<Transform, float>();
         var root = template ? SceneObject.CreateTemplate("Car") : new SceneObject("Car", parent);
         root.Tag = "Car";
         // built facing -Z like the built-in car, then turned to face the world's forward
         root.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
-        var meshCache = new Dictionary<ImportedPrimitive, (ImportedPrimitive[] key, Mesh mesh)>();
         void Make(ImportedNode n, Transform at)
         {
             var so = new SceneObject(n.Name, at);
@@ -148,9 +152,27 @@ public sealed class GltfCar
                 var r = so.AddComponent<MeshRenderer>();
                 r.Mesh = MeshOf(n, meshCache);
                 r.SharedMaterials = n.Primitives.Select(p => p.Material).ToArray();
-                if (r.SharedMaterials.Any(m => m.Blend != BlendMode.Opaque)) r.CastShadows = false;
+                if (r.SharedMaterials.Any(m => m.Blend != BlendMode.Opaque) || !n.CastShadows) r.CastShadows = false;
+                r.SortingOrder = n.SortingOrder;
+            }
+            if (n.Collider is { } box)
+            {
+                var c = so.AddComponent<BoxCollider>();
+                c.Center = box.center;
+                c.Size = box.size;
+            }
+            if (n.Text is { } text)
+            {
+                var t = so.AddComponent<TextMesh>();
+                t.Text = text.text;
+                t.Color = Color.White;
+                t.CharacterSize = text.size;
+                t.MaxWidth = text.maxWidth;
+                t.Anchor = TextAnchor.MiddleCenter;
+                t.CastShadows = false;
             }
             if (n.Spot is { } spot) AddSpot(so, spot.color, spot.angle);
+            if (n.WindowDrop is { } drop) windowDrops[so.Transform] = drop;
             foreach (var c in n.Children) Make(c, so.Transform);
         }
         foreach (var n in Model.Roots) Make(n, root.Transform);
@@ -240,7 +262,7 @@ public sealed class GltfCar
 
     private CarRigNames resolvedNames = CarRigNames.BuiltIn;
 
-    private CarModel.Car Bind(SceneObject root, CarRigNodes nodes)
+    private CarModel.Car Bind(SceneObject root, CarRigNodes nodes, Dictionary<Transform, float> drops)
     {
         var rt = root.Transform;
         var full = new Dictionary<string, string[]>(StringComparer.Ordinal);
@@ -275,7 +297,7 @@ public sealed class GltfCar
             else
             {
                 dirCar = -Vector3.UnitY;
-                distance = BoundsInCar(rt, pane).Size.Y;
+                distance = drops.TryGetValue(pane, out var drop) ? drop : BoundsInCar(rt, pane).Size.Y;
             }
             var carToParent = rt.LocalToWorld * pane.Parent!.WorldToLocal;
             travel[idx] = Vector3.TransformNormal(dirCar * distance, carToParent);

@@ -2,6 +2,8 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using StbImageSharp;
 using GMaterial = SharpGLTF.Schema2.Material;
@@ -30,6 +32,9 @@ public static class GltfCarLoader
     {
         "KHR_materials_clearcoat", "KHR_materials_emissive_strength", "KHR_lights_punctual", "KHR_mesh_quantization",
     };
+
+    // the shaders a car's material may name in its extras
+    private static readonly HashSet<string> KnownShaders = new(StringComparer.Ordinal) { "Lit", "Glass", "Unlit", "Emissive" };
 
     public static ImportedCar Load(string path)
     {
@@ -169,10 +174,58 @@ public static class GltfCarLoader
             }
             if (n.PunctualLight is { } light && light.LightType == PunctualLightType.Spot)
                 node.Spot = (Display(new Vector4(light.Color, 1)), light.Range > 0 ? light.Range : 0f, light.OuterConeAngle * 2f * 180f / MathF.PI);
+            NodeExtras(n, node);
             foreach (var c in n.VisualChildren) node.Children.Add(ReadNode(c, onPath, depth + 1));
             onPath.Remove(n.LogicalIndex);
             return node;
         }
+
+        // the scene's export notes what glTF has no word for; a value of the wrong kind is skipped with a warning
+        private void NodeExtras(Node n, ImportedNode node)
+        {
+            if (n.Extras is not JsonObject x) return;
+            string place = "node " + n.LogicalIndex + " (\"" + node.Name + "\") extras";
+            if (x["castShadows"] is { } cs)
+            {
+                if (cs.GetValueKind() is JsonValueKind.True or JsonValueKind.False) node.CastShadows = cs.GetValue<bool>();
+                else Skip(place, "castShadows");
+            }
+            if (x["sortingOrder"] is { } so)
+            {
+                if (Number(so) is { } v && v == MathF.Round(v) && Math.Abs(v) <= short.MaxValue) node.SortingOrder = (int)v;
+                else Skip(place, "sortingOrder");
+            }
+            if (x["collider"] is { } col)
+            {
+                if (Vec3(col["center"]) is { } c && Vec3(col["size"]) is { } size && size.X >= 0 && size.Y >= 0 && size.Z >= 0)
+                    node.Collider = (c with { Z = -c.Z }, size);
+                else Skip(place, "collider");
+            }
+            if (x["windowDrop"] is { } drop)
+            {
+                if (Number(drop) is { } d && d >= 0) node.WindowDrop = d;
+                else Skip(place, "windowDrop");
+            }
+            if (x["text"] is { } text)
+            {
+                if (text["value"] is JsonValue tv && tv.GetValueKind() == JsonValueKind.String && tv.GetValue<string>().Length <= 256
+                    && Number(text["size"]) is { } sz && sz > 0 && Number(text["maxWidth"]) is { } mw && mw >= 0)
+                    node.Text = (tv.GetValue<string>(), sz, mw);
+                else Skip(place, "text");
+            }
+        }
+
+        private void Skip(string place, string key)
+        {
+            warnings.Add("car model " + file + ": " + place + ": " + key + " is not of the expected kind and is skipped");
+            Log.Warning(warnings[^1]);
+        }
+
+        private static float? Number(JsonNode? v) =>
+            v is JsonValue j && j.GetValueKind() == JsonValueKind.Number && j.GetValue<double>() is var d && double.IsFinite(d) && Math.Abs(d) < 1e6 ? (float)d : null;
+
+        private static Vector3? Vec3(JsonNode? v) =>
+            v is JsonArray { Count: 3 } a && Number(a[0]) is { } x && Number(a[1]) is { } y && Number(a[2]) is { } z ? new Vector3(x, y, z) : null;
 
         private List<ImportedPrimitive> Primitives(SharpGLTF.Schema2.Mesh mesh)
         {
@@ -244,20 +297,14 @@ public static class GltfCarLoader
             return a;
         }
 
-        private T[] Finite<T>(IList<T> values, string what, Accessor a) where T : struct
+        private T[] Finite<T>(IList<T> values, string what, Accessor a) where T : unmanaged
         {
             var arr = values.ToArray();
-            for (int i = 0; i < arr.Length; i++)
-            {
-                bool ok = arr[i] switch
-                {
-                    Vector2 v => float.IsFinite(v.X) && float.IsFinite(v.Y),
-                    Vector3 v => MathEx.IsFinite(v),
-                    Vector4 v => MathEx.IsFinite(v),
-                    _ => true,
-                };
-                if (!ok) throw Error("accessor " + a.LogicalIndex + " (" + what + "): NaN or infinity at element " + i);
-            }
+            // every component of every element, read as floats (the accessors hold nothing else)
+            var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<T, float>(arr.AsSpan());
+            int per = System.Runtime.CompilerServices.Unsafe.SizeOf<T>() / sizeof(float);
+            for (int i = 0; i < floats.Length; i++)
+                if (!float.IsFinite(floats[i])) throw Error("accessor " + a.LogicalIndex + " (" + what + "): NaN or infinity at element " + i / per);
             return arr;
         }
 
@@ -326,6 +373,20 @@ public static class GltfCarLoader
                 m.SetFloat("_ClearCoat", cc.GetFactor("ClearCoatFactor"));
                 if (g.FindChannel("ClearCoatRoughness") is { } ccr) m.SetFloat("_ClearCoatRoughness", ccr.GetFactor("RoughnessFactor"));
                 if (Tex(cc, place + " clearcoat", srgb: false) is { } t) m.SetTexture("_ClearCoatMap", t);
+            }
+            if (g.Extras is JsonObject x)
+            {
+                // the scene's own shader of an exported material (a lamp lens is no lit surface)
+                if (x["shader"] is JsonValue sh && sh.GetValueKind() == JsonValueKind.String)
+                {
+                    if (KnownShaders.Contains(sh.GetValue<string>())) m.Shader = sh.GetValue<string>();
+                    else Skip(place + " extras", "shader");
+                }
+                if (x["renderQueue"] is { } rq)
+                {
+                    if (Number(rq) is { } q && q == MathF.Round(q) && Math.Abs(q) <= 10000) m.RenderQueue = (int)q;
+                    else Skip(place + " extras", "renderQueue");
+                }
             }
             materials[g.LogicalIndex] = m;
             return m;

@@ -57,6 +57,15 @@ public sealed class ImportedNode
     public List<ImportedNode> Children { get; } = new();
     /// <summary>A spot light the file puts on this node (KHR_lights_punctual), as colour and range.</summary>
     public (Color color, float range, float angle)? Spot { get; set; }
+    /// <summary>What the scene's own export notes in a node's extras, so its car loads back as it was drawn.</summary>
+    public bool CastShadows { get; set; } = true;
+    public int SortingOrder { get; set; }
+    /// <summary>A tap box in the node's frame (scene axes).</summary>
+    public (Vector3 center, Vector3 size)? Collider { get; set; }
+    /// <summary>How far a window pane sinks when opened, straight down, in metres.</summary>
+    public float? WindowDrop { get; set; }
+    /// <summary>A text drawn at the node, reading from its -Z side: a plate's number.</summary>
+    public (string text, float size, float maxWidth)? Text { get; set; }
     /// <summary>The mesh made of <see cref="Primitives"/>; shared by nodes that use the same glTF mesh.</summary>
     internal Mesh? SharedMesh { get; set; }
 

@@ -13,39 +13,29 @@ public static class OverlayAssets
 {
     public const float IconSize = 64f, SymbolSize = 48f, DotSize = 14f, LineThickness = 5f;
 
-    private static Dictionary<string, Sprite>? atlas;
-    private static readonly object gate = new();
+    /// <summary>Makes every path loadable in the ambient world; the sprites are painted at the first load of any of them.</summary>
+    public static void Register() => Register(World.Current.Resources);
 
-    private static Sprite Backing => Atlas["UI/IconBacking"];
-    private static Sprite DotSprite => Atlas["UI/Dot"];
-    private static Sprite LineSprite => Atlas["UI/Line"];
-
-    /// <summary>Makes every path loadable; the sprites are painted at the first load of any of them.</summary>
-    public static void Register()
+    /// <summary>
+    /// Makes every path loadable in these resources. Each registration has an atlas of its own,
+    /// painted at the first load of any of its paths and gone with the resources that hold it.
+    /// </summary>
+    public static void Register(ResourceStore resources)
     {
+        var atlas = new Lazy<Dictionary<string, Sprite>>(BuildAtlas, LazyThreadSafetyMode.ExecutionAndPublication);
         foreach (var (path, _, _) in IconSprites.Symbols)
-            Resources.Register(path, () => Atlas[path]);
-        Resources.Register("Prefabs/BtnIcon", BtnIconTemplate);
-        Resources.Register("Prefabs/CarDotConnector2", ConnectorTemplate);
+            resources.Register(path, () => atlas.Value[path]);
+        resources.Register("Prefabs/BtnIcon", () => BtnIconTemplate(atlas.Value));
+        resources.Register("Prefabs/CarDotConnector2", () => ConnectorTemplate(atlas.Value));
     }
 
     private static UIRect Rect(SceneObject o) => (UIRect)o.Transform;
 
     private const int AtlasSize = 512, Gap = 4;
 
-    /// <summary>
-    /// Every sprite of the overlay in one texture, so the whole overlay draws in one batch instead of
-    /// one draw per image. Each sits in its own cell with clear texels around it, so filtering and
-    /// the smaller mipmap levels do not pull in a neighbour.
-    /// </summary>
-    internal static Dictionary<string, Sprite> Atlas
-    {
-        get
-        {
-            lock (gate) return atlas ??= BuildAtlas();
-        }
-    }
-
+    // Every sprite of the overlay in one texture, so the whole overlay draws in one batch instead of
+    // one draw per image. Each sits in its own cell with clear texels around it, so filtering and
+    // the smaller mipmap levels do not pull in a neighbour.
     private static Dictionary<string, Sprite> BuildAtlas()
     {
         var texture = new Texture2D(AtlasSize, AtlasSize, "UI/Atlas") { Wrap = WrapMode.Clamp, Filter = FilterMode.Bilinear };
@@ -85,11 +75,11 @@ public static class OverlayAssets
     }
 
     /// <summary>An icon: a button on a dark disc, with the state's symbol in its child "Icon".</summary>
-    private static void BuildIcon(SceneObject root)
+    private static void BuildIcon(SceneObject root, Dictionary<string, Sprite> atlas)
     {
         var r = Rect(root);
         r.SizeDelta = new Vector2(IconSize, IconSize);
-        root.AddComponent<Image>().Sprite = Backing;
+        root.AddComponent<Image>().Sprite = atlas["UI/IconBacking"];
         root.AddComponent<Button>();
         var symbol = new SceneObject("Icon", root.Transform, uiRect: true);
         Rect(symbol).SizeDelta = new Vector2(SymbolSize, SymbolSize);
@@ -99,10 +89,10 @@ public static class OverlayAssets
         img.DrawWithoutSprite = false;
     }
 
-    public static SceneObject BtnIconTemplate()
+    private static SceneObject BtnIconTemplate(Dictionary<string, Sprite> atlas)
     {
         var root = SceneObject.CreateTemplate("BtnIcon", uiRect: true);
-        BuildIcon(root);
+        BuildIcon(root, atlas);
         return root;
     }
 
@@ -110,18 +100,18 @@ public static class OverlayAssets
     /// The connector element: the dot at the root's pivot, the horizontal segment "LineDark" below
     /// it, the slanted segment "LineDark2" below that and the icon at the slanted segment's end.
     /// </summary>
-    public static SceneObject ConnectorTemplate()
+    private static SceneObject ConnectorTemplate(Dictionary<string, Sprite> atlas)
     {
         var root = SceneObject.CreateTemplate("CarDotConnector2", uiRect: true);
         Rect(root).SizeDelta = new Vector2(DotSize, DotSize);
         var dotImage = root.AddComponent<Image>();
-        dotImage.Sprite = DotSprite;
+        dotImage.Sprite = atlas["UI/Dot"];
         dotImage.RaycastTarget = false;
 
-        var lineDark = Segment("LineDark", root.Transform, 400f);
-        var lineDark2 = Segment("LineDark2", lineDark.Transform, 120f);
+        var lineDark = Segment("LineDark", root.Transform, 400f, atlas["UI/Line"]);
+        var lineDark2 = Segment("LineDark2", lineDark.Transform, 120f, atlas["UI/Line"]);
         var icon = new SceneObject("BtnIcon", lineDark2.Transform, uiRect: true);
-        BuildIcon(icon);
+        BuildIcon(icon, atlas);
 
         var connector = root.AddComponent<CarDotConnector>();
         connector.LineType = ELineType.Polyline;
@@ -132,14 +122,14 @@ public static class OverlayAssets
         return root;
     }
 
-    private static SceneObject Segment(string name, Transform parent, float length)
+    private static SceneObject Segment(string name, Transform parent, float length, Sprite line)
     {
         var o = new SceneObject(name, parent, uiRect: true);
         var r = Rect(o);
         r.Pivot = new Vector2(0f, 0.5f);
         r.SizeDelta = new Vector2(length, LineThickness);
         var img = o.AddComponent<Image>();
-        img.Sprite = LineSprite;
+        img.Sprite = line;
         img.RaycastTarget = false;
         return o;
     }

@@ -263,10 +263,10 @@ public static class CarRigBinder
 
     private static CarAnimations.Pair Pair(Transform at, Func<string, string?> path, string left, string right) => new(path(left)!, path(right)!);
 
-    /// <summary>Gives a tappable part a box around its meshes, unless the model brings its own collider.</summary>
+    /// <summary>Gives a tappable part a box around its meshes, unless the model brings its own collider (on it or a part of it).</summary>
     private static void EnsureCollider(Transform t, Vector3 pad)
     {
-        if (t.SceneObject.GetComponent<Collider>() is not null) return;
+        if (t.SceneObject.GetComponentInChildren<Collider>(includeInactive: true) is not null) return;
         var b = BoundsIn(t, t);
         var box = t.SceneObject.AddComponent<BoxCollider>();
         box.Center = b.Center;

@@ -2,22 +2,36 @@ using Engine.Core;
 
 namespace Engine.Assets;
 
-/// <summary>
-/// Assets by path ("Prefabs/…", "Sprites/…"), without extension. Content registers loaders for the
-/// assets it builds in code; files under <see cref="Root"/> are read by extension loaders.
-/// </summary>
+/// <summary>The ambient world's assets (see <see cref="ResourceStore"/>).</summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<string, object?>> fileLoaders = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly object gate = new();
+    private static ResourceStore Store => World.Current.Resources;
+
+    public static string Root { get => Store.Root; set => Store.Root = value; }
+    public static void Register(string path, Func<object> factory) => Store.Register(path, factory);
+    public static void RegisterFileLoader(string extension, Func<string, object?> loader) => Store.RegisterFileLoader(extension, loader);
+    public static T? Load<T>(string path) where T : class => Store.Load<T>(path);
+    public static object? Load(string path) => Store.Load(path);
+    public static void ClearCache() => Store.ClearCache();
+    public static void Reset() => Store.Reset();
+}
+
+/// <summary>
+/// A world's assets by path ("Prefabs/…", "Sprites/…"), without extension. Content registers loaders
+/// for the assets it builds in code; files under <see cref="Root"/> are read by extension loaders.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<string, object?>> fileLoaders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object gate = new();
 
     /// <summary>The app's resource folder; by default "Resources" beside the program.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>Registers an asset built in code. The factory runs once, at the first load.</summary>
-    public static void Register(string path, Func<object> factory)
+    public void Register(string path, Func<object> factory)
     {
         lock (gate)
         {
@@ -27,14 +41,14 @@ public static class Resources
     }
 
     /// <summary>Registers how files with this extension (".png") become assets.</summary>
-    public static void RegisterFileLoader(string extension, Func<string, object?> loader)
+    public void RegisterFileLoader(string extension, Func<string, object?> loader)
     {
         lock (gate) fileLoaders[extension] = loader;
     }
 
-    public static T? Load<T>(string path) where T : class => Load(path) as T;
+    public T? Load<T>(string path) where T : class => Load(path) as T;
 
-    public static object? Load(string path)
+    public object? Load(string path)
     {
         if (string.IsNullOrEmpty(path) || !IsSafe(path)) return null;
         lock (gate)
@@ -48,7 +62,7 @@ public static class Resources
         }
     }
 
-    private static object? LoadFile(string path)
+    private object? LoadFile(string path)
     {
         var dir = Path.GetDirectoryName(Path.Combine(Root, path)) ?? Root;
         var stem = Path.GetFileName(path);
@@ -75,12 +89,12 @@ public static class Resources
         !Path.IsPathRooted(path) && !path.Split('/', '\\').Any(p => p == "..");
 
     /// <summary>Forgets loaded assets (tests, scene reloads).</summary>
-    public static void ClearCache()
+    public void ClearCache()
     {
         lock (gate) cache.Clear();
     }
 
-    public static void Reset()
+    public void Reset()
     {
         lock (gate)
         {

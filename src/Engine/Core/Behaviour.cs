@@ -44,14 +44,14 @@ public abstract class Behaviour : Component
     /// <summary>True when a subclass draws immediate-mode GUI, so the renderer only visits those.</summary>
     protected internal virtual bool HasGui => false;
 
-    public Routine StartRoutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => WorldOrAmbient.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine is not null) World.Current.Routines.Stop(routine);
+        if (routine is not null) WorldOrAmbient.Routines.Stop(routine);
     }
 
-    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => WorldOrAmbient.Routines.StopAll(this);
 
     internal void RunWake()
     {
@@ -73,7 +73,7 @@ public abstract class Behaviour : Component
     {
         if (!enabledState) return;
         enabledState = false;
-        World.Current.Routines.StopAll(this);
+        WorldOrAmbient.Routines.StopAll(this);
         Invoke(OnDisabled, "disable");
     }
 

@@ -19,6 +19,7 @@ public abstract class Component : EngineObject
     public Transform Transform => SceneObject.Transform;
     public string Tag => SceneObject.Tag;
     public bool IsAttached => owner is not null;
+    internal override World? OwnWorld => owner?.world;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

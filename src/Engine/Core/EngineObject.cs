@@ -19,6 +19,12 @@ public abstract class EngineObject
         set => name = value ?? "";
     }
 
+    /// <summary>The world the object lives in, if it has one (a template or a loose asset has none).</summary>
+    internal virtual World? OwnWorld => null;
+
+    // an object's own world where it has one: a behaviour of one world never reaches into another
+    internal World WorldOrAmbient => OwnWorld ?? World.Current;
+
     /// <summary>True once the end-of-frame destruction has removed this object.</summary>
     public bool IsDestroyed => destroyed;
 
@@ -47,13 +53,13 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (o is null || o.destroyed) return;
-        World.Current.QueueDestroy(o);
+        o.WorldOrAmbient.QueueDestroy(o);
     }
 
     /// <summary>Destroys the object at once, running its destroy steps now.</summary>
     public static void DestroyImmediate(EngineObject? o)
     {
         if (o is null || o.destroyed) return;
-        World.Current.DestroyNow(o);
+        o.WorldOrAmbient.DestroyNow(o);
     }
 }

@@ -1,35 +1,50 @@
 namespace Engine.Core;
 
-/// <summary>Named layers. Indices follow the usual fixed table; "UI" and "Post" are part of the scene contract.</summary>
+/// <summary>The ambient world's named layers (see <see cref="LayerTable"/>).</summary>
 public static class Layers
 {
-    private static readonly string[] names = new string[32];
+    public const int Default = 0;
+    public const int UI = 5;
+    public const int Post = 8;
 
-    static Layers()
+    private static LayerTable Table => World.CurrentOrNull?.Layers ?? LayerTable.Fixed;
+
+    /// <summary>Index of the named layer, or -1.</summary>
+    public static int NameToLayer(string name) => Table.NameToLayer(name);
+    public static string LayerToName(int layer) => Table.LayerToName(layer);
+    public static int Mask(params string[] layerNames) => Table.Mask(layerNames);
+    public static void Define(int index, string name) => World.Current.Layers.Define(index, name);
+}
+
+/// <summary>A world's named layers. Indices follow the usual fixed table; "UI" and "Post" are part of the scene contract.</summary>
+public sealed class LayerTable
+{
+    private readonly string?[] names = new string?[32];
+
+    // the table every world starts with, for lookups made outside any world
+    internal static readonly LayerTable Fixed = new();
+
+    public LayerTable()
     {
         names[0] = "Default";
         names[1] = "TransparentFX";
         names[2] = "Ignore Raycast";
         names[4] = "Water";
-        names[5] = "UI";
-        names[8] = "Post";
+        names[Layers.UI] = "UI";
+        names[Layers.Post] = "Post";
     }
 
-    public const int Default = 0;
-    public const int UI = 5;
-    public const int Post = 8;
-
     /// <summary>Index of the named layer, or -1.</summary>
-    public static int NameToLayer(string name)
+    public int NameToLayer(string name)
     {
         for (int i = 0; i < names.Length; i++)
             if (names[i] == name) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
 
-    public static int Mask(params string[] layerNames)
+    public int Mask(params string[] layerNames)
     {
         int m = 0;
         foreach (var n in layerNames)
@@ -40,5 +55,10 @@ public static class Layers
         return m;
     }
 
-    public static void Define(int index, string name) => names[index] = name;
+    /// <summary>Names a layer.</summary>
+    public void Define(int index, string name)
+    {
+        if (index is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(index), "layers are 0 to 31");
+        names[index] = name;
+    }
 }

@@ -373,13 +373,19 @@ public sealed class LogChannel
 /// <summary>The engine's log. Any thread may write.</summary>
 public static class Log
 {
-    private static ILogSink sink = new StderrLogSink();
+    private static readonly StderrLogSink stderr = new();
+    // A sink set for one flow of execution (a test, an embedded run) and what it starts; the
+    // process's stderr sink serves every other.
+    private static readonly AsyncLocal<ILogSink?> scoped = new();
 
+    /// <summary>Where lines of the calling flow go; null restores the process's stderr sink.</summary>
     public static ILogSink Sink
     {
-        get => sink;
-        set => sink = value ?? new StderrLogSink();
+        get => scoped.Value ?? stderr;
+        set => scoped.Value = value;
     }
+
+    private static ILogSink sink => Sink;
 
     /// <summary>Lines of the desktop host layer (protocol, panel, record and replay, the app's own).</summary>
     public static readonly LogChannel Host = new(LogSource.Host);
@@ -407,18 +413,21 @@ public static class Log
 
     // The frame count in the high half, the game time's float bits in the low: one atomic word, so a
     // line written on any thread reads a frame and a time that belong together, at no cost per frame.
+    // Each world keeps its own, so lines carry the frame of the world that wrote them.
     private static long stamp;
+
+    private static ref long StampOf(World? w) => ref w is null ? ref stamp : ref w.logStamp;
 
     /// <summary>Called at the start of each frame with its count and game time; log lines carry them.</summary>
     public static void SetFrame(int frame, float time) =>
-        Volatile.Write(ref stamp, ((long)frame << 32) | (uint)BitConverter.SingleToInt32Bits(time));
+        Volatile.Write(ref StampOf(World.CurrentOrNull), ((long)frame << 32) | (uint)BitConverter.SingleToInt32Bits(time));
 
-    /// <summary>The frame and game time of the frame now running (0 and 0 before the first).</summary>
+    /// <summary>The frame and game time of the ambient world's frame now running (0 and 0 before the first).</summary>
     public static (int Frame, float Time) Stamp
     {
         get
         {
-            long s = Volatile.Read(ref stamp);
+            long s = Volatile.Read(ref StampOf(World.CurrentOrNull));
             return ((int)(s >> 32), BitConverter.Int32BitsToSingle((int)s));
         }
     }
@@ -426,7 +435,7 @@ public static class Log
     /// <summary>Lets queued lines out before the process ends.</summary>
     public static void Flush(TimeSpan timeout)
     {
-        if (sink is StderrLogSink s) s.Flush(timeout);
+        stderr.Flush(timeout);
     }
 
     // ------------------------------------------------------------ the line being handled
@@ -468,7 +477,9 @@ public static class Log
 
     // ------------------------------------------------------------ repeated lines
 
+    // per world, like the frame stamp: one world's repeating fault does not quiet another's
     private static readonly Dictionary<string, long> repeats = new(StringComparer.Ordinal);
+    private static Dictionary<string, long> Repeats => World.CurrentOrNull?.logRepeats ?? repeats;
     private const int MaxRepeatKeys = 4096;
 
     /// <summary>
@@ -481,11 +492,12 @@ public static class Log
     internal static long Counted(LogLevel level, LogSource source, string key, string first, string? again = null)
     {
         long n;
-        lock (repeats)
+        var counts = Repeats;
+        lock (counts)
         {
-            if (repeats.Count >= MaxRepeatKeys && !repeats.ContainsKey(key)) repeats.Clear();
-            repeats.TryGetValue(key, out n);
-            repeats[key] = ++n;
+            if (counts.Count >= MaxRepeatKeys && !counts.ContainsKey(key)) counts.Clear();
+            counts.TryGetValue(key, out n);
+            counts[key] = ++n;
         }
         if (n == 1) Write(level, source, first);
         else if (IsPowerOfTen(n)) Write(level, source, (again ?? first) + " (" + n.ToString(CultureInfo.InvariantCulture) + " times so far)");
@@ -509,7 +521,8 @@ public static class Log
     /// <summary>Forgets the counts (tests start afresh).</summary>
     public static void ResetCounts()
     {
-        lock (repeats) repeats.Clear();
+        var counts = Repeats;
+        lock (counts) counts.Clear();
     }
 
     private static bool IsPowerOfTen(long n)

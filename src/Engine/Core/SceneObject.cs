@@ -9,6 +9,7 @@ public sealed class SceneObject : EngineObject
     private bool activeSelf = true;
     private bool activeInHierarchy;
     internal World? world;      // null for templates, which never run steps
+    internal override World? OwnWorld => world;
     internal bool persistent;
 
     public Transform Transform { get; }

@@ -100,14 +100,14 @@ public sealed class Tween
 public static class Tweens
 {
     public static Tween Float(EngineObject owner, float from, float to, float duration, Action<float> onValue, Ease ease = Ease.Default) =>
-        World.Current.Tweens.Add(new Tween
+        owner.WorldOrAmbient.Tweens.Add(new Tween
         {
             kind = Tween.Kind.Float, owner = owner, duration = duration, ease = ease,
             from = new Vector4(from, 0, 0, 0), to = new Vector4(to, 0, 0, 0), onFloat = onValue,
         });
 
     public static Tween Color(EngineObject owner, Color from, Color to, float duration, Action<Color> onValue, Ease ease = Ease.Default) =>
-        World.Current.Tweens.Add(new Tween
+        owner.WorldOrAmbient.Tweens.Add(new Tween
         {
             kind = Tween.Kind.Color, owner = owner, duration = duration, ease = ease,
             from = from.ToVector4(), to = to.ToVector4(), onColor = onValue,
@@ -115,7 +115,7 @@ public static class Tweens
 
     /// <summary>Rotation tween by unclamped spherical interpolation of start and end at the eased fraction.</summary>
     public static Tween Rotate(EngineObject owner, Quaternion from, Quaternion to, float duration, Action<Quaternion> onValue, Ease ease = Ease.Default) =>
-        World.Current.Tweens.Add(new Tween
+        owner.WorldOrAmbient.Tweens.Add(new Tween
         {
             kind = Tween.Kind.Rotation, owner = owner, duration = duration, ease = ease,
             qFrom = from, qTo = to, onRotation = onValue,
@@ -125,13 +125,16 @@ public static class Tweens
 public sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
+    private readonly World? world;
     private int frame;
+
+    public TweenRunner(World? world = null) => this.world = world;
 
     public int Count => tweens.Count;
 
     internal Tween Add(Tween t)
     {
-        t.startFrame = World.CurrentOrNull?.Time.FrameCount ?? frame;
+        t.startFrame = world?.Time.FrameCount ?? frame;
         tweens.Add(t);
         return t;
     }
@@ -139,7 +142,7 @@ public sealed class TweenRunner
     internal void Update(float dt, int frameCount)
     {
         frame = frameCount;
-        float unscaled = World.CurrentOrNull?.Time.UnscaledDeltaTime ?? dt;
+        float unscaled = world?.Time.UnscaledDeltaTime ?? dt;
         bool anyDone = false;
         int n = tweens.Count;
         for (int i = 0; i < n; i++)

@@ -78,9 +78,9 @@ public sealed class UIRect : Transform
 
     public Vector2 ParentSize => Parent is UIRect p ? p.RectSize : ScreenSize();
 
-    private static Vector2 ScreenSize()
+    private Vector2 ScreenSize()
     {
-        var w = World.CurrentOrNull;
+        var w = OwnWorld ?? World.CurrentOrNull;
         return w is null ? new Vector2(1280, 720) : new Vector2(w.Screen.Width, w.Screen.Height);
     }
 

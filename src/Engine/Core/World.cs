@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Platform;
 using Engine.UI;
 using System.Diagnostics;
@@ -31,11 +32,17 @@ public sealed class SteppedClock : IRealClock
 
 /// <summary>
 /// The running engine: the loaded scene, the frame loop and the services every behaviour reaches
-/// through the static facades (Time, Input, Screen, Application). One main thread.
+/// through the static facades (Time, Input, Screen, Application, Resources, HostClasses, Layers).
+/// The facades resolve to the ambient world: the one made, stepped, loaded into or quit last in the
+/// same flow of execution (a thread, and the tasks and threads it starts after), so worlds in one
+/// process never share state; objects that belong to a world (routines, tweens, destruction) use
+/// their own. One main thread per world.
 /// </summary>
 public sealed class World
 {
-    private static World? current;
+    // Flows with the execution context: each test, or each app, sees its own world; threads and
+    // tasks started after a world is made see it too.
+    private static readonly AsyncLocal<World?> current = new();
 
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> behaviours = new();
@@ -43,22 +50,27 @@ public sealed class World
     private readonly IRealClock realClock;
     private readonly SteppedClock? steppedClock;
     private double sceneLoadTime;
+    internal long logStamp;
+    internal readonly Dictionary<string, long> logRepeats = new(StringComparer.Ordinal);
     private bool quitting;
 
-    public static World Current => current ?? throw new InvalidOperationException("no world is running");
-    public static World? CurrentOrNull => current;
+    public static World Current => current.Value ?? throw new InvalidOperationException("no world is running");
+    public static World? CurrentOrNull => current.Value;
 
     public FrameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public AppSettings Settings { get; } = new();
     public RoutineRunner Routines { get; }
-    public TweenRunner Tweens { get; } = new();
+    public TweenRunner Tweens { get; }
     public SceneRegistry Registry { get; } = new();
     public MessageDelivery Messages { get; } = new();
     public ScreenshotRequests Screenshots { get; } = new();
     public TapDispatcher Taps { get; } = new();
     public RandomSource Random { get; } = new();
+    public ResourceStore Resources { get; } = new();
+    public HostClassRegistry HostClasses { get; } = new();
+    public LayerTable Layers { get; } = new();
     /// <summary>Turns touches on UI raycast targets into clicks; such touches are no 3D taps.</summary>
     public EventSystem EventSystem { get; }
     public IRenderBackend? Renderer { get; set; }
@@ -99,16 +111,33 @@ public sealed class World
         if (clock is null) steppedClock = new SteppedClock();
         realClock = clock ?? steppedClock!;
         Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
         EventSystem = new EventSystem(this);
         Taps.AddClaimer(EventSystem);
         Screen.Width = width;
         Screen.Height = height;
-        current = this;
+        current.Value = this;
     }
 
-    public void MakeCurrent() => current = this;
+    /// <summary>Makes this the ambient world of the calling flow (see <see cref="Current"/>).</summary>
+    public void MakeCurrent() => current.Value = this;
 
     public IReadOnlyList<SceneObject> Roots => roots;
+
+    private readonly Dictionary<Type, object> locals = new();
+
+    /// <summary>
+    /// This world's one T, made at the first ask: what scene code keeps for its world behind a
+    /// static of its own (a singleton, an event list), so worlds in one process never share it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        lock (locals)
+        {
+            if (!locals.TryGetValue(typeof(T), out var v)) locals[typeof(T)] = v = new T();
+            return (T)v;
+        }
+    }
 
     internal void AddRoot(SceneObject o)
     {
@@ -131,7 +160,7 @@ public sealed class World
     /// </summary>
     public void Step(float dt)
     {
-        current = this;
+        current.Value = this;
         steppedClock?.Advance(dt);
         Time.BeginFrame(dt, realClock.Now, sceneLoadTime);
         Log.SetFrame(Time.FrameCount, Time.GameTime);
@@ -341,10 +370,16 @@ public sealed class World
     /// <summary>Marks a top-level object (and so its hierarchy) to survive scene loads.</summary>
     public void MarkPersistent(SceneObject o) => o.Transform.Root.SceneObject.persistent = true;
 
-    /// <summary>Unloads the current scene (all but persistent objects) and builds the next one.</summary>
+    /// <summary>
+    /// Unloads the current scene (all but persistent objects), puts the render settings (sky, fog,
+    /// ambient light, sun) back to their defaults and builds the next one.
+    /// </summary>
     public void LoadScene(string name, Action? build = null)
     {
+        current.Value = this;
         UnloadScene();
+        // the last scene's sky and fog are no part of the next one
+        Registry.RenderSettings.Reset();
         SceneName = name;
         sceneLoadTime = realClock.Now;
         Time.SetSceneLoad(sceneLoadTime);
@@ -363,6 +398,7 @@ public sealed class World
     {
         if (quitting) return;
         quitting = true;
+        current.Value = this;
         IsPlaying = false;
         foreach (var b in behaviours.ToArray())
             if (!b.destroyed && b.IsActiveAndEnabled) b.RunQuit();

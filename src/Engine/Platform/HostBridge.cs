@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Platform;
 
 public enum HostValueType { Int, Boolean, Float }
@@ -62,28 +64,39 @@ public sealed class HostMethodNotFoundException : Exception
     public HostMethodNotFoundException(string cls, string method) : base("host class " + cls + " has no static method " + method) { }
 }
 
-/// <summary>The host classes this process can reach, by fully qualified name.</summary>
+/// <summary>The host classes the ambient world can reach (see <see cref="HostClassRegistry"/>).</summary>
 public static class HostClasses
 {
-    private static readonly Dictionary<string, IHostClass> classes = new(StringComparer.Ordinal);
-    private static readonly object gate = new();
+    private static HostClassRegistry Registry => World.Current.HostClasses;
 
-    public static void Register(IHostClass cls)
+    public static void Register(IHostClass cls) => Registry.Register(cls);
+    public static void Unregister(string name) => Registry.Unregister(name);
+    public static void Clear() => Registry.Clear();
+    public static IHostClass? Find(string name) => Registry.Find(name);
+}
+
+/// <summary>The host classes a world can reach, by fully qualified name.</summary>
+public sealed class HostClassRegistry
+{
+    private readonly Dictionary<string, IHostClass> classes = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+
+    public void Register(IHostClass cls)
     {
         lock (gate) classes[cls.Name] = cls;
     }
 
-    public static void Unregister(string name)
+    public void Unregister(string name)
     {
         lock (gate) classes.Remove(name);
     }
 
-    public static void Clear()
+    public void Clear()
     {
         lock (gate) classes.Clear();
     }
 
-    public static IHostClass? Find(string name)
+    public IHostClass? Find(string name)
     {
         lock (gate) return classes.TryGetValue(name, out var c) ? c : null;
     }

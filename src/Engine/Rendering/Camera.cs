@@ -25,7 +25,7 @@ public sealed class Camera : Behaviour
 
     public float Aspect
     {
-        get => aspectOverride ?? World.Current.Screen.Aspect;
+        get => aspectOverride ?? WorldOrAmbient.Screen.Aspect;
         set
         {
             if (float.IsFinite(value) && value > 0f) aspectOverride = value;
@@ -35,8 +35,8 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => aspectOverride = null;
 
-    public int PixelWidth => World.Current.Screen.Width;
-    public int PixelHeight => World.Current.Screen.Height;
+    public int PixelWidth => WorldOrAmbient.Screen.Width;
+    public int PixelHeight => WorldOrAmbient.Screen.Height;
 
     /// <summary>The main camera: the first enabled one tagged "MainCamera", else the first enabled one.</summary>
     public static Camera? Main

@@ -18,4 +18,12 @@ public sealed class RenderSettings
     public Light? Sun { get; set; }
     /// <summary>Multisample anti-aliasing the window should use (0, 2, 4, 8).</summary>
     public int AntiAliasing { get; set; } = 4;
+
+    /// <summary>Back to the settings a world starts with, in place, so holders of this object see them.</summary>
+    public void Reset()
+    {
+        var d = new RenderSettings();
+        (AmbientLight, SkyTop, SkyHorizon, GroundColor, Skybox) = (d.AmbientLight, d.SkyTop, d.SkyHorizon, d.GroundColor, d.Skybox);
+        (Fog, FogColor, FogDensity, ReflectionIntensity, Sun, AntiAliasing) = (d.Fog, d.FogColor, d.FogDensity, d.ReflectionIntensity, d.Sun, d.AntiAliasing);
+    }
 }

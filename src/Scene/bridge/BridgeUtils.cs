@@ -3,8 +3,9 @@ using Engine.Platform;
 /// <summary>Turns a host message text into its property map.</summary>
 public static class BridgeUtils
 {
-    // One thread delivers messages, so the pool needs no lock.
-    private static readonly MapPool<PropertyMap> pool = new(() => new PropertyMap(), m => m.Clear());
+    // Each world's main thread delivers its messages, so a pool per thread needs no lock.
+    [ThreadStatic] private static MapPool<PropertyMap>? threadPool;
+    private static MapPool<PropertyMap> pool => threadPool ??= new(() => new PropertyMap(), m => m.Clear());
 
     /// <summary>
     /// Property map of a message: lines split at line feeds only, each "key=value" at the first '=';

@@ -7,44 +7,104 @@ namespace CarModel.Bridge;
 /// <summary>
 /// The scene's entry point for host messages: parses each text, picks the row of its name in the
 /// message table (<see cref="Messages"/>), converts the row's values and raises its event. Event
-/// lists are process-wide; a list being raised is never changed under the caller, since
+/// lists are the world's; a list being raised is never changed under the caller, since
 /// subscribing replaces the list.
 /// </summary>
 public sealed partial class OrvoDispatcher : Behaviour
 {
-    private static OrvoDispatcher? instance;
+    /// <summary>A world's registered dispatcher and its event lists.</summary>
+    internal sealed class PerWorld
+    {
+        public OrvoDispatcher? Instance;
+
+        public void Reset()
+        {
+            Instance = null;
+            OnControllerDoorState = null;
+            OnControllerTrunkState = null;
+            OnControllerScreenBounds = null;
+            OnControllerCarWindowState = null;
+            OnControllerCarDefault = null;
+            OnControllerLightState = null;
+            OnSceneConfig = null;
+            OnTurnLightState = null;
+            OnBeamLightState = null;
+            OnControllerDayAndNightState = null;
+            OnSeTargetFrameRate = null;
+            OnMoveSpeed = null;
+            OnPostSSRState = null;
+            OnCarWarningState = null;
+            OnCarDoorIconState = null;
+            OnCarWindowIconState = null;
+            OnCarTireIconState = null;
+            OnCarTargetAngle = null;
+            OnCarTrunkIconState = null;
+            OnCarLicense = null;
+            OnCarLicenseType = null;
+            OnCarBodyColorType = null;
+            OnCustomCarLicenseColor = null;
+        }
+
+        public Action<int, bool>? OnControllerDoorState;
+        public Action<bool>? OnControllerTrunkState;
+        public Action<int, int, int, int>? OnControllerScreenBounds;
+        public Action<int, bool>? OnControllerCarWindowState;
+        public Action? OnControllerCarDefault;
+        public Action<int, bool>? OnControllerLightState;
+        public Action<int, bool, bool>? OnSceneConfig;
+        public Action<int>? OnTurnLightState;
+        public Action<int>? OnBeamLightState;
+        public Action<bool>? OnControllerDayAndNightState;
+        public Action<int>? OnSeTargetFrameRate;
+        public Action<float>? OnMoveSpeed;
+        public Action<bool>? OnPostSSRState;
+        public Action<int, bool>? OnCarWarningState;
+        public Action<bool, int, int>? OnCarDoorIconState;
+        public Action<bool, int, int>? OnCarWindowIconState;
+        public Action<bool, int>? OnCarTireIconState;
+        public Action<float, float>? OnCarTargetAngle;
+        public Action<bool, bool>? OnCarTrunkIconState;
+        public Action<string>? OnCarLicense;
+        public Action<int>? OnCarLicenseType;
+        public Action<int>? OnCarBodyColorType;
+        public Action<string, string>? OnCustomCarLicenseColor;
+    }
+
+    // the ambient world's; one world's subscriptions never hear another's messages
+    internal static PerWorld Own => World.Current.Local<PerWorld>();
 
     /// <summary>The registered dispatcher, or none (a destroyed one counts as none).</summary>
-    public static OrvoDispatcher? Instance => instance;
+    public static OrvoDispatcher? Instance => World.CurrentOrNull?.Local<PerWorld>().Instance;
 
-    public static event Action<int, bool>? OnControllerDoorState;
-    public static event Action<bool>? OnControllerTrunkState;
-    public static event Action<int, int, int, int>? OnControllerScreenBounds;
-    public static event Action<int, bool>? OnControllerCarWindowState;
-    public static event Action? OnControllerCarDefault;
-    public static event Action<int, bool>? OnControllerLightState;
-    public static event Action<int, bool, bool>? OnSceneConfig;
-    public static event Action<int>? OnTurnLightState;
-    public static event Action<int>? OnBeamLightState;
-    public static event Action<bool>? OnControllerDayAndNightState;
-    public static event Action<int>? OnSeTargetFrameRate;
-    public static event Action<float>? OnMoveSpeed;
-    public static event Action<bool>? OnPostSSRState;
-    public static event Action<int, bool>? OnCarWarningState;
-    public static event Action<bool, int, int>? OnCarDoorIconState;
-    public static event Action<bool, int, int>? OnCarWindowIconState;
-    public static event Action<bool, int>? OnCarTireIconState;
-    public static event Action<float, float>? OnCarTargetAngle;
-    public static event Action<bool, bool>? OnCarTrunkIconState;
-    public static event Action<string>? OnCarLicense;
-    public static event Action<int>? OnCarLicenseType;
-    public static event Action<int>? OnCarBodyColorType;
-    public static event Action<string, string>? OnCustomCarLicenseColor;
+    public static event Action<int, bool>? OnControllerDoorState { add => Own.OnControllerDoorState += value; remove => Own.OnControllerDoorState -= value; }
+    public static event Action<bool>? OnControllerTrunkState { add => Own.OnControllerTrunkState += value; remove => Own.OnControllerTrunkState -= value; }
+    public static event Action<int, int, int, int>? OnControllerScreenBounds { add => Own.OnControllerScreenBounds += value; remove => Own.OnControllerScreenBounds -= value; }
+    public static event Action<int, bool>? OnControllerCarWindowState { add => Own.OnControllerCarWindowState += value; remove => Own.OnControllerCarWindowState -= value; }
+    public static event Action? OnControllerCarDefault { add => Own.OnControllerCarDefault += value; remove => Own.OnControllerCarDefault -= value; }
+    public static event Action<int, bool>? OnControllerLightState { add => Own.OnControllerLightState += value; remove => Own.OnControllerLightState -= value; }
+    public static event Action<int, bool, bool>? OnSceneConfig { add => Own.OnSceneConfig += value; remove => Own.OnSceneConfig -= value; }
+    public static event Action<int>? OnTurnLightState { add => Own.OnTurnLightState += value; remove => Own.OnTurnLightState -= value; }
+    public static event Action<int>? OnBeamLightState { add => Own.OnBeamLightState += value; remove => Own.OnBeamLightState -= value; }
+    public static event Action<bool>? OnControllerDayAndNightState { add => Own.OnControllerDayAndNightState += value; remove => Own.OnControllerDayAndNightState -= value; }
+    public static event Action<int>? OnSeTargetFrameRate { add => Own.OnSeTargetFrameRate += value; remove => Own.OnSeTargetFrameRate -= value; }
+    public static event Action<float>? OnMoveSpeed { add => Own.OnMoveSpeed += value; remove => Own.OnMoveSpeed -= value; }
+    public static event Action<bool>? OnPostSSRState { add => Own.OnPostSSRState += value; remove => Own.OnPostSSRState -= value; }
+    public static event Action<int, bool>? OnCarWarningState { add => Own.OnCarWarningState += value; remove => Own.OnCarWarningState -= value; }
+    public static event Action<bool, int, int>? OnCarDoorIconState { add => Own.OnCarDoorIconState += value; remove => Own.OnCarDoorIconState -= value; }
+    public static event Action<bool, int, int>? OnCarWindowIconState { add => Own.OnCarWindowIconState += value; remove => Own.OnCarWindowIconState -= value; }
+    public static event Action<bool, int>? OnCarTireIconState { add => Own.OnCarTireIconState += value; remove => Own.OnCarTireIconState -= value; }
+    public static event Action<float, float>? OnCarTargetAngle { add => Own.OnCarTargetAngle += value; remove => Own.OnCarTargetAngle -= value; }
+    public static event Action<bool, bool>? OnCarTrunkIconState { add => Own.OnCarTrunkIconState += value; remove => Own.OnCarTrunkIconState -= value; }
+    public static event Action<string>? OnCarLicense { add => Own.OnCarLicense += value; remove => Own.OnCarLicense -= value; }
+    public static event Action<int>? OnCarLicenseType { add => Own.OnCarLicenseType += value; remove => Own.OnCarLicenseType -= value; }
+    public static event Action<int>? OnCarBodyColorType { add => Own.OnCarBodyColorType += value; remove => Own.OnCarBodyColorType -= value; }
+    public static event Action<string, string>? OnCustomCarLicenseColor { add => Own.OnCustomCarLicenseColor += value; remove => Own.OnCustomCarLicenseColor -= value; }
 
     protected override void OnWake()
     {
-        if (instance != null) return;
-        instance = this;
+        var own = Own;
+        if (own.Instance != null) return;
+        own.Instance = this;
         World.Current.MarkPersistent(SceneObject);
     }
 
@@ -120,29 +180,6 @@ public sealed partial class OrvoDispatcher : Behaviour
     /// <summary>Forgets the registered dispatcher and every subscription (tests build fresh scenes).</summary>
     internal static void ResetForTests()
     {
-        instance = null;
-        OnControllerDoorState = null;
-        OnControllerTrunkState = null;
-        OnControllerScreenBounds = null;
-        OnControllerCarWindowState = null;
-        OnControllerCarDefault = null;
-        OnControllerLightState = null;
-        OnSceneConfig = null;
-        OnTurnLightState = null;
-        OnBeamLightState = null;
-        OnControllerDayAndNightState = null;
-        OnSeTargetFrameRate = null;
-        OnMoveSpeed = null;
-        OnPostSSRState = null;
-        OnCarWarningState = null;
-        OnCarDoorIconState = null;
-        OnCarWindowIconState = null;
-        OnCarTireIconState = null;
-        OnCarTargetAngle = null;
-        OnCarTrunkIconState = null;
-        OnCarLicense = null;
-        OnCarLicenseType = null;
-        OnCarBodyColorType = null;
-        OnCustomCarLicenseColor = null;
+        if (World.CurrentOrNull is { } w) w.Local<PerWorld>().Reset();
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace CarModel.Bridge;
@@ -11,9 +12,15 @@ public sealed class SdkAndroid : SdkBase
 {
     public const string BridgeClassName = "com.korvel.vantrix.tool.JavaBridge";
 
-    private static HostClassHandle? androidPlugin;
-    private static bool setUpRun;
-    private static Exception? setUpFailure;
+    /// <summary>A world's handle and how its set-up went: each world reaches its own host classes.</summary>
+    internal sealed class SetUp
+    {
+        public HostClassHandle? AndroidPlugin;
+        public bool Run;
+        public Exception? Failure;
+    }
+
+    private static SetUp Own => World.Current.Local<SetUp>();
 
     private SdkAndroid()
     {
@@ -24,23 +31,24 @@ public sealed class SdkAndroid : SdkBase
         get
         {
             EnsureSetUp();
-            return androidPlugin!;
+            return Own.AndroidPlugin!;
         }
     }
 
     private static void EnsureSetUp()
     {
-        if (setUpFailure is not null)
-            throw new InvalidOperationException("the host bridge could not be set up: " + setUpFailure.Message, setUpFailure);
-        if (setUpRun) return;
-        setUpRun = true;
+        var own = Own;
+        if (own.Failure is not null)
+            throw new InvalidOperationException("the host bridge could not be set up: " + own.Failure.Message, own.Failure);
+        if (own.Run) return;
+        own.Run = true;
         try
         {
-            androidPlugin = new HostClassHandle(BridgeClassName);
+            own.AndroidPlugin = new HostClassHandle(BridgeClassName);
         }
         catch (Exception e)
         {
-            setUpFailure = e;
+            own.Failure = e;
             throw;
         }
         InitCallbacks();
@@ -88,8 +96,6 @@ public sealed class SdkAndroid : SdkBase
     /// <summary>Lets a test run the one-time set-up again in a fresh world.</summary>
     internal static void ResetForTests()
     {
-        androidPlugin = null;
-        setUpRun = false;
-        setUpFailure = null;
+        if (World.CurrentOrNull is { } w) (w.Local<SetUp>().AndroidPlugin, w.Local<SetUp>().Run, w.Local<SetUp>().Failure) = (null, false, null);
     }
 }

@@ -19,7 +19,20 @@ public class MouseOrbitImproved : Behaviour
 {
     public enum MouseState { None = 0, Down = 1, Press = 2, Up = 3 }
 
-    public static MouseOrbitImproved? Instance;
+    private sealed class Current
+    {
+        public MouseOrbitImproved? Rig;
+    }
+
+    /// <summary>The ambient world's camera rig, once it has woken.</summary>
+    public static MouseOrbitImproved? Instance
+    {
+        get => World.CurrentOrNull?.Local<Current>().Rig;
+        set
+        {
+            if (World.CurrentOrNull is { } w) w.Local<Current>().Rig = value;
+        }
+    }
 
     internal EMouseEnum _eMouseEnum;
     public Transform? target;

@@ -19,8 +19,15 @@ internal interface ISingletonInitMark
 /// </summary>
 public abstract class SceneSingleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : Behaviour, ISingleton, ISingletonInitMark where T : SceneSingleton<T>
 {
-    private static T? mInstance;
-    private static bool mApplicationQuit;
+    /// <summary>A world's instance of T, and whether that world has quit.</summary>
+    private sealed class Slot
+    {
+        public T? Instance;
+        public bool Quit;
+    }
+
+    // the ambient world's: a scene of one world never reaches another's T
+    private static Slot? Own => World.CurrentOrNull?.Local<Slot>();
 
     // Set once the creator has initialised this behaviour, so it is never initialised (and its
     // host events never subscribed) twice.
@@ -36,19 +43,23 @@ public abstract class SceneSingleton<[DynamicallyAccessedMembers(DynamicallyAcce
     {
         get
         {
-            Resolve();
-            return mInstance;
+            if (Own is not { } own) return null;
+            Resolve(own);
+            return own.Instance;
         }
     }
 
-    public static bool IsApplicationQuit => mApplicationQuit;
+    public static bool IsApplicationQuit => Own?.Quit ?? false;
 
-    private static void Resolve()
+    private static void Resolve(Slot own)
     {
-        if (mInstance == null && !mApplicationQuit) mInstance = SceneSingletonCreator.CreateSceneSingleton<T>();
+        if (own.Instance == null && !own.Quit) own.Instance = SceneSingletonCreator.CreateSceneSingleton<T>();
     }
 
-    protected override void OnStart() => Resolve();
+    protected override void OnStart()
+    {
+        if (Own is { } own) Resolve(own);
+    }
 
     public virtual void OnSingletonInit()
     {
@@ -59,11 +70,12 @@ public abstract class SceneSingleton<[DynamicallyAccessedMembers(DynamicallyAcce
 
     protected override void OnQuit()
     {
-        mApplicationQuit = true;
-        if (mInstance != null)
+        if (Own is not { } own) return;
+        own.Quit = true;
+        if (own.Instance != null)
         {
-            Destroy(mInstance.SceneObject);
-            mInstance = null;
+            Destroy(own.Instance.SceneObject);
+            own.Instance = null;
         }
     }
 
@@ -71,14 +83,13 @@ public abstract class SceneSingleton<[DynamicallyAccessedMembers(DynamicallyAcce
     // made the next read initialise the living one again, subscribing it twice to every event.
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(mInstance, this)) mInstance = null;
+        if (Own is { } own && ReferenceEquals(own.Instance, this)) own.Instance = null;
     }
 
     /// <summary>Back to the state of a fresh process, for tests.</summary>
     internal static void ResetForTests()
     {
-        mInstance = null;
-        mApplicationQuit = false;
+        if (Own is { } own) (own.Instance, own.Quit) = (null, false);
     }
 }
 

@@ -16,8 +16,11 @@ public sealed class ShaderWarmupTests
     [InlineData("taa")]
     public void FirstFramesLookTheSameWithAndWithoutTheWarmUpAndEveryStateCompiles(string aa)
     {
-        var (withShots, withLog) = Run(aa, warmup: true);
-        var (withoutShots, withoutLog) = Run(aa, warmup: false);
+        // two apps of their own, side by side
+        var with = Task.Run(() => Run(aa, warmup: true));
+        var without = Task.Run(() => Run(aa, warmup: false));
+        var (withShots, withLog) = with.GetAwaiter().GetResult();
+        var (withoutShots, withoutLog) = without.GetAwaiter().GetResult();
 
         var used = withLog.FirstOrDefault(l => l.Contains("shader warm-up: "));
         Assert.True(used is not null, "no warm-up line:\n" + string.Join("\n", withLog.TakeLast(20)));

@@ -13,6 +13,7 @@ namespace App.Tests.Render;
 /// The sky's scattering is written twice, in GLSL for the picture and in C# for what surfaces
 /// reflect and how the fog is lit. Both are run here for the same directions and must agree.
 /// </summary>
+[Collection(DisplayAlone.Name)]
 public sealed unsafe class SkyShaderTests
 {
     // Linear radiance (about 1e-15 to 2.3 over these skies) may differ by 0.1 % of the C# value plus

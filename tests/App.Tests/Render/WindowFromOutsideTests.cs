@@ -24,9 +24,10 @@ internal static class OutsideWindow
     /// <summary>The scene's window: the shader warm-up's helpers may hold windows of their own, so the titled one.</summary>
     public static string WindowOf(AppProcess app)
     {
-        string[] search = ["search", "--sync", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$"];
+        // --all: both the process and the title, not either, since other tests' windows may be open
+        string[] search = ["search", "--sync", "--all", "--pid", app.Id.ToString(), "--name", "^Vehicle status scene$"];
         var (code, found, errors) = Run(search);
-        // a window that went away while the search read it (a helper's) fails the whole search: look again
+        // a window that went away while the search read it (a helper's, another test's) fails the whole search: look again
         for (int again = 0; code != 0 && errors.Contains("BadWindow") && again < 5; again++) (code, found, errors) = Run(search);
         Assert.True(code == 0, "xdotool " + string.Join(" ", search) + " failed: " + errors);
         var ids = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -158,6 +159,7 @@ public class WindowResizeTests
 }
 
 /// <summary>Escape, pressed in the window, ends the run unless --exit-key none says no key does.</summary>
+[Collection(DisplayAlone.Name)]
 public class ExitKeyTests
 {
     [OutsideWindowTheory]

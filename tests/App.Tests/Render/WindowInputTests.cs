@@ -9,6 +9,7 @@ namespace App.Tests.Render;
 /// Clicks and keys sent to the window from outside, as fast as xdotool sends them: a press and its
 /// release come well inside one frame, and each must still count.
 /// </summary>
+[Collection(DisplayAlone.Name)]
 public class WindowInputTests
 {
     private const int W = 1280, H = 720;

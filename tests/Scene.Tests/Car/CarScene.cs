@@ -19,8 +19,8 @@ internal sealed class CarScene : IDisposable
         ResetStatics();
         Engine.Core.Log.Sink = Log;
         Engine.Core.Log.ResetCounts();
-        if (registerHost) HostClasses.Register(Host);
         World = new World();
+        if (registerHost) HostClasses.Register(Host);
         World.LoadScene("Main", () => Content.SceneAssembly.Build(World));
         if (start)
         {
@@ -72,7 +72,6 @@ internal sealed class CarScene : IDisposable
         SdkAndroid.ResetForTests();
         SceneSingleton<CarHandler>.ResetForTests();
         SceneSingleton<IconController>.ResetForTests();
-        HostClasses.Clear();
         MouseOrbitImproved.Instance = null;
     }
 }

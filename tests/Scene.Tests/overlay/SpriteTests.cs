@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
 using CarModel;
@@ -8,6 +9,9 @@ namespace Scene.Tests.Overlay;
 
 public class SpriteTests
 {
+    // the resources the sprites load from are a world's
+    private readonly World world = new();
+
     private static readonly string[] AllPaths =
         new[] { "Sprites/up", "Sprites/down", "Sprites/胎压警告", "Sprites/后备箱", "Sprites/后备箱打开" }
             .Concat(Enum.GetValues<ECarWarning>().Select(IconUtility.GetWarningIconPath))
