@@ -36,6 +36,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     private readonly Dictionary<ShaderVariant, ShaderProgram> programs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    // copies no frame drew for five seconds or so go (a replaced scene's, mostly), and their engine objects with them
+    private readonly GpuCacheLedger<Mesh> meshUse = new();
+    private readonly GpuCacheLedger<Texture> textureUse = new();
     private readonly TextRenderer text = new();
     private GpuMesh? skyTriangle;
     private int frameIndex;
@@ -228,6 +231,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             DrawCanvases(world);
             gui.Draw(world);
         }
+        ReleaseIdle();
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
@@ -466,8 +470,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     }
 
 
+    private void ReleaseIdle()
+    {
+        foreach (var m in meshUse.Sweep(frameIndex))
+            if (meshes.Remove(m, out var gpu)) gpu.Dispose();
+        foreach (var t in textureUse.Sweep(frameIndex))
+            if (textures.Remove(t, out var cached) && cached.Id != 0) Rlgl.UnloadTexture(cached.Id);
+    }
+
     private GpuMesh MeshFor(Mesh mesh)
     {
+        meshUse.Touch(mesh, frameIndex);
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
@@ -501,6 +514,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     private unsafe uint TextureFor(Texture? texture)
     {
         if (texture is not Texture2D t) return Rlgl.GetTextureIdDefault();
+        textureUse.Touch(t, frameIndex);
         if (textures.TryGetValue(t, out var cached) && cached.Version == t.Version) return cached.Id;
         if (cached.Id != 0) Rlgl.UnloadTexture(cached.Id);
 
