@@ -39,13 +39,15 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     // copies no frame drew for five seconds or so go (a replaced scene's, mostly), and their engine objects with them
     private readonly GpuCacheLedger<Mesh> meshUse = new();
     private readonly GpuCacheLedger<Texture> textureUse = new();
-    private readonly TextRenderer text = new();
+    // glyph atlases of every text path, one per font and size
+    private readonly FontAtlasCache atlases = new();
+    private readonly TextRenderer text;
     private GpuMesh? skyTriangle;
     private int frameIndex;
     private ShaderProgram? current;
     private int unflushedIndices;
     private readonly PostStack post;
-    private readonly GuiText gui = new();
+    private readonly GuiText gui;
     // the camera being drawn, and the frame's lights and reflections
     private CameraPlan camera = null!;
     private LightSet lights = null!;
@@ -57,7 +59,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     /// <summary>How strongly a lit surface takes screen-space reflections; unset: from its gloss.</summary>
     public static readonly int SsrStrengthId = ShaderProperty.ToId("_SsrStrength");
 
-    public RaylibRenderer() => post = new PostStack((name, frag, defines) => new ShaderProgram(name, "post.vert", frag, defines));
+    public RaylibRenderer()
+    {
+        post = new PostStack((name, frag, defines) => new ShaderProgram(name, "post.vert", frag, defines));
+        text = new TextRenderer(atlases);
+        gui = new GuiText(atlases);
+    }
 
     /// <summary>
     /// Times of the frame's passes. Code that draws a pass wraps it in
@@ -567,9 +574,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         edgeOutline?.Dispose();
         skyDome?.Dispose();
         post.Dispose();
-        gui.Dispose();
         text.Dispose();
         DisposeUIText();
+        atlases.Dispose();
     }
 
 }
