@@ -222,6 +222,8 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
             loaded = true; // the old atlas (or none) stays; the next new character tries again
             return;
         }
+        // the atlas is shared by the UI and GUI passes: quads queued with the old texture are drawn before it goes
+        if (loaded && texture.Id != 0) Rlgl.DrawRenderBatchActive();
         Unload();
         if (glyphPixels >= 32)
         {

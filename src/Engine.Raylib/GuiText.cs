@@ -13,10 +13,8 @@ namespace Engine.RaylibBackend;
 /// after it). Labels are laid out each call (they change every few frames) into a kept buffer;
 /// text running past its rectangle is drawn whole.
 /// </summary>
-internal sealed class GuiText : IGui, IDisposable
+internal sealed class GuiText(FontAtlasCache atlases) : IGui
 {
-    private const int MaxSizes = 4;
-    private readonly Dictionary<int, FontAtlas> atlases = new();
     private readonly TextLayout.Result layout = new();
 
     /// <summary>Runs the world's GUI pass in screen pixels, origin top left, over whatever is on the screen.</summary>
@@ -67,27 +65,5 @@ internal sealed class GuiText : IGui, IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private FontAtlas Atlas(int fontSize)
-    {
-        int px = Math.Clamp(fontSize, 8, 128);
-        if (atlases.TryGetValue(px, out var a)) return a;
-        if (atlases.Count >= MaxSizes)
-        {
-            int best = -1;
-            foreach (var k in atlases.Keys)
-                if (best < 0 || Math.Abs(k - px) < Math.Abs(best - px)) best = k;
-            return atlases[best];
-        }
-        var file = FontFinder.Find("");
-        var first = file is null ? Array.Empty<IGlyphFace>() : new IGlyphFace[] { new FileFace(file) };
-        a = new FontAtlas(new GlyphFaces(first, _ => FontFinder.FallbackFaces(), Log.Warning), px);
-        atlases[px] = a;
-        return a;
-    }
-
-    public void Dispose()
-    {
-        foreach (var a in atlases.Values) a.Dispose();
-        atlases.Clear();
-    }
+    private FontAtlas Atlas(int fontSize) => atlases.Get("", Math.Clamp(fontSize, 8, 128));
 }

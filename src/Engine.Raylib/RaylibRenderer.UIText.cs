@@ -21,8 +21,6 @@ public sealed partial class RaylibRenderer
         public FontAtlas? Atlas;
     }
 
-    private const int MaxUIFontSizes = 8;
-    private readonly Dictionary<int, FontAtlas> uiAtlases = new();
     private readonly Dictionary<UIText, UITextEntry> uiTextEntries = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIText> uiTexts = new();
     private readonly List<UIText> uiTextsStale = new();
@@ -117,29 +115,10 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private FontAtlas UIAtlas(float fontSize)
-    {
-        int px = Math.Clamp((int)MathF.Round(fontSize), 8, 96);
-        if (uiAtlases.TryGetValue(px, out var a)) return a;
-        if (uiAtlases.Count >= MaxUIFontSizes)
-        {
-            // many sizes share the nearest atlas rather than each holding a texture
-            int best = -1;
-            foreach (var k in uiAtlases.Keys)
-                if (best < 0 || Math.Abs(k - px) < Math.Abs(best - px)) best = k;
-            return uiAtlases[best];
-        }
-        var file = FontFinder.Find("");
-        var first = file is null ? Array.Empty<IGlyphFace>() : new IGlyphFace[] { new FileFace(file) };
-        a = new FontAtlas(new GlyphFaces(first, _ => FontFinder.FallbackFaces(), Log.Warning), px);
-        uiAtlases[px] = a;
-        return a;
-    }
+    private FontAtlas UIAtlas(float fontSize) => atlases.Get("", Math.Clamp((int)MathF.Round(fontSize), 8, 96));
 
     private void DisposeUIText()
     {
-        foreach (var a in uiAtlases.Values) a.Dispose();
-        uiAtlases.Clear();
         uiTextEntries.Clear();
     }
 }

@@ -43,13 +43,18 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     private readonly Dictionary<ShaderVariant, ShaderProgram> programs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly TextRenderer text = new();
+    // copies no frame drew for five seconds or so go (a replaced scene's, mostly), and their engine objects with them
+    private readonly GpuCacheLedger<Mesh> meshUse = new();
+    private readonly GpuCacheLedger<Texture> textureUse = new();
+    // glyph atlases of every text path, one per font and size
+    private readonly FontAtlasCache atlases = new();
+    private readonly TextRenderer text;
     private GpuMesh? skyTriangle;
     private int frameIndex;
     private ShaderProgram? current;
     private int unflushedIndices;
     private readonly PostStack post;
-    private readonly GuiText gui = new();
+    private readonly GuiText gui;
     // the camera being drawn, and the frame's lights and reflections
     private CameraPlan camera = null!;
     private LightSet lights = null!;
@@ -61,7 +66,12 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     /// <summary>How strongly a lit surface takes screen-space reflections; unset: from its gloss.</summary>
     public static readonly int SsrStrengthId = ShaderProperty.ToId("_SsrStrength");
 
-    public RaylibRenderer() => post = new PostStack((name, frag, defines) => new ShaderProgram(name, "post.vert", frag, defines));
+    public RaylibRenderer()
+    {
+        post = new PostStack((name, frag, defines) => new ShaderProgram(name, "post.vert", frag, defines));
+        text = new TextRenderer(atlases);
+        gui = new GuiText(atlases);
+    }
 
     /// <summary>
     /// Times of the frame's passes. Code that draws a pass wraps it in
@@ -235,6 +245,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             DrawCanvases(world);
             gui.Draw(world);
         }
+        ReleaseIdle();
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
@@ -475,8 +486,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     }
 
 
+    private void ReleaseIdle()
+    {
+        foreach (var m in meshUse.Sweep(frameIndex))
+            if (meshes.Remove(m, out var gpu)) gpu.Dispose();
+        foreach (var t in textureUse.Sweep(frameIndex))
+            if (textures.Remove(t, out var cached) && cached.Id != 0) Rlgl.UnloadTexture(cached.Id);
+    }
+
     private GpuMesh MeshFor(Mesh mesh)
     {
+        meshUse.Touch(mesh, frameIndex);
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
@@ -510,6 +530,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     private unsafe uint TextureFor(Texture? texture)
     {
         if (texture is not Texture2D t) return Rlgl.GetTextureIdDefault();
+        textureUse.Touch(t, frameIndex);
         if (textures.TryGetValue(t, out var cached) && cached.Version == t.Version) return cached.Id;
         if (cached.Id != 0) Rlgl.UnloadTexture(cached.Id);
 
@@ -562,9 +583,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         edgeOutline?.Dispose();
         skyDome?.Dispose();
         post.Dispose();
-        gui.Dispose();
         text.Dispose();
         DisposeUIText();
+        atlases.Dispose();
     }
 
 }

@@ -42,7 +42,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         RL.SetConfigFlags(flags);
         // before anything else speaks to the X server: the warm-up threads open their own connections
         var warmup = options.ShaderWarmup ? ShaderWarmup.Start(WarmupThreads()) : null;
-        TextRenderer.Prestart();
+        FontAtlasCache.Prestart();
         // the window library goes on past a failed platform start and crashes in the GL set-up
         string? noDisplay = DisplayProbe.WhyNot();
         if (noDisplay is not null) throw new NoDisplayException(noDisplay);

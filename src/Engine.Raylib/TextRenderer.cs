@@ -7,9 +7,10 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Turns each <see cref="TextMesh"/> into a flat glyph mesh on the GPU, rebuilt when its text,
-/// size, anchor or font atlas changes. One atlas per font name; "" means the CJK-capable default.
+/// size, anchor or font atlas changes. Its atlases (one per font name; "" the CJK-capable default)
+/// come from the device's shared cache.
 /// </summary>
-internal sealed class TextRenderer : IDisposable
+internal sealed class TextRenderer(FontAtlasCache atlases) : IDisposable
 {
     internal sealed class Entry : IDisposable
     {
@@ -23,7 +24,6 @@ internal sealed class TextRenderer : IDisposable
         public void Dispose() => Mesh.Dispose();
     }
 
-    private readonly Dictionary<string, FontAtlas> atlases = new();
     private readonly Dictionary<TextMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextMesh> stale = new();
     private readonly TextLayout.Result layout = new();
@@ -89,57 +89,11 @@ internal sealed class TextRenderer : IDisposable
         return e.Empty ? null : e;
     }
 
-    private static Task<FontAtlas>? prestarted;
-
-    /// <summary>
-    /// Makes the default font's atlas (the plate's characters) on a worker, so the first frame
-    /// finds it made: finding the font and rasterising its glyphs is plain CPU work of some tens of
-    /// milliseconds, which the worker does while the window opens.
-    /// </summary>
-    public static void Prestart()
-    {
-        if (prestarted is not null) return;
-        prestarted = Task.Run(() =>
-        {
-            var a = NewAtlas("");
-            a.Prebuild();
-            return a;
-        });
-    }
-
-    private FontAtlas Atlas(string name)
-    {
-        if (atlases.TryGetValue(name, out var a)) return a;
-        if (name.Length == 0 && Interlocked.Exchange(ref prestarted, null) is { } early)
-        {
-            try { a = early.Result; }
-            catch (AggregateException e)
-            {
-                Log.Failure("font atlas made ahead", e.InnerException ?? e);
-                a = NewAtlas(name);
-            }
-        }
-        else a = NewAtlas(name);
-        atlases[name] = a;
-        return a;
-    }
-
-    private static FontAtlas NewAtlas(string name)
-    {
-        var file = FontFinder.Find(name);
-        if (file is not null)
-            Log.Info("text font: " + file.Family + " from " + file.Path + (file.Index > 0 ? " (face " + file.Index + ")" : "") + ", found via " + file.Origin);
-        else
-            Log.Warning("no font of ours or with Chinese characters was found; 3D text takes each glyph from any system font that has it");
-        var first = file is null ? Array.Empty<IGlyphFace>() : new IGlyphFace[] { new FileFace(file) };
-        return new FontAtlas(new GlyphFaces(first, _ => FontFinder.FallbackFaces(), Log.Warning));
-    }
+    private FontAtlas Atlas(string name) => atlases.Get(name, FontAtlasCache.WorldTextPixels);
 
     public void Dispose()
     {
         foreach (var e in entries.Values) e.Dispose();
         entries.Clear();
-        foreach (var a in atlases.Values) a.Dispose();
-        atlases.Clear();
     }
 }
