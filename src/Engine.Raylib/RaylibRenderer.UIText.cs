@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
