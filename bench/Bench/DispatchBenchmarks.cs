@@ -1,7 +1,7 @@
+using Engine.Core;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using CarModel.Bridge;
-using Engine;
 
 namespace Bench;
 

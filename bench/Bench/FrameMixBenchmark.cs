@@ -1,7 +1,10 @@
+using Engine.Animation;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Rendering;
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 
 namespace Bench;
 

@@ -1,7 +1,9 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using CarModel.Bridge;
-using Engine;
 
 namespace Bench;
 

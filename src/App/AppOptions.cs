@@ -1,7 +1,9 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Engine;
 
 namespace App;
 
@@ -80,12 +82,12 @@ public sealed class AppOptions
         if (v == "msaa")
         {
             // the window multisamples; the stack adds nothing
-            o.AntiAliasing = Engine.AntiAliasing.Msaa4x;
+            o.AntiAliasing = Engine.Platform.AntiAliasing.Msaa4x;
             o.StartAntialiasing = new(AntialiasingMode.None);
             return;
         }
         o.StartAntialiasing = Choice("--aa", v, AntialiasingNames.Concat([("msaa", default(PostAntialiasing))]).ToArray());
-        o.AntiAliasing = Engine.AntiAliasing.None;
+        o.AntiAliasing = Engine.Platform.AntiAliasing.None;
     }
 
     /// <summary>A TCP host client that sends nothing for this long is closed; zero: never.</summary>
@@ -124,7 +126,7 @@ public sealed class AppOptions
     public LogFormat LogFormat { get; set; } = LogFormat.Text;
 
     /// <summary>The lowest level of the lines written to stderr; null writes none.</summary>
-    public LogLevel? LogLevel { get; set; } = Engine.LogLevel.Debug;
+    public LogLevel? LogLevel { get; set; } = Engine.Core.LogLevel.Debug;
 
     public bool HelpRequested { get; set; }
     public bool VersionRequested { get; set; }
@@ -186,7 +188,7 @@ public sealed class AppOptions
         new("--show-fps", null, "off", "place the frame-rate readout in the top-left corner of the scene",
             (o, _) => o.ShowFps = true),
         new("--msaa", "0|4", "as --aa", "the same as --aa none / --aa msaa",
-            (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.AntiAliasing.None), ("4", Engine.AntiAliasing.Msaa4x))),
+            (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.Platform.AntiAliasing.None), ("4", Engine.Platform.AntiAliasing.Msaa4x))),
         new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary; with --no-window, the frames are planned and counted but not drawn",
             (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
         new("--memory-every", "N", "off", "every N frames, print the frame count, the managed heap after a full collection and the resident set size to stderr (for soak runs)",
@@ -204,8 +206,8 @@ public sealed class AppOptions
         new("--log-format", "text|json", "text", "stderr log lines as text, [frame N t=T LEVEL SOURCE] TEXT, or as one JSON object each with frame, time, level, source and text",
             (o, v) => o.LogFormat = Choice("--log-format", v, ("text", LogFormat.Text), ("json", LogFormat.Json))),
         new("--log-level", "debug|info|warning|error|none", "debug", "the lowest level written to stderr: debug is the scene's running commentary, none writes no log lines",
-            (o, v) => o.LogLevel = Choice<LogLevel?>("--log-level", v, ("debug", Engine.LogLevel.Debug), ("info", Engine.LogLevel.Info),
-                ("warning", Engine.LogLevel.Warning), ("error", Engine.LogLevel.Error), ("none", null))),
+            (o, v) => o.LogLevel = Choice<LogLevel?>("--log-level", v, ("debug", Engine.Core.LogLevel.Debug), ("info", Engine.Core.LogLevel.Info),
+                ("warning", Engine.Core.LogLevel.Warning), ("error", Engine.Core.LogLevel.Error), ("none", null))),
         new("--export-car", "FILE", "none", "write the built-in car, with its rig's node names, materials and hinge pivots, as a glTF 2.0 binary (.glb) and exit; only a regular file is written (an existing pipe, device or folder is refused)",
             (o, v) => o.ExportCar = Text("--export-car", v)),
         new("--version", null, "", "print the version and exit",

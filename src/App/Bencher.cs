@@ -1,6 +1,6 @@
+using Engine.Platform;
 using System.Diagnostics;
 using System.Globalization;
-using Engine;
 
 namespace App;
 

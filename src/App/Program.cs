@@ -1,5 +1,6 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Globalization;
-using Engine;
 
 namespace App;
 
@@ -44,7 +45,7 @@ public static class Program
             Console.Error.WriteLine("VehicleScene: --car-map needs --car (--help lists the options)");
             return 2;
         }
-        Func<Engine.Transform?, CarModel.Car>? carModel = null;
+        Func<Engine.Core.Transform?, CarModel.Car>? carModel = null;
         Task? carLoad = null;
         if (options.Car is { } carFile)
         {
@@ -69,7 +70,7 @@ public static class Program
             var startup = options.StartupReport ? new StartupReport(entered) : null;
             return new SceneApp(options, startup, new Content.SceneInputs(prepared, carModel), carLoad).Run();
         }
-        catch (Exception e) when (e is Content.Import.CarModelException or Content.Car.CarRigException)
+        catch (Exception e) when (e is Content.Import.CarModelException or Content.Vehicle.CarRigException)
         {
             Console.Error.WriteLine("VehicleScene: " + e.Message);
             return 2;

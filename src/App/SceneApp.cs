@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using App.Host;
 using App.Panel;
-using Engine;
 
 namespace App;
 
@@ -157,7 +159,7 @@ public sealed class SceneApp
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line[6..].Trim().Split(' ')[0]) * 1024;
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         var inv = System.Globalization.CultureInfo.InvariantCulture;

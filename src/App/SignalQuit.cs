@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Runtime.InteropServices;
 using App.Host;
-using Engine;
 
 namespace App;
 

@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
 using System.Numerics;
-using Content.Car;
-using Engine;
+using Content.Vehicle;
 
 namespace Content;
 

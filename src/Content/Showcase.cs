@@ -1,5 +1,7 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
 
 namespace Content;
 

@@ -1,9 +1,9 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Text;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
-using Engine.Text;
-using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 

@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Text;
 using System.Numerics;
 using Raylib_cs;
-using Engine.Text;
 
 namespace Engine.RaylibBackend;
 

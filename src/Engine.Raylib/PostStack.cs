@@ -1,6 +1,10 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Rendering.Planning;
 using System.Numerics;
 using Raylib_cs;
-using Engine.Rendering;
+using Camera = Engine.Rendering.Camera;
 
 namespace Engine.RaylibBackend;
 

@@ -1,6 +1,8 @@
+using Engine.Rendering;
+using Engine.Rendering.Planning;
 using System.Numerics;
 using Raylib_cs;
-using Engine.Rendering;
+using Material = Engine.Rendering.Material;
 
 namespace Engine.RaylibBackend;
 

@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.UI;
 using System.Numerics;
 using Raylib_cs;
-using RlBlend = Raylib_cs.BlendMode;
+using Image = Engine.UI.Image;
 
 namespace Engine.RaylibBackend;
 

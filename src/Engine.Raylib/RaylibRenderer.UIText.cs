@@ -1,5 +1,7 @@
-using Raylib_cs;
+using Engine.Rendering;
 using Engine.Text;
+using Engine.UI;
+using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 

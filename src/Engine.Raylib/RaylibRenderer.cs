@@ -1,9 +1,16 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.Rendering.Planning;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Texture2D = Engine.Rendering.Texture2D;
+using Mesh = Engine.Rendering.Mesh;
+using Color = Engine.Mathematics.Color;
+using BlendMode = Engine.Rendering.BlendMode;
 using RlBlend = Raylib_cs.BlendMode;
-using Engine.Diagnostics;
-using Engine.Rendering;
 
 namespace Engine.RaylibBackend;
 
@@ -410,6 +417,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
 
     // ------------------------------------------------------------------ sky
 
+    private static readonly int[][] SkyTriangleIndices = [[0, 1, 2]];
+
     /// <summary>One triangle that covers the whole screen.</summary>
     private GpuMesh FullScreenTriangle()
     {
@@ -420,7 +429,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             Span<Vector3> nrm = stackalloc Vector3[3];
             Span<Vector2> uv = stackalloc Vector2[3];
             Span<Vector4> col = stackalloc Vector4[3];
-            skyTriangle.Upload(pos, nrm, uv, col, new[] { new[] { 0, 1, 2 } });
+            skyTriangle.Upload(pos, nrm, uv, col, SkyTriangleIndices);
         }
         return skyTriangle;
     }

@@ -1,7 +1,9 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using Engine.Diagnostics;
 
 namespace Engine.RaylibBackend;
 
@@ -63,7 +65,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
     /// <summary>Steps the world once per presented frame until stop() says so or the window closes.</summary>
     public void Run(World world, Func<bool> stop, Action afterFrame)
     {
-        if (renderer is null) throw new ObjectDisposedException(nameof(RaylibWindow));
+        ObjectDisposedException.ThrowIf(renderer is null, this);
         world.Renderer = renderer;
         world.Screenshots.Available = true;
         var input = new WindowInput();

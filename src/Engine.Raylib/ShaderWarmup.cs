@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
@@ -122,7 +123,7 @@ public sealed unsafe class ShaderWarmup : IDisposable
     // the helpers' contexts are gone, but their C heaps stay with the process (tens of MB) unless handed back
     private static void TrimHeap()
     {
-        try { MallocTrim(0); }
+        try { _ = MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

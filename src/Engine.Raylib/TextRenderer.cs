@@ -1,5 +1,7 @@
-using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
 using Engine.Text;
+using System.Numerics;
 
 namespace Engine.RaylibBackend;
 
@@ -10,7 +12,7 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class TextRenderer(FontAtlasCache atlases) : IDisposable
 {
-    internal sealed class Entry
+    internal sealed class Entry : IDisposable
     {
         public readonly GpuMesh Mesh = new();
         public int Version = int.MinValue, Generation = -1;
@@ -18,6 +20,8 @@ internal sealed class TextRenderer(FontAtlasCache atlases) : IDisposable
         public TextAnchor Anchor;
         public uint TextureId;
         public bool Empty;
+
+        public void Dispose() => Mesh.Dispose();
     }
 
     private readonly Dictionary<TextMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -48,7 +52,7 @@ internal sealed class TextRenderer(FontAtlasCache atlases) : IDisposable
             if (tm.IsDestroyed || !tm.IsAttached) stale.Add(tm);
         foreach (var tm in stale)
         {
-            entries[tm].Mesh.Dispose();
+            entries[tm].Dispose();
             entries.Remove(tm);
         }
         stale.Clear();
@@ -89,7 +93,7 @@ internal sealed class TextRenderer(FontAtlasCache atlases) : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) e.Mesh.Dispose();
+        foreach (var e in entries.Values) e.Dispose();
         entries.Clear();
     }
 }

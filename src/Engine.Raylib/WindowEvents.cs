@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Numerics;
 using System.Text;
 using System.Runtime.CompilerServices;

@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Text;
 using Raylib_cs;
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 

@@ -1,9 +1,11 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Content.Car;
+using Content.Vehicle;
 using Content.Import;
-using Engine;
 using static App.Tests.HostLines;
 
 namespace App.Tests;

@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Text;
 using App.Host;
-using Engine;
 
 namespace App.Tests;
 

@@ -1,7 +1,9 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using System.Numerics;
 using App.Host;
 using App.Panel;
-using Engine;
 
 namespace App.Tests;
 

@@ -1,5 +1,5 @@
+using Engine.Core;
 using App.Host;
-using Engine;
 
 namespace App.Tests;
 
@@ -45,7 +45,7 @@ public sealed class PumpFixture : IDisposable
         public bool CanReply { get; set; } = true;
     }
 
-    private readonly ILogSink previousSink = Engine.Log.Sink;
+    private readonly ILogSink previousSink = Engine.Core.Log.Sink;
     public readonly MemoryLogSink Log = new();
     public readonly World World = new();
     public readonly HostPump Pump;
@@ -54,7 +54,7 @@ public sealed class PumpFixture : IDisposable
 
     public PumpFixture(int maxCommandsPerFrame = 256)
     {
-        Engine.Log.Sink = Log;
+        Engine.Core.Log.Sink = Log;
         Pump = new HostPump(World, maxCommandsPerFrame);
         Dispatcher = new SceneObject(HostPump.ReceiverObject).AddComponent<Receiver>();
         Touches = new SceneObject("touches").AddComponent<TouchRecorder>();
@@ -67,7 +67,7 @@ public sealed class PumpFixture : IDisposable
     public void Dispose()
     {
         Pump.Dispose();
-        Engine.Log.Sink = previousSink;
+        Engine.Core.Log.Sink = previousSink;
     }
 }
 

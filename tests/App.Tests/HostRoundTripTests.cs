@@ -1,8 +1,9 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Text;
 using System.Text.Json;
 using App.Host;
 using CarModel.Bridge;
-using Engine;
 
 namespace App.Tests;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using static App.Tests.HostLines;
 
 namespace App.Tests;

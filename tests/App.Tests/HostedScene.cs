@@ -1,7 +1,7 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Text;
 using App.Host;
-using CarModel;
-using Engine;
 
 namespace App.Tests;
 
@@ -15,7 +15,7 @@ public sealed class HostedScene : IDisposable
 {
     public const float Dt = 1f / 30f;
 
-    private readonly ILogSink previousSink = Engine.Log.Sink;
+    private readonly ILogSink previousSink = Engine.Core.Log.Sink;
     private readonly MemoryStream sink = new();
     private readonly HostOutput output;
     public readonly MemoryLogSink Log = new();
@@ -25,7 +25,7 @@ public sealed class HostedScene : IDisposable
 
     public HostedScene(Func<Transform?, CarModel.Car>? car = null)
     {
-        Engine.Log.Sink = Log;
+        Engine.Core.Log.Sink = Log;
         World = new World();
         Bridge = new JavaBridgeHost(World);
         HostClasses.Register(Bridge);
@@ -71,6 +71,6 @@ public sealed class HostedScene : IDisposable
         Pump.Dispose();
         World.Quit();
         output.Dispose();
-        Engine.Log.Sink = previousSink;
+        Engine.Core.Log.Sink = previousSink;
     }
 }

@@ -1,6 +1,7 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Text;
 using System.Text.Json;
-using Engine;
 using static App.Tests.HostLines;
 
 namespace App.Tests;

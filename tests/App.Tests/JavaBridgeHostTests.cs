@@ -1,7 +1,8 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Text;
 using System.Text.Json;
 using App.Host;
-using Engine;
 
 namespace App.Tests;
 

@@ -1,5 +1,5 @@
+using Engine.Core;
 using System.Text.Json;
-using Engine;
 using static App.Tests.HostLines;
 
 namespace App.Tests;

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -5,7 +8,6 @@ using System.Text.RegularExpressions;
 using App.Host;
 using CarModel;
 using CarModel.Bridge;
-using Engine;
 
 namespace App.Tests;
 
@@ -96,7 +98,7 @@ public sealed class MessageSchemaTests : IDisposable
         var enums = Schema.Defs("enums");
         foreach (var e in enums.EnumerateObject())
         {
-            var type = typeof(ECarIdx).Assembly.GetType("CarModel." + e.Name) ?? typeof(AntialiasingMode).Assembly.GetType("Engine." + e.Name);
+            var type = typeof(ECarIdx).Assembly.GetType("CarModel." + e.Name) ?? typeof(AntialiasingMode).Assembly.GetTypes().FirstOrDefault(t => t.Name == e.Name);
             Assert.True(type is { IsEnum: true }, "no enumeration " + e.Name);
             var values = e.Value.GetProperty("x-values").EnumerateObject().Select(v => (v.Name, v.Value.GetInt32()));
             Assert.Equal(Enum.GetValues(type!).Cast<object>().Select(v => (v.ToString()!, (int)v)), values);

@@ -353,12 +353,12 @@ public class RecordReplayTests
 /// <summary>A windowed session in the stepped harness: the window's pointer and uneven frame intervals are recorded and replayed.</summary>
 public class WindowedSessionReplayTests
 {
-    private sealed class Mouse : Engine.IInputSource
+    private sealed class Mouse : Engine.Core.IInputSource
     {
-        public readonly Queue<Engine.Touch> Touches = new();
+        public readonly Queue<Engine.Core.Touch> Touches = new();
 
         // as the window does: the mouse owns the pointer unless a host touch came first
-        public void Poll(Engine.InputState input)
+        public void Poll(Engine.Core.InputState input)
         {
             if (!Touches.TryDequeue(out var t)) return;
             if (input.TouchCount == 0) input.PointerPosition = t.Position;
@@ -382,10 +382,10 @@ public class WindowedSessionReplayTests
             }
             Run(30);
             var p = new System.Numerics.Vector2(900, 360);
-            mouse.Touches.Enqueue(new Engine.Touch(0, p, Engine.TouchPhase.Began, default));
+            mouse.Touches.Enqueue(new Engine.Core.Touch(0, p, Engine.Core.TouchPhase.Began, default));
             for (int i = 1; i <= 8; i++)
-                mouse.Touches.Enqueue(new Engine.Touch(0, p - new System.Numerics.Vector2(30 * i, 0), Engine.TouchPhase.Moved, new System.Numerics.Vector2(-30, 0)));
-            mouse.Touches.Enqueue(new Engine.Touch(0, p - new System.Numerics.Vector2(240, 0), Engine.TouchPhase.Ended, default));
+                mouse.Touches.Enqueue(new Engine.Core.Touch(0, p - new System.Numerics.Vector2(30 * i, 0), Engine.Core.TouchPhase.Moved, new System.Numerics.Vector2(-30, 0)));
+            mouse.Touches.Enqueue(new Engine.Core.Touch(0, p - new System.Numerics.Vector2(240, 0), Engine.Core.TouchPhase.Ended, default));
             s.Play(HostLines.Message("OnControllerDoorState", "index=3", "state=True"));
             Run(40);
         }

@@ -1,5 +1,6 @@
-using Engine;
-using Engine.RaylibBackend;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace App.Tests;
 

@@ -1,7 +1,8 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Text;
 using App.Host;
 using Content;
-using Engine;
 
 namespace App.Tests;
 
@@ -34,7 +35,7 @@ public class SceneCatalogTests
     public void LoadingByAnUnknownNameChangesNothing()
     {
         var world = new World();
-        world.LoadScene("Before", () => new SceneObject("kept"));
+        world.LoadScene("Before", () => _ = new SceneObject("kept"));
         Assert.Throws<ArgumentException>(() => AppOptions.Scenes.Load(world, "garage"));
         Assert.Equal("Before", world.SceneName);
         Assert.NotNull(world.Find("kept"));
@@ -92,7 +93,7 @@ public class TwoScenesInOneProcessTests
         // each scene reports it is ready once, to its own host, and hears only its own messages
         Assert.Equal(["DoorStateCallback", "OrvoInited"], Names(a));
         Assert.Equal(["OrvoInited", "TrunkStateCallback"], Names(b));
-        Assert.Empty(a.Log.Of(Engine.LogLevel.Error));
-        Assert.Empty(b.Log.Of(Engine.LogLevel.Error));
+        Assert.Empty(a.Log.Of(Engine.Core.LogLevel.Error));
+        Assert.Empty(b.Log.Of(Engine.Core.LogLevel.Error));
     }
 }

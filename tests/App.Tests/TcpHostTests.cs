@@ -1,9 +1,9 @@
+using Engine.Core;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using App.Host;
-using Engine;
 
 namespace App.Tests;
 

@@ -1,4 +1,7 @@
-using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 
 namespace Engine.Tests;
 

@@ -1,3 +1,7 @@
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
 
 namespace Engine.Tests;

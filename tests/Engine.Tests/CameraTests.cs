@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
 
 namespace Engine.Tests;

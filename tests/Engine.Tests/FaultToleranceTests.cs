@@ -1,3 +1,8 @@
+using Engine.Animation;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;

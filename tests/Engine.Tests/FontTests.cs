@@ -1,6 +1,6 @@
+using Engine.Text;
 using System.Buffers.Binary;
 using System.Text;
-using Engine.Text;
 
 namespace Engine.Tests;
 

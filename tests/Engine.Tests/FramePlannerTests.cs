@@ -1,5 +1,8 @@
-using System.Numerics;
+using Engine.Core;
+using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Rendering.Planning;
+using System.Numerics;
 
 namespace Engine.Tests;
 

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Engine.Rendering;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Tests;
 

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Tests;
 
 [Collection(JournalTests.Name)]
@@ -177,7 +179,7 @@ public class LifecycleTests : IDisposable
         world.MarkPersistent(kid);
         Recorder.Take();
 
-        world.LoadScene("Next", () => new SceneObject("fresh"));
+        world.LoadScene("Next", () => _ = new SceneObject("fresh"));
 
         Assert.Equal("Next", world.SceneName);
         Assert.True(keep != null && kid != null && kid.IsPersistent);

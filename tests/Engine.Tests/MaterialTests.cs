@@ -1,3 +1,7 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+
 namespace Engine.Tests;
 
 public class MaterialTests

@@ -1,3 +1,6 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
 
 namespace Engine.Tests;

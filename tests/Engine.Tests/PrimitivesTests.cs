@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Numerics;
 
 namespace Engine.Tests;

@@ -1,3 +1,5 @@
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 
 namespace Engine.Tests;

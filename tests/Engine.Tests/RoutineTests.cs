@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Collections;
 
 namespace Engine.Tests;

@@ -1,6 +1,6 @@
-using System.Numerics;
-using Engine;
+using Engine.Rendering;
 using Engine.Text;
+using System.Numerics;
 
 namespace Engine.Tests;
 

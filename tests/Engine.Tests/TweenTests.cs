@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Numerics;
 
 namespace Engine.Tests;

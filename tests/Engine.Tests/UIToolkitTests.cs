@@ -1,3 +1,8 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
 using System.Numerics;
 
 namespace Engine.Tests;

@@ -1,3 +1,9 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Platform;
+using Engine.Rendering;
+
 namespace Engine.Tests;
 
 public class WorldIsolationTests

@@ -1,6 +1,6 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Text;
-using CarModel.Bridge;
-using Engine;
 using Scene.Tests.Bridge;
 using Scene.Tests.Car;
 

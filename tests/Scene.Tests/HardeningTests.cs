@@ -1,7 +1,8 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Numerics;
 using CarModel;
 using CarModel.Bridge;
-using Engine;
 using Scene.Tests.Car;
 using Scene.Tests.Orbit;
 

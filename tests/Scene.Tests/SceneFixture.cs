@@ -1,5 +1,6 @@
+using Engine.Core;
+using Engine.Platform;
 using CarModel.Bridge;
-using Engine;
 
 namespace Scene.Tests;
 
@@ -17,8 +18,8 @@ public sealed class SceneFixture : IDisposable
     {
         OrvoDispatcher.ResetForTests();
         SdkAndroid.ResetForTests();
-        previousSink = Engine.Log.Sink;
-        Engine.Log.Sink = Log;
+        previousSink = Engine.Core.Log.Sink;
+        Engine.Core.Log.Sink = Log;
         // a fresh world: no host classes, no loaded resources
         World = new World(null, width, height);
         Host = new RecordingHostClass(SdkAndroid.BridgeClassName, HostMethods);
@@ -48,6 +49,6 @@ public sealed class SceneFixture : IDisposable
     {
         OrvoDispatcher.ResetForTests();
         SdkAndroid.ResetForTests();
-        Engine.Log.Sink = previousSink;
+        Engine.Core.Log.Sink = previousSink;
     }
 }

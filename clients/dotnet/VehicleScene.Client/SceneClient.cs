@@ -178,7 +178,7 @@ public sealed partial class SceneClient : IDisposable, IAsyncDisposable
         var bytes = Encoding.UTF8.GetBytes(json + "\n");
         lock (writeLock)
         {
-            if (Volatile.Read(ref disposed) != 0) throw new ObjectDisposedException(nameof(SceneClient));
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed) != 0, this);
             try
             {
                 toScene.Write(bytes);
@@ -259,7 +259,7 @@ public sealed partial class SceneClient : IDisposable, IAsyncDisposable
     {
         var w = Register(Waiter.ForReply(what));
         SendObject("query", x => x.WriteStringValue(what));
-        var reply = await Await(w, timeout, cancellationToken, "no answer to the \"" + what + "\" query").ConfigureAwait(false);
+        var reply = await Await(w, timeout, "no answer to the \"" + what + "\" query", cancellationToken).ConfigureAwait(false);
         return ((Reply)reply).Value;
     }
 
@@ -298,14 +298,14 @@ public sealed partial class SceneClient : IDisposable, IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(predicate);
         var w = Register(Waiter.ForCallback(predicate));
-        return (SceneCallback)await Await(w, timeout, cancellationToken, "no matching callback").ConfigureAwait(false);
+        return (SceneCallback)await Await(w, timeout, "no matching callback", cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>As <see cref="WaitForAsync(Func{SceneCallback, bool}, TimeSpan?, CancellationToken)"/>, for one kind of callback.</summary>
     public async Task<T> WaitForAsync<T>(Func<T, bool>? predicate = null, TimeSpan? timeout = null, CancellationToken cancellationToken = default) where T : SceneCallback
     {
         var w = Register(Waiter.ForCallback(c => c is T t && (predicate is null || predicate(t))));
-        return (T)await Await(w, timeout, cancellationToken, "no " + typeof(T).Name + " callback").ConfigureAwait(false);
+        return (T)await Await(w, timeout, "no " + typeof(T).Name + " callback", cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>Waits for the next callback of this method name from now on.</summary>
@@ -362,7 +362,7 @@ public sealed partial class SceneClient : IDisposable, IAsyncDisposable
         return w;
     }
 
-    private async Task<object> Await(Waiter w, TimeSpan? timeout, CancellationToken cancellationToken, string what)
+    private async Task<object> Await(Waiter w, TimeSpan? timeout, string what, CancellationToken cancellationToken)
     {
         var limit = timeout ?? DefaultTimeout;
         try

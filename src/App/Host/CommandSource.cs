@@ -1,5 +1,6 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Collections.Concurrent;
-using Engine;
 
 namespace App.Host;
 

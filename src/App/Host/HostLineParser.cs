@@ -1,7 +1,7 @@
+using Engine.Core;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
-using Engine;
 
 namespace App.Host;
 

@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Globalization;
 using System.Text.Json;
-using Engine;
 
 namespace App.Host;
 

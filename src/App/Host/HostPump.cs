@@ -1,6 +1,7 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Collections.Concurrent;
 using System.Numerics;
-using Engine;
 
 namespace App.Host;
 

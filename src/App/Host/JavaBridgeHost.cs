@@ -1,6 +1,7 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Buffers;
 using System.Text.Json;
-using Engine;
 
 namespace App.Host;
 

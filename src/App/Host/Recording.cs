@@ -1,9 +1,10 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
-using Engine;
 
 namespace App.Host;
 

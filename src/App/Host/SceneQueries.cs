@@ -1,7 +1,6 @@
+using Engine.Core;
 using System.Buffers;
 using System.Text.Json;
-using CarModel;
-using Engine;
 
 namespace App.Host;
 
@@ -95,7 +94,7 @@ public static class SceneQueries
             return;
         }
         var e = orbit.cacheTransform.LocalEulerAngles;
-        var cam = orbit.GetComponentInChildren<Engine.Camera>(includeInactive: true);
+        var cam = orbit.GetComponentInChildren<Engine.Rendering.Camera>(includeInactive: true);
         w.WriteStartObject("camera");
         w.WriteNumber("x", Round(e.X));
         w.WriteNumber("y", Round(e.Y));

@@ -1,7 +1,8 @@
+using Engine.Core;
+using Engine.Platform;
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Engine;
 
 namespace App.Host;
 

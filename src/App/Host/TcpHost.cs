@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Net;
 using System.Net.Sockets;
-using Engine;
 
 namespace App.Host;
 
@@ -138,6 +138,7 @@ public sealed class TcpHost : IDisposable
             if (active == s) active = null;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Freed by Close and Retire on the session's own thread")]
     private sealed class Session(TcpHost host, TcpClient client, int number)
     {
         public readonly string Name = "tcp client " + number;

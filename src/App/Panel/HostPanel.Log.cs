@@ -1,8 +1,12 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using App.Host;
-using Engine;
 using static App.Panel.PanelLayout;
 
 namespace App.Panel;

@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
 using System.Globalization;
 using System.Text.Json;
-using Engine;
 using static App.Panel.PanelLayout;
 
 namespace App.Panel;

@@ -1,9 +1,11 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using App.Host;
-using Engine;
 using static App.Panel.PanelLayout;
 
 namespace App.Panel;

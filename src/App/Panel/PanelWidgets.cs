@@ -1,7 +1,10 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
 using System.Collections.Concurrent;
 using System.Numerics;
 using App.Host;
-using Engine;
 
 namespace App.Panel;
 

@@ -1,6 +1,10 @@
+using Engine.Animation;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
-using Engine;
 
 namespace Content.Environment;
 

@@ -1,15 +1,18 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
-using Content.Car;
-using Engine;
+using Content.Vehicle;
 using SharpGLTF.Schema2;
 using StbImageWriteSharp;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 using GltfTexture = SharpGLTF.Schema2.Texture;
-using Material = Engine.Material;
-using Mesh = Engine.Mesh;
+using Material = Engine.Rendering.Material;
+using Mesh = Engine.Rendering.Mesh;
 
 namespace Content.Export;
 
@@ -92,7 +95,7 @@ public static class GltfCarExporter
 
     internal static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 
-    internal static Vector3 Linear(Engine.Color c) => new(Decode(c.R), Decode(c.G), Decode(c.B));
+    internal static Vector3 Linear(Engine.Mathematics.Color c) => new(Decode(c.R), Decode(c.G), Decode(c.B));
 
     private static float Decode(float v) => MathF.Pow(MathF.Max(v, 0f), Gamma);
 

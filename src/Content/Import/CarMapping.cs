@@ -84,12 +84,14 @@ public sealed class CarMapping
 
     private static ECarIdx Position(string name, Func<string, CarModelException> bad) => name switch
     {
-        "leftFront" => ECarIdx.LeftFront, "rightFront" => ECarIdx.RightFront,
-        "leftRear" => ECarIdx.LeftRear, "rightRear" => ECarIdx.RightRear,
+        "leftFront" => ECarIdx.LeftFront,
+        "rightFront" => ECarIdx.RightFront,
+        "leftRear" => ECarIdx.LeftRear,
+        "rightRear" => ECarIdx.RightRear,
         _ => throw bad("windows." + name + ": not a position (leftFront, rightFront, leftRear, rightRear)"),
     };
 
-    private static IEnumerable<string> Names(JsonElement v, string key, Func<string, CarModelException> bad)
+    private static string[] Names(JsonElement v, string key, Func<string, CarModelException> bad)
     {
         if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } one) return new[] { one };
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() > 0 && v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0))

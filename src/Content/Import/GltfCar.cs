@@ -1,8 +1,11 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Diagnostics;
 using System.Numerics;
 using CarModel;
-using Content.Car;
-using Engine;
+using Content.Vehicle;
 
 namespace Content.Import;
 
@@ -338,7 +341,7 @@ public sealed class GltfCar
     {
         float d = 0;
         for (int i = 0; i < 4; i++)
-        for (int j = 0; j < 4; j++) d = MathF.Max(d, MathF.Abs(a[i, j] - b[i, j]));
+            for (int j = 0; j < 4; j++) d = MathF.Max(d, MathF.Abs(a[i, j] - b[i, j]));
         return d < 1e-3f;
     }
 

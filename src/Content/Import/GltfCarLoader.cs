@@ -1,11 +1,13 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
 using SharpGLTF.Schema2;
 using StbImageSharp;
 using GMaterial = SharpGLTF.Schema2.Material;
-using Material = Engine.Material;
+using Material = Engine.Rendering.Material;
 
 namespace Content.Import;
 
@@ -429,22 +431,22 @@ public static class GltfCarLoader
             var d = r.Data;
             // glTF images run top row first, textures bottom row first
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int s = ((h - 1 - y) * w + x) * 4;
-                px[y * w + x] = new Color(d[s] / 255f, d[s + 1] / 255f, d[s + 2] / 255f, d[s + 3] / 255f);
-            }
+                for (int x = 0; x < w; x++)
+                {
+                    int s = ((h - 1 - y) * w + x) * 4;
+                    px[y * w + x] = new Color(d[s] / 255f, d[s + 1] / 255f, d[s + 2] / 255f, d[s + 3] / 255f);
+                }
             while (w > MaxTextureSide || h > MaxTextureSide)
             {
                 int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
                 var half = new Color[nw * nh];
                 for (int y = 0; y < nh; y++)
-                for (int x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-                    var c = px[y0 * w + x0].ToVector4() + px[y0 * w + x1].ToVector4() + px[y1 * w + x0].ToVector4() + px[y1 * w + x1].ToVector4();
-                    half[y * nw + x] = Color.FromVector4(c * 0.25f);
-                }
+                    for (int x = 0; x < nw; x++)
+                    {
+                        int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                        var c = px[y0 * w + x0].ToVector4() + px[y0 * w + x1].ToVector4() + px[y1 * w + x0].ToVector4() + px[y1 * w + x1].ToVector4();
+                        half[y * nw + x] = Color.FromVector4(c * 0.25f);
+                    }
                 (px, w, h) = (half, nw, nh);
             }
             var t = new Texture2D(w, h, name);

@@ -1,5 +1,6 @@
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
 
 namespace Content.Overlay;
 

@@ -1,5 +1,7 @@
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
 using System.Numerics;
-using Engine;
 using static Content.Overlay.GlyphPainter;
 
 namespace Content.Overlay;

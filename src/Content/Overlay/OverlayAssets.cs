@@ -1,5 +1,9 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
 using System.Numerics;
-using Engine;
 using HMI.UI.IVI.Car;
 
 namespace Content.Overlay;

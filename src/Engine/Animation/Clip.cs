@@ -1,8 +1,10 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace Engine;
+namespace Engine.Animation;
 
 public enum ClipWrap { Once, Loop }
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
 

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Assets;
 
 /// <summary>The ambient world's assets (see <see cref="ResourceStore"/>).</summary>
 public static class Resources

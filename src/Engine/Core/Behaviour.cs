@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A component with steps: wake (on attach, or on first activation), enable, start (once, before the

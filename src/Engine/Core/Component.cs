@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A part attached to a scene object.</summary>
 /// <remarks>

@@ -1,8 +1,9 @@
+using Engine.Mathematics;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

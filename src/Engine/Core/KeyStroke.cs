@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The keys a text field and a desktop tool act on.</summary>
 public enum StrokeKind { Text, Backspace, Enter, Escape, F1, Paste }

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>How much a line matters; debug is the scene's own running commentary.</summary>
 public enum LogLevel { Debug, Info, Warning, Error }
@@ -270,8 +270,8 @@ public static class LogText
             else if (c == '\n') sb.Append("\n    ");
             else if (c == '\r') sb.Append("\\r");
             else if (c == '\t') sb.Append("\\t");
-            else if (c < 0x100) sb.Append("\\x").Append(((int)c).ToString("x2"));
-            else sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else if (c < 0x100) sb.Append("\\x").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
+            else sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }

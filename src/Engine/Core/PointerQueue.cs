@@ -1,6 +1,7 @@
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// One pointer's presses and releases in the order they arrived between frames, handed to the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The scene's random numbers. One generator per world, so a run seeded with the same number

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Wait this many seconds of game time.</summary>
 public sealed class WaitSeconds

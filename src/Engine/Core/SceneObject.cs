@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A node of the scene: a transform, a tag, a layer, an active flag and components.</summary>
 public sealed class SceneObject : EngineObject

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Animation;
+using Engine.Collision;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Core;
 
 /// <summary>Live components the renderer, physics and animation passes walk each frame.</summary>
 public sealed class SceneRegistry

@@ -1,19 +1,11 @@
+using Engine.Collision;
+using Engine.Rendering;
+using Engine.UI;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>What a tap on the 3D scene adds to a pointer event.</summary>
-public sealed partial class PointerEventData
-{
-    public int FingerId { get; set; }
-    /// <summary>Where the touch began, screen pixels, origin bottom left.</summary>
-    public Vector2 PressPosition { get; set; }
-    /// <summary>The object the ray hit (the handler may sit on an ancestor of it).</summary>
-    public SceneObject? PressedObject { get; set; }
-    /// <summary>The hit of the ray at the end position.</summary>
-    public RaycastHit Hit { get; set; }
-}
-
 /// <summary>A component that wants taps on its object or on objects below it.</summary>
 public interface IPointerClickHandler
 {

@@ -1,6 +1,7 @@
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object within its parent.</summary>
 public class Transform : Component
@@ -87,8 +88,8 @@ public class Transform : Component
 
     public Vector3 LocalEulerAngles
     {
-        get => Engine.Rotation.ToEuler(localRotation);
-        set => LocalRotation = Engine.Rotation.Euler(value);
+        get => Engine.Mathematics.Rotation.ToEuler(localRotation);
+        set => LocalRotation = Engine.Mathematics.Rotation.Euler(value);
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -139,8 +140,8 @@ public class Transform : Component
 
     public Vector3 EulerAngles
     {
-        get => Engine.Rotation.ToEuler(Rotation);
-        set => Rotation = Engine.Rotation.Euler(value);
+        get => Engine.Mathematics.Rotation.ToEuler(Rotation);
+        set => Rotation = Engine.Mathematics.Rotation.Euler(value);
     }
 
     /// <summary>Scale of the whole chain, ignoring skew.</summary>
@@ -155,7 +156,7 @@ public class Transform : Component
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Engine.Rotation.Euler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Engine.Mathematics.Rotation.Euler(eulerDegrees);
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {

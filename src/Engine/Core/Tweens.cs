@@ -1,6 +1,7 @@
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 public enum Ease
 {

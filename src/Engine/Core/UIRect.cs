@@ -1,6 +1,8 @@
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A rectangle laid out inside its parent rect: anchors (fractions of the parent), a pivot (fraction
@@ -62,7 +64,7 @@ public sealed class UIRect : Transform
     /// <summary>Local rotation about z, in degrees.</summary>
     public float RotationZ
     {
-        get => Engine.Rotation.ToEuler(LocalRotation).Z;
+        get => Engine.Mathematics.Rotation.ToEuler(LocalRotation).Z;
         set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathEx.Deg2Rad);
     }
 

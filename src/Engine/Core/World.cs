@@ -1,6 +1,9 @@
+using Engine.Assets;
+using Engine.Platform;
+using Engine.UI;
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Draws a frame. The headless world has none; the window backend supplies one.</summary>
 public interface IRenderBackend

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>The desktop clipboard of a windowed run; desktop tools reach it through this, not the window library.</summary>
 public interface IClipboard

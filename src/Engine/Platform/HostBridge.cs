@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Platform;
 
 public enum HostValueType { Int, Boolean, Float }
 
@@ -30,6 +32,8 @@ public readonly struct HostValue : IEquatable<HostValue>
     public bool Equals(HostValue o) => Type == o.Type && IntValue == o.IntValue && BoolValue == o.BoolValue && FloatValue.Equals(o.FloatValue);
     public override bool Equals(object? obj) => obj is HostValue o && Equals(o);
     public override int GetHashCode() => HashCode.Combine(Type, IntValue, BoolValue, FloatValue);
+    public static bool operator ==(HostValue a, HostValue b) => a.Equals(b);
+    public static bool operator !=(HostValue a, HostValue b) => !a.Equals(b);
     public override string ToString() => Type switch
     {
         HostValueType.Int => IntValue.ToString(System.Globalization.CultureInfo.InvariantCulture),

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Reusable maps. A map handed back is emptied before it is given out again; the pool keeps at most

@@ -1,8 +1,9 @@
+using Engine.Core;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Host messages addressed to a scene object by name and an operation by name. Any thread may post;

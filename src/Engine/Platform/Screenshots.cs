@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Requests for a PNG of the next rendered frame. A window backend takes them after it has drawn a

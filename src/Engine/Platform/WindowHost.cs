@@ -1,8 +1,9 @@
-using System.Diagnostics;
+using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Rendering;
+using Engine.Rendering.Planning;
+using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Multisampling of the window itself (the post-processing stack smooths edges more cheaply on a software GL).</summary>
 public enum AntiAliasing

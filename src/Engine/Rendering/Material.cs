@@ -1,6 +1,7 @@
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Shader property ids: one stable int per property name, process-wide.</summary>
 public static class ShaderProperty
@@ -222,7 +223,7 @@ public sealed class Material
 
     public float GetFloat(int id) => props.TryGetVector(id, out var v) ? v.X : 0f;
     public float GetFloat(string name) => GetFloat(ShaderProperty.ToId(name));
-    public Color GetColor(int id) => props.TryGetVector(id, out var v) ? Engine.Color.FromVector4(v) : Engine.Color.Clear;
+    public Color GetColor(int id) => props.TryGetVector(id, out var v) ? Engine.Mathematics.Color.FromVector4(v) : Engine.Mathematics.Color.Clear;
     public Color GetColor(string name) => GetColor(ShaderProperty.ToId(name));
     public Vector4 GetVector(int id) => props.TryGetVector(id, out var v) ? v : Vector4.Zero;
     public Texture? GetTexture(int id) => props.TryGetTexture(id, out var t) ? t : null;

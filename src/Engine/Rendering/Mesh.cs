@@ -1,6 +1,7 @@
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Triangle mesh with one index list per material slot.</summary>
 public sealed class Mesh

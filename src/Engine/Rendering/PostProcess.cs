@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>Anti-aliasing of a post-processing layer. Values outside the four named ones draw as none.</summary>
 public enum AntialiasingMode { None, FastApproximate, SubpixelMorphological, Temporal }

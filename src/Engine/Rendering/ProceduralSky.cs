@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Values of a procedural sky material (the "ProceduralSky" shader).</summary>
 public struct SkyParameters

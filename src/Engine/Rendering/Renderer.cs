@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Something drawn: materials (shared or per-object copies) and per-slot property overrides.</summary>
 public abstract class Renderer : Component
@@ -61,7 +63,7 @@ public abstract class Renderer : Component
     /// <summary>Sets the override block of one material slot (a copy of the block's values is kept).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock block, int materialIndex)
     {
-        if (materialIndex < 0) throw new ArgumentOutOfRangeException(nameof(materialIndex));
+        ArgumentOutOfRangeException.ThrowIfNegative(materialIndex);
         if (materialIndex >= blocks.Length) Array.Resize(ref blocks, materialIndex + 1);
         var own = blocks[materialIndex] ??= new MaterialPropertyBlock();
         own.CopyFrom(block);

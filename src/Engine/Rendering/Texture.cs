@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
 
 public enum WrapMode { Repeat, Clamp, Mirror }
 public enum FilterMode { Point, Bilinear }

@@ -127,7 +127,8 @@ public static class FontFinder
             var parts = raw.Trim().Split('|');
             if (parts.Length < 4 || parts[0].Length == 0) continue;
             if (!Extensions.Contains(Path.GetExtension(parts[0]).ToLowerInvariant())) continue;
-            int.TryParse(parts[1], out int index);
+            // a face without a readable index is the file's first face
+            if (!int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int index)) index = 0;
             string fam = parts[2], style = parts[3];
             int rank = 50;
             if (family.Length > 0 && fam.Contains(family, StringComparison.OrdinalIgnoreCase)) rank = 0;
@@ -155,7 +156,7 @@ public static class FontFinder
 
     private static readonly object FallbackGate = new();
 
-    private static IReadOnlyList<FileFace> ListFallbackFaces()
+    private static List<FileFace> ListFallbackFaces()
     {
         if (fallbackFaces is not null) return fallbackFaces;
         var files = new List<FontFile>();

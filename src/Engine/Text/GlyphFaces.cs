@@ -66,7 +66,7 @@ public sealed class GlyphFaces
     /// <summary>"U+6CAA '沪'" (the character left out where it does not print).</summary>
     public static string Describe(int codepoint)
     {
-        string hex = "U+" + codepoint.ToString("X4");
+        string hex = "U+" + codepoint.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
         if (!Rune.IsValid(codepoint)) return hex;
         var r = new Rune(codepoint);
         return Rune.IsControl(r) || Rune.GetUnicodeCategory(r) is System.Globalization.UnicodeCategory.Format

@@ -12,7 +12,7 @@ public sealed class RecentMap<TKey, TValue> where TKey : notnull
 
     public RecentMap(int capacity)
     {
-        if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Capacity = capacity;
         current = new Dictionary<TKey, TValue>(capacity);
         older = new Dictionary<TKey, TValue>(capacity);

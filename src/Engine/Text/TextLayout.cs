@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using System.Numerics;
 using System.Text;
 

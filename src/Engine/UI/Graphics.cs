@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A picture for UI images: a texture (or part of it, in texels) under a name.</summary>
 public sealed class Sprite

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Text in a UI rect, in screen pixels: lines of <see cref="FontSize"/> pixels placed in the rect by

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Platform;
 
 /// <summary>Turns a host message text into its property map.</summary>
 public static class BridgeUtils

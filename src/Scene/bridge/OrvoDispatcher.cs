@@ -1,5 +1,5 @@
+using Engine.Core;
 using System.Globalization;
-using Engine;
 using MainGame.Scripts.Bridge.Scripts.Utils;
 
 namespace CarModel.Bridge;
@@ -129,7 +129,7 @@ public sealed partial class OrvoDispatcher : Behaviour
     private static void WarnUnknown(string name)
     {
         string hint = name.EndsWith('\r') ? " (it ends in a carriage return: end the message's lines with a line feed alone)" : "";
-        Engine.Log.Unhandled("host message name \"" + LogText.Clip(name, LogText.QuotedLength) + "\" matches no message; nothing raised" + hint);
+        Engine.Core.Log.Unhandled("host message name \"" + LogText.Clip(name, LogText.QuotedLength) + "\" matches no message; nothing raised" + hint);
     }
 
     internal static int ToInt(string s)

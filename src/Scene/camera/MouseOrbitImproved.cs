@@ -1,10 +1,14 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using CarModel;
 using CarModel.Bridge;
 using CarModel.Utility;
-using Engine;
 
 /// <summary>
 /// The camera rig: one finger turns the view around the target, the pitch stays between two limits,
@@ -253,7 +257,7 @@ public class MouseOrbitImproved : Behaviour
         // A negative rate would clamp the factor to 0 and the camera would never follow again.
         if (frameRate < 0)
         {
-            Engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"target frame rate {frameRate} is below 0; the camera's easing stays at {_realMoveSpeed}"));
+            Engine.Core.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"target frame rate {frameRate} is below 0; the camera's easing stays at {_realMoveSpeed}"));
             return;
         }
         // 0 jumps straight to the target, as an unbounded factor would after clamping; kept finite.
@@ -262,7 +266,7 @@ public class MouseOrbitImproved : Behaviour
     }
 
     private static void NotFinite(string what, float value) =>
-        Engine.Log.Counted(LogLevel.Warning, "camera not finite " + what,
+        Engine.Core.Log.Counted(LogLevel.Warning, "camera not finite " + what,
             "camera " + what + " gave a value that is not finite (" + value.ToString(CultureInfo.InvariantCulture) + "); the last finite one stays");
 
     // ------------------------------------------------------------------ host-facing
@@ -393,8 +397,8 @@ public class MouseOrbitImproved : Behaviour
             string text = string.Create(CultureInfo.InvariantCulture, $"screen bounds up={up} bottom={bottom} left={left} right={right}")
                 + " leave no free area on a " + (resized ? "resized " : "") + string.Create(CultureInfo.InvariantCulture, $"{w}x{h}") + " screen; the framing stays as it was";
             // a resize is no fault of the host's, which may well send new borders for the new size
-            if (resized) Engine.Log.Warning(text);
-            else Engine.Log.Error(text);
+            if (resized) Engine.Core.Log.Warning(text);
+            else Engine.Core.Log.Error(text);
             return false;
         }
         float usableW = freeW;

@@ -1,8 +1,9 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
-using CarModel;
 using CarModel.Utility;
-using Engine;
 using MainGame.Scripts.Utility;
 
 public sealed partial class CarHandler
@@ -29,7 +30,7 @@ public sealed partial class CarHandler
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
             if (++chars == MaxLicenseCharacters && i + 1 < text.Length)
             {
-                Engine.Log.Warning("plate text of " + text.Length + " UTF-16 units cut to its first " + MaxLicenseCharacters + " characters");
+                Engine.Core.Log.Warning("plate text of " + text.Length + " UTF-16 units cut to its first " + MaxLicenseCharacters + " characters");
                 return text[..(i + 1)];
             }
         }

@@ -1,7 +1,7 @@
+using Engine.Animation;
 using CarModel;
 using CarModel.Bridge;
 using CarModel.Utility;
-using Engine;
 
 public sealed partial class CarHandler
 {

@@ -1,9 +1,11 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
 using System.Collections;
 using System.Numerics;
 using CarModel;
 using CarModel.Bridge;
 using CarModel.Utility;
-using Engine;
 
 /// <summary>
 /// The car controller: turns host messages about the car into animation triggers and material

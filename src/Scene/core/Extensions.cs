@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine;
 
 namespace MainGame.Scripts.Utility;
 

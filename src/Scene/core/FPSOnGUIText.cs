@@ -1,5 +1,6 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Globalization;
-using Engine;
 
 namespace CarModel;
 

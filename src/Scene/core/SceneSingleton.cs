@@ -1,5 +1,5 @@
+using Engine.Core;
 using System.Diagnostics.CodeAnalysis;
-using Engine;
 
 namespace CarModel;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.Mathematics;
 
 /// <summary>
 /// Changes the weather by itself: every so often it picks a new random blend between two presets of

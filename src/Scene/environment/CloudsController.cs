@@ -1,6 +1,9 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
-using Engine;
 
 /// <summary>
 /// Sits on the cloud dome: keeps it centred on the main camera, drifts the cloud texture with the

@@ -1,5 +1,8 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using CarModel.Bridge;
-using Engine;
 
 namespace CarModel;
 

@@ -1,5 +1,6 @@
+using Engine.Core;
+using Engine.Rendering;
 using CarModel.Bridge;
-using Engine;
 
 /// <summary>Switches the screen-space reflections of the scene's post-processing volume on host request.</summary>
 public sealed class PostProcessController : Behaviour

@@ -1,7 +1,8 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
 using CarModel.Utility;
-using Engine;
 
 /// <summary>A simple sun dimmer on a light: reads the sun's place on the dome back from the cloud material.</summary>
 public sealed class SunController : Behaviour

@@ -1,8 +1,10 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
 using System.Numerics;
 using CarModel;
 using CarModel.Bridge;
 using CarModel.Utility;
-using Engine;
 using HMI.UI.IVI.Car;
 using MainGame.Scripts.Utility;
 

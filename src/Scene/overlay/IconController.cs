@@ -1,10 +1,13 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.UI;
 using System.Globalization;
 using System.Numerics;
 using CarModel;
 using CarModel.Bridge;
 using CarModel.UI;
 using CarModel.Utility;
-using Engine;
 using HMI.UI.IVI.Car;
 
 /// <summary>
@@ -34,7 +37,7 @@ public class IconController : SceneSingleton<IconController>
     private SceneObject? btnIcon;
     private SceneObject? connectToWorld;
     private SceneObject? _thisObj;
-    private Engine.Camera? _camera;
+    private Engine.Rendering.Camera? _camera;
 
     private SceneObject? BtnIconTemplate
     {
@@ -63,11 +66,11 @@ public class IconController : SceneSingleton<IconController>
         }
     }
 
-    public Engine.Camera? MainCamera
+    public Engine.Rendering.Camera? MainCamera
     {
         get
         {
-            if (_camera == null) _camera = Engine.Camera.Main;
+            if (_camera == null) _camera = Engine.Rendering.Camera.Main;
             return _camera;
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CarModel;
 
 namespace CarModel.Utility
 {

@@ -1,8 +1,10 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.UI;
 using System.Globalization;
 using System.Numerics;
 using CarModel;
 using CarModel.Utility;
-using Engine;
 using MainGame.Scripts.Utility;
 
 namespace HMI.UI.IVI.Car;
@@ -27,9 +29,9 @@ public class UIConnectToWorldPosition : CachedBehaviour
     public CarDotConnector? DotConnector;
 
     /// <summary>Extra line length added after the width has been computed.</summary>
-    public float WidthOffset = 0f;
+    public float WidthOffset;
 
-    public Engine.Camera? Camera => IconController.Instance?.MainCamera;
+    public Engine.Rendering.Camera? Camera => IconController.Instance?.MainCamera;
 
     private Canvas? ParentCanvas => IconController.Instance?.UICanvas;
 
@@ -73,7 +75,7 @@ public class CarDotConnector : Behaviour
 {
     public ELineType LineType;
     public float Width = 400f;
-    public float OffsetWidth = 0f;
+    public float OffsetWidth;
     public float Width2 = 120f;
     public DotAlignment Alignment = DotAlignment.Right;
     public UIRect? LineDark;

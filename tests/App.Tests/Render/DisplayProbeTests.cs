@@ -1,5 +1,4 @@
 using Engine.RaylibBackend;
-using Xunit;
 
 namespace App.Tests.Render;
 

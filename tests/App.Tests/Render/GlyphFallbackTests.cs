@@ -1,6 +1,6 @@
+using Engine.Text;
 using System.Buffers.Binary;
 using Engine.RaylibBackend;
-using Engine.Text;
 
 namespace App.Tests.Render;
 

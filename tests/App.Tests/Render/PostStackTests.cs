@@ -1,7 +1,6 @@
-using System.Numerics;
-using Engine;
-using Engine.RaylibBackend;
 using Engine.Rendering;
+using System.Numerics;
+using Engine.RaylibBackend;
 
 namespace App.Tests.Render;
 

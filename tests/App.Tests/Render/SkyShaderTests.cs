@@ -1,12 +1,11 @@
+using Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Content.Environment;
-using Engine;
 using Engine.RaylibBackend;
 using Raylib_cs;
-using Color = Engine.Color;
-using Material = Engine.Material;
+using Color = Engine.Mathematics.Color;
+using Material = Engine.Rendering.Material;
 
 namespace App.Tests.Render;
 

@@ -1,8 +1,8 @@
-using System.Numerics;
-using Engine;
-using Engine.RaylibBackend;
+using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
+using System.Numerics;
+using Engine.RaylibBackend;
 
 namespace App.Tests.Render;
 

@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Text.Json;
 using App.Panel;
-using Engine;
 using Engine.RaylibBackend;
 
 namespace App.Tests.Render;

@@ -1,6 +1,6 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
-using CarModel;
-using Engine;
 
 namespace Scene.Tests.Car;
 
@@ -87,7 +87,7 @@ public class AnimationTests
         s.Run(0.5f);
         Assert.True(EmissionRed(s.Car, "Lights/Beam/High_L") > 1f);
         Assert.True(spot.Intensity > low);
-        Assert.True(spot.Range > Content.Car.CarAnimations.LowBeamRange);   // the high beam reaches further
+        Assert.True(spot.Range > Content.Vehicle.CarAnimations.LowBeamRange);   // the high beam reaches further
 
         s.Handler.OrvoDispatcherOnOnBeamLightState(0);
         s.Run(0.5f);

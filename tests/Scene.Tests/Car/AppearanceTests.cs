@@ -1,5 +1,6 @@
-using CarModel;
-using Engine;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 
 namespace Scene.Tests.Car;
 

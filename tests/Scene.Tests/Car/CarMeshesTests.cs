@@ -1,6 +1,6 @@
+using Engine.Rendering;
 using System.Numerics;
-using Content.Car;
-using Engine;
+using Content.Vehicle;
 
 namespace Scene.Tests.Car;
 

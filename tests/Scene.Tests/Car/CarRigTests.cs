@@ -1,7 +1,10 @@
+using Engine.Animation;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
-using Content.Car;
-using Engine;
+using Content.Vehicle;
 
 namespace Scene.Tests.Car;
 
@@ -104,7 +107,7 @@ public class CarRigTests
             var root = RigFixture.Build();
             EngineObject.DestroyImmediate(root.Transform.Find("Door_LR")!.SceneObject);
             root.Transform.Find("Wheels/Wheel_RF/Tyre")!.SceneObject.Name = "Tire";
-            new SceneObject("RearPlate", new SceneObject("Plates", new SceneObject("Spare", root.Transform).Transform).Transform);
+            _ = new SceneObject("RearPlate", new SceneObject("Plates", new SceneObject("Spare", root.Transform).Transform).Transform);
             var names = CarRigNames.BuiltIn.With("dor.leftFront", "Door_LF").With(CarRigRoles.Body, "Body", "Windscreen");
 
             var e = Assert.Throws<CarRigException>(() => CarRigBinder.Bind(root, names));

@@ -1,6 +1,8 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Platform;
 using CarModel;
 using CarModel.Bridge;
-using Engine;
 
 namespace Scene.Tests.Car;
 
@@ -15,8 +17,8 @@ internal sealed class CarScene : IDisposable
     public CarScene(bool start = true, bool registerHost = true)
     {
         ResetStatics();
-        Engine.Log.Sink = Log;
-        Engine.Log.ResetCounts();
+        Engine.Core.Log.Sink = Log;
+        Engine.Core.Log.ResetCounts();
         World = new World();
         if (registerHost) HostClasses.Register(Host);
         World.LoadScene("Main", () => Content.SceneAssembly.Build(World));
@@ -61,7 +63,7 @@ internal sealed class CarScene : IDisposable
     {
         World.Quit();
         ResetStatics();
-        Engine.Log.Sink = null!;
+        Engine.Core.Log.Sink = null!;
     }
 
     private static void ResetStatics()

@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Text.Json;
 using CarModel;
-using Engine;
 
 namespace Scene.Tests.Car;
 

@@ -1,5 +1,8 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Platform;
+using Engine.Rendering;
 using CarModel;
-using Engine;
 
 namespace Scene.Tests.Car;
 

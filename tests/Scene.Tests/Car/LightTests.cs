@@ -1,5 +1,4 @@
 using CarModel;
-using Engine;
 
 namespace Scene.Tests.Car;
 

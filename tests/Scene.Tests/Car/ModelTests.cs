@@ -1,7 +1,8 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
-using Content.Car;
-using Engine;
-using static Content.Car.BodyShape;
+using Content.Vehicle;
+using static Content.Vehicle.BodyShape;
 
 namespace Scene.Tests.Car;
 

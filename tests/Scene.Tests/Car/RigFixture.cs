@@ -1,7 +1,9 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
-using Content.Car;
-using Engine;
+using Content.Vehicle;
 
 namespace Scene.Tests.Car;
 

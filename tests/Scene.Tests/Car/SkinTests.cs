@@ -1,5 +1,5 @@
 using System.Numerics;
-using Content.Car;
+using Content.Vehicle;
 
 namespace Scene.Tests.Car;
 

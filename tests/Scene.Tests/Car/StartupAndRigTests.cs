@@ -1,6 +1,8 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
-using Engine;
 
 namespace Scene.Tests.Car;
 

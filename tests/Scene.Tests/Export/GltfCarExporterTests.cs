@@ -1,9 +1,10 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
-using Content.Car;
+using Content.Vehicle;
 using Content.Export;
-using Engine;
 using SharpGLTF.Schema2;
-using Material = Engine.Material;
+using Material = Engine.Rendering.Material;
 
 namespace Scene.Tests.Export;
 
@@ -141,11 +142,11 @@ public class GltfCarExporterTests : IDisposable
     {
         var root = new SceneObject("Lamp");
         var tex = new Texture2D(2, 3, "Stripe") { Wrap = WrapMode.Clamp };
-        tex.SetPixel(0, 0, new Engine.Color(1, 0, 0));   // bottom left
-        tex.SetPixel(1, 2, new Engine.Color(0, 0, 1));   // top right
+        tex.SetPixel(0, 0, new Engine.Mathematics.Color(1, 0, 0));   // bottom left
+        tex.SetPixel(1, 2, new Engine.Mathematics.Color(0, 0, 1));   // top right
         var m = new Material("Emissive", "Lens");
-        m.SetColor(ShaderProperty.Color, Engine.Color.White);
-        m.SetColor(ShaderProperty.EmissionColor, new Engine.Color(4f, 2f, 0.5f));
+        m.SetColor(ShaderProperty.Color, Engine.Mathematics.Color.White);
+        m.SetColor(ShaderProperty.EmissionColor, new Engine.Mathematics.Color(4f, 2f, 0.5f));
         m.SetTexture(ShaderProperty.MainTex, tex);
         var r = root.AddComponent<MeshRenderer>();
         r.Mesh = Primitives.Quad();

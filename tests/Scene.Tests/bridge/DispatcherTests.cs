@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Globalization;
 using CarModel.Bridge;
-using Engine;
 
 namespace Scene.Tests.Bridge;
 

@@ -1,5 +1,6 @@
+using Engine.Core;
+using Engine.Platform;
 using CarModel.Bridge;
-using Engine;
 
 namespace Scene.Tests.Bridge;
 

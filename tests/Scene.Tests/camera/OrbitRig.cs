@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
 using System.Numerics;
 using CarModel.Bridge;
-using Engine;
 
 namespace Scene.Tests.Orbit;
 
@@ -10,7 +13,7 @@ public sealed class OrbitRig : IDisposable
     public SceneFixture Fx { get; }
     public MouseOrbitImproved Orbit { get; }
     public IconController Icons { get; }
-    public Engine.Camera Camera { get; }
+    public Engine.Rendering.Camera Camera { get; }
     public List<(string Method, HostValue[] Args, float Time)> Reports { get; } = new();
 
     public OrbitRig(Vector3 startEuler, Action<MouseOrbitImproved>? configure = null, int width = 1280, int height = 720)
@@ -45,7 +48,7 @@ public sealed class OrbitRig : IDisposable
         var orbitObj = new SceneObject("Rig");
         orbitObj.Transform.LocalEulerAngles = startEuler;
         var camObj = new SceneObject("Camera", orbitObj.Transform);
-        Camera = camObj.AddComponent<Engine.Camera>();
+        Camera = camObj.AddComponent<Engine.Rendering.Camera>();
         Orbit = orbitObj.AddComponent<MouseOrbitImproved>(o =>
         {
             o.target = car.Transform;

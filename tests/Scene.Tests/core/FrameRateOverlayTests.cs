@@ -1,5 +1,6 @@
+using Engine.Core;
+using Engine.Mathematics;
 using CarModel;
-using Engine;
 
 namespace Scene.Tests.Core;
 

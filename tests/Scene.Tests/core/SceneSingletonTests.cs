@@ -1,5 +1,5 @@
+using Engine.Core;
 using CarModel;
-using Engine;
 
 namespace Scene.Tests.Core;
 

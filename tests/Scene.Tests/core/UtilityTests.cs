@@ -1,6 +1,6 @@
+using Engine.Core;
 using System.Numerics;
 using CarModel;
-using Engine;
 using MainGame.Scripts.Utility;
 
 namespace Scene.Tests.Core;

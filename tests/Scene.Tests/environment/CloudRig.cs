@@ -1,5 +1,8 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
 
 namespace Scene.Tests.Environment;
 

@@ -1,6 +1,9 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using Content.Environment;
-using Engine;
 
 namespace Scene.Tests.Environment;
 
@@ -29,7 +32,7 @@ public sealed class CloudsTests : IDisposable
         lamp.AddComponent<SunController>(s => s.cloudsmat = CloudRig.Own(controller));
         fx.Step();
         Assert.Equal(sunControllerShare, light.Intensity, 4);
-        Assert.Contains(fx.Log.Of(LogLevel.Debug), l => l.StartsWith("cloudfactor2: "));
+        Assert.Contains(fx.Log.Of(LogLevel.Debug), l => l.StartsWith("cloudfactor2: ", StringComparison.Ordinal));
     }
 
     [Theory]

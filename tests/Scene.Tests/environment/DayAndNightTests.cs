@@ -1,6 +1,9 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using CarModel;
 using Content.Environment;
-using Engine;
 using Scene.Tests.Car;
 
 namespace Scene.Tests.Environment;
@@ -84,7 +87,7 @@ public sealed class DayAndNightSceneTests : IDisposable
 
     private DayAndNightEnv Env => scene.World.FindObjectOfType<DayAndNightEnv>()!;
     private Animator Animator => Env.dayAndNightAnimator!;
-    private string[] Reports => scene.Calls.Where(c => c.StartsWith("DayAndNight")).ToArray();
+    private string[] Reports => scene.Calls.Where(c => c.StartsWith("DayAndNight", StringComparison.Ordinal)).ToArray();
     private static string Request(bool night) => "name=OnControllerDayAndNightState\nstate=" + (night ? "True" : "False");
 
     [Fact]

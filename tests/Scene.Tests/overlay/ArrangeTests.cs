@@ -1,6 +1,6 @@
+using Engine.Mathematics;
 using System.Numerics;
 using CarModel;
-using Engine;
 using HMI.UI.IVI.Car;
 
 namespace Scene.Tests.Overlay;

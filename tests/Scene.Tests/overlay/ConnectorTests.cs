@@ -1,5 +1,7 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
 using System.Numerics;
-using Engine;
 using HMI.UI.IVI.Car;
 
 namespace Scene.Tests.Overlay;

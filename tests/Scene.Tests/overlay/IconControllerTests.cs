@@ -1,7 +1,7 @@
+using Engine.Assets;
+using Engine.Core;
 using System.Numerics;
 using CarModel;
-using Engine;
-using HMI.UI.IVI.Car;
 
 namespace Scene.Tests.Overlay;
 

@@ -1,6 +1,7 @@
+using Engine.Core;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
-using Engine;
 using HMI.UI.IVI.Car;
 
 namespace Scene.Tests.Overlay;

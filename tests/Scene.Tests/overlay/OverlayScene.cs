@@ -1,6 +1,7 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using CarModel;
-using Engine;
 using HMI.UI.IVI.Car;
 using Scene.Tests.Car;
 
@@ -23,7 +24,7 @@ public sealed class OverlayScene : IDisposable
     public World World => S.World;
     public IconController Icons => IconController.Instance!;
     public MouseOrbitImproved Orbit => MouseOrbitImproved.Instance!;
-    public Engine.Camera Camera => Icons.MainCamera!;
+    public Engine.Rendering.Camera Camera => Icons.MainCamera!;
     public IEnumerable<string> Calls => S.Calls;
     public IEnumerable<string> Errors => S.Log.Of(LogLevel.Error);
     public IEnumerable<string> DebugLines => S.Log.Of(LogLevel.Debug);

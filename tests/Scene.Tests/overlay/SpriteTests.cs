@@ -1,6 +1,9 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.UI;
 using CarModel;
 using CarModel.Utility;
-using Engine;
 
 namespace Scene.Tests.Overlay;
 

@@ -1,6 +1,7 @@
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine.Rendering;
+namespace Engine.Rendering.Planning;
 
 /// <summary>What the post-processing stack does this frame, read from the camera's layer and the volumes it blends.</summary>
 public readonly record struct PostPlan(

@@ -1,6 +1,8 @@
+using Engine.Core;
+using Engine.Mathematics;
 using System.Numerics;
 
-namespace Engine.Rendering;
+namespace Engine.Rendering.Planning;
 
 /// <summary>
 /// Plans each frame without a GL: the enabled cameras in depth order, per camera the shared values
@@ -203,7 +205,7 @@ public sealed class FramePlanner
         cp.Constants = frame;
         cp.SkyMaterial = skyMaterial;
         cp.Sky = cam.ClearFlags != CameraClearFlags.Skybox ? SkyDraw.None
-            : settings.Skybox is { Shader: Engine.ProceduralSky.ShaderName } ? SkyDraw.Procedural : SkyDraw.Gradient;
+            : settings.Skybox is { Shader: Engine.Rendering.ProceduralSky.ShaderName } ? SkyDraw.Procedural : SkyDraw.Gradient;
 
         Collect(world, cam, camPos, viewProj, cp);
         cp.Opaque.AsSpan().Sort(OpaqueOrder);
@@ -371,7 +373,7 @@ public sealed class FramePlanner
         frame.Reflection = reflection;
         frame.Fog = rs.Fog ? new Vector4(Shading.Linear(rs.FogColor), MathF.Max(rs.FogDensity, 0f)) : Vector4.Zero;
         Matrix4x4.Invert(viewProj, out frame.InvViewProj);
-        if (rs.Skybox is { Shader: Engine.ProceduralSky.ShaderName } procedural)
+        if (rs.Skybox is { Shader: Engine.Rendering.ProceduralSky.ShaderName } procedural)
         {
             ProceduralSkyColours(procedural);
             return;
@@ -415,7 +417,7 @@ public sealed class FramePlanner
         var p = SkyParameters.From(sky);
         var toSun = -new Vector3(frame.Sun.X, frame.Sun.Y, frame.Sun.Z);
         toSun = toSun.LengthSquared() > 1e-12f ? Vector3.Normalize(toSun) : Vector3.UnitY;
-        frame.SkyTop = Engine.ProceduralSky.Radiance(Vector3.UnitY, toSun, p);
+        frame.SkyTop = Engine.Rendering.ProceduralSky.Radiance(Vector3.UnitY, toSun, p);
         var h = Vector3.Zero;
         var clear = Vector3.Zero;
         var day = SkyParameters.Default;
@@ -423,15 +425,15 @@ public sealed class FramePlanner
         {
             float a = i * MathF.PI * 0.5f;
             var dir = new Vector3(MathF.Cos(a), 0.06f, MathF.Sin(a));
-            h += Engine.ProceduralSky.Radiance(dir, toSun, p);
-            clear += Engine.ProceduralSky.Radiance(dir, toSun, day);
+            h += Engine.Rendering.ProceduralSky.Radiance(dir, toSun, p);
+            clear += Engine.Rendering.ProceduralSky.Radiance(dir, toSun, day);
         }
         frame.SkyHorizon = h * 0.25f;
         // fog is lit by the sky: it darkens as the horizon does against a clear day's, so night fog is no white veil
         static float Luma(Vector3 c) => 0.3f * c.X + 0.59f * c.Y + 0.11f * c.Z;
         float fogLight = Math.Clamp(Luma(h) / MathF.Max(Luma(clear), 1e-4f), 0f, 1f);
         frame.Fog = new Vector4(new Vector3(frame.Fog.X, frame.Fog.Y, frame.Fog.Z) * fogLight, frame.Fog.W);
-        frame.SkyGround = Engine.ProceduralSky.Ground(p);
+        frame.SkyGround = Engine.Rendering.ProceduralSky.Ground(p);
         frame.Sun.W = MathF.Max(p.SunSize, 0.005f);
     }
 

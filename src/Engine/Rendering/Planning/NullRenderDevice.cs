@@ -1,7 +1,9 @@
-using System.Diagnostics;
+using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Platform;
+using System.Diagnostics;
 
-namespace Engine.Rendering;
+namespace Engine.Rendering.Planning;
 
 /// <summary>
 /// A device that draws nothing: it plans every frame as a window would and counts what would be

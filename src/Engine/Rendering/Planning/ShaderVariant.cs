@@ -1,4 +1,4 @@
-namespace Engine.Rendering;
+namespace Engine.Rendering.Planning;
 
 /// <summary>
 /// A program a draw uses: a shader's sources, with names defined ahead of the fragment source that
@@ -47,7 +47,7 @@ public sealed class ShaderVariant
     public static readonly ShaderVariant Emissive = new("Emissive", "standard.vert", "emissive.frag");
     public static readonly ShaderVariant ShadowBlob = new("ShadowBlob", "standard.vert", "shadowblob.frag");
     public static readonly ShaderVariant Sky = new("Sky", "sky.vert", "sky.frag");
-    public static readonly ShaderVariant ProceduralSky = new(Engine.ProceduralSky.ShaderName, "proceduralsky.vert", "proceduralsky.frag");
+    public static readonly ShaderVariant ProceduralSky = new(Engine.Rendering.ProceduralSky.ShaderName, "proceduralsky.vert", "proceduralsky.frag");
     public static readonly ShaderVariant Clouds = new(CloudsShader, "clouds.vert", "clouds.frag");
 
     /// <summary>Shader name of the cloud layer's material.</summary>
@@ -62,7 +62,7 @@ public sealed class ShaderVariant
         "Emissive" => Emissive,
         "ShadowBlob" => ShadowBlob,
         "Sky" => Sky,
-        Engine.ProceduralSky.ShaderName => ProceduralSky,
+        Engine.Rendering.ProceduralSky.ShaderName => ProceduralSky,
         CloudsShader => Clouds,
         _ => null,
     };

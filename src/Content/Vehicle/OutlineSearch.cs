@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>
 /// For many directions over one set of points, the first point (lowest index) reaching furthest

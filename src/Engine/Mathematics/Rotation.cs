@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 /// <summary>
 /// Rotations in the scene's convention: left-handed axes (X right, Y up, Z forward).

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 /// <summary>Axis-aligned box by centre and extents.</summary>
 public struct Bounds

@@ -1,7 +1,8 @@
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>Collects vertices and per-material triangle lists; triangles face along their vertex normals.</summary>
 internal sealed class MeshBuilder

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 /// <summary>Scalar helpers in the engine's degree-based convention.</summary>
 public static class MathEx

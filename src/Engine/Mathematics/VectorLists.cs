@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 // Growable runs of vectors for building meshes. They are not List<Vector3> and List<Vector2> on
 // purpose: the precompiled (ReadyToRun) code cannot hold a framework collection over a

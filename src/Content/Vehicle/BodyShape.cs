@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>
 /// The outer skin of the car as a surface S(z, u): z runs along the car (front at -Z), u runs around

@@ -1,6 +1,9 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Collision;
 
 public struct RaycastHit
 {

@@ -1,6 +1,6 @@
 using CarModel;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>How many nodes a role takes: exactly one, or one or more.</summary>
 public enum CarRigRoleKind { Single, Set }
@@ -55,14 +55,13 @@ public static class CarRigRoles
 
     private static CarRigRole[] Table()
     {
-        var idx = (ECarIdx[])Enum.GetValues(typeof(ECarIdx));
+        var idx = Enum.GetValues<ECarIdx>();
         CarRigRole One(string id, string node, bool required = true) => new(id, CarRigRoleKind.Single, required, new[] { node });
         var roles = new List<CarRigRole>
         {
             One(Body, "Body"),
             new(Paint, CarRigRoleKind.Set, true,
-                new[] { "Body" }
-                    .Concat(idx.Select(i => BuiltInDoorName(i) + "/Panel"))
+                idx.Select(i => BuiltInDoorName(i) + "/Panel").Prepend("Body")
                     .Concat(new[] { ECarIdx.LeftFront, ECarIdx.RightFront }.Select(i => BuiltInDoorName(i) + "/Mirror"))
                     .Append("Trunk/Lid").ToArray()),
             One(FrontScreen, "Windscreen"),

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Rendering;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>The car's larger meshes as pieces of a <see cref="Prebuild"/>, in the order the car's build asks for them.</summary>
 internal sealed class CarMeshes

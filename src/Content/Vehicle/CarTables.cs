@@ -1,7 +1,7 @@
+using Engine.Mathematics;
 using CarModel;
-using Engine;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>The car's configuration assets.</summary>
 public static class CarTables

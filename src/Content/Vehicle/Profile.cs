@@ -1,4 +1,4 @@
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>A smooth curve through (z, value) knots, flat beyond the end knots.</summary>
 internal sealed class Profile

@@ -1,8 +1,9 @@
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
-using static Content.Car.BodyShape;
+using static Content.Vehicle.BodyShape;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>Meshes of the car, cut from the one body surface and built around their own pivots.</summary>
 internal static class CarGeometry

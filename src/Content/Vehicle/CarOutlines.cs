@@ -1,8 +1,8 @@
+using Engine.Mathematics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Engine;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>
 /// One car model's outlines, kept with the model so that building it again skips the search. An

@@ -1,9 +1,12 @@
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
-using Engine;
-using static Content.Car.BodyShape;
+using static Content.Vehicle.BodyShape;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>
 /// Builds the car and its rig. The car is modelled with its front toward -Z and its left side (the

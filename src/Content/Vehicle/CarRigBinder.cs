@@ -1,8 +1,12 @@
+using Engine.Animation;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
 using CarModel;
-using Engine;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>A hierarchy that does not fit the car rig; the message names every role at fault.</summary>
 public sealed class CarRigException(string message) : Exception(message);

@@ -1,7 +1,9 @@
+using Engine.Animation;
+using Engine.Mathematics;
+using Engine.Rendering;
 using System.Numerics;
-using Engine;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>
 /// State machines of the car. States hold poses; the cross-fade of each transition is the motion,

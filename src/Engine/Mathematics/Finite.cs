@@ -1,6 +1,7 @@
+using Engine.Core;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 /// <summary>
 /// Keeps values that feed the picture finite: a value that is not finite is refused, the old one

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Mathematics;
+using Engine.Rendering;
 
-namespace Content.Car;
+namespace Content.Vehicle;
 
 /// <summary>The car's materials. Every body panel shares <see cref="Paint"/>, so one colour change repaints the car.</summary>
 internal sealed class CarMaterials
