@@ -58,7 +58,8 @@ public static class EnvironmentAssembly
         });
     }
 
-    private static void Apply(Material sky, Look l)
+    /// <summary>Sets a sky material's look: what the day and night animation does over time, at once.</summary>
+    public static void Apply(Material sky, Look l)
     {
         sky.SetFloat(DayAndNightEnv._SunSizeId, l.SunSize);
         sky.SetFloat(DayAndNightEnv._SunSizeConvergenceId, l.SunSizeConvergence);

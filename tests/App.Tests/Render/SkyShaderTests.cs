@@ -86,12 +86,7 @@ public sealed unsafe class SkyShaderTests
     private static Material Sky(EnvironmentAssembly.Look l)
     {
         var m = new Material(ProceduralSky.ShaderName, "sky");
-        m.SetFloat(SkyParameters.SunSizeId, l.SunSize);
-        m.SetFloat(SkyParameters.SunSizeConvergenceId, l.SunSizeConvergence);
-        m.SetFloat(SkyParameters.AtmosphereThicknessId, l.AtmosphereThickness);
-        m.SetColor(SkyParameters.SkyTintId, l.SkyTint);
-        m.SetColor(SkyParameters.GroundColorId, l.GroundColor);
-        m.SetFloat(SkyParameters.ExposureId, l.Exposure);
+        EnvironmentAssembly.Apply(m, l);
         return m;
     }
 
