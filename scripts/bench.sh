@@ -25,7 +25,7 @@ EXTRA=()
 # host messages (protocol lines) that switch a feature on
 M_BEAM='{"message":"name=OnBeamLightState\nstate=2"}'
 M_SSR='{"message":"name=OnPostprocessVolume\nssr=True"}'
-M_NIGHT='{"message":"name=OnControllerDayAndNightState\nstate=False"}'
+M_NIGHT='{"message":"name=OnControllerDayAndNightState\nstate=True"}'
 M_ICONS=""
 for w in 0 1 2 3 4 5 6; do M_ICONS+='{"message":"name=OnCarWarningState\nwarning='$w'\nenable=True"}|'; done
 for i in 0 1 2 3; do

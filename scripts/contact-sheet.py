@@ -1,12 +1,12 @@
 #!/usr/bin/python3
 """Renders the look-review contact sheets: the car with doors, windows and trunk open and the
-lights on, from 8 yaws at pitch 5 and 30, in a real window under a virtual X server, then tiles
-the shots into one downscaled PNG per screen size.
+lights on, from 8 yaws at pitch 5 and 30, by day and by night, in a real window under a virtual X
+server, then tiles the shots into one downscaled PNG per screen size and time of day.
 
-    /usr/bin/python3 scripts/contact-sheet.py [--dll PATH] [--name after] [--sizes 1280x720,1920x720]
+    /usr/bin/python3 scripts/contact-sheet.py [--dll PATH] [--name after] [--sizes 1280x720,1920x720] [--times day,night]
 
 Needs xvfb (xvfb-run) and python3-pil. Full-size shots stay in out/sheet/ for a close look;
-sheets go to docs/gallery/sheet-NAME-WxH.png."""
+sheets go to docs/gallery/sheet-NAME-WxH.png (by day) and sheet-NAME-night-WxH.png."""
 import argparse
 import os
 import subprocess
@@ -18,9 +18,11 @@ YAWS = [0, 45, 90, 135, 180, 225, 270, 315]
 PITCHES = [5, 30]
 
 
-def script(name, size, yaw_offset):
+def script(name, size, yaw_offset, night=False):
     lines = ['{"wait": 1.5}']
     msg = lambda text: lines.append('{"message": "%s"}' % text.replace("\n", "\\n"))
+    if night:
+        msg("name=OnControllerDayAndNightState\nstate=True")
     for i in range(4):
         msg("name=OnControllerDoorState\nindex=%d\nstate=True" % i)
         msg("name=OnControllerCarWindowState\nindex=%d\nstate=True" % i)
@@ -43,9 +45,9 @@ def script(name, size, yaw_offset):
     return path, shots
 
 
-def render(dll, name, size, yaw_offset):
+def render(dll, name, size, yaw_offset, night):
     os.makedirs(os.path.join(ROOT, "out", "sheet"), exist_ok=True)
-    path, shots = script(name, size, yaw_offset)
+    path, shots = script(name, size, yaw_offset, night)
     subprocess.run(["xvfb-run", "-a", "-s", "-screen 0 1920x1080x24", "dotnet", dll, "--size", size,
                     "--host", "none", "--script", os.path.relpath(path, ROOT), "--exit-after-script"],
                    cwd=ROOT, check=True)
@@ -77,10 +79,15 @@ def main():
     ap.add_argument("--tile", type=int, default=400)
     ap.add_argument("--yaw-offset", type=int, default=0,
                     help="added to every requested yaw, for a build whose car faced the other way (labels keep the nominal yaw)")
+    ap.add_argument("--times", default="day,night")
     a = ap.parse_args()
-    for size in a.sizes.split(","):
-        shots = render(os.path.abspath(a.dll), a.name, size, a.yaw_offset)
-        sheet(a.name, size, shots, a.tile)
+    for time in a.times.split(","):
+        if time not in ("day", "night"):
+            ap.error("--times takes day and/or night, not " + time)
+        name = a.name if time == "day" else a.name + "-night"
+        for size in a.sizes.split(","):
+            shots = render(os.path.abspath(a.dll), name, size, a.yaw_offset, time == "night")
+            sheet(name, size, shots, a.tile)
 
 
 if __name__ == "__main__":
