@@ -147,7 +147,8 @@ public static class GltfCarLoader
             var roots = scene.VisualChildren.Select(n => ReadNode(n, onPath, 0)).ToArray();
             if (roots.Length == 0) throw Error("its scene has no nodes");
             var mats = model.LogicalMaterials.Select(MaterialOf).ToList();
-            return new ImportedCar { File = file, Roots = roots, Materials = mats, Warnings = warnings };
+            var clips = model.LogicalAnimations.Select(Clip).ToList();
+            return new ImportedCar { File = file, Roots = roots, Materials = mats, Clips = clips, Warnings = warnings };
         }
 
         private ImportedNode ReadNode(Node n, HashSet<int> onPath, int depth)
@@ -178,6 +179,85 @@ public static class GltfCarLoader
             foreach (var c in n.VisualChildren) node.Children.Add(ReadNode(c, onPath, depth + 1));
             onPath.Remove(n.LogicalIndex);
             return node;
+        }
+
+        /// <summary>An animation's node tracks in the scene's frame; morph weights and pointers are skipped with a warning.</summary>
+        private ImportedClip Clip(Animation a)
+        {
+            string name = string.IsNullOrEmpty(a.Name) ? "animation " + a.LogicalIndex : a.Name;
+            var tracks = new List<ClipTrack>();
+            foreach (var ch in a.Channels)
+            {
+                string place = "animation \"" + name + "\", channel " + ch.LogicalIndex;
+                var path = ch.TargetNodePath;
+                if (path is not (PropertyPath.translation or PropertyPath.rotation or PropertyPath.scale) || ch.TargetNode is null)
+                {
+                    warnings.Add("car model " + file + ": " + place + " animates " + path + ", which the scene does not, and is skipped");
+                    Log.Warning(warnings[^1]);
+                    continue;
+                }
+                TrackInterpolation mode;
+                float[] times;
+                Vector4[] values;
+                if (path == PropertyPath.rotation)
+                {
+                    // mirrored through Z, a rotation's axis turns as a pseudo-vector does
+                    (mode, times, values) = Keys(ch.GetRotationSampler(), q => new Vector4(-q.X, -q.Y, q.Z, q.W), place);
+                }
+                else
+                {
+                    bool mirror = path == PropertyPath.translation;
+                    (mode, times, values) = Keys(path == PropertyPath.scale ? ch.GetScaleSampler() : ch.GetTranslationSampler(),
+                        v => new Vector4(v.X, v.Y, mirror ? -v.Z : v.Z, 0f), place);
+                }
+                tracks.Add(new ClipTrack
+                {
+                    Node = ch.TargetNode.LogicalIndex,
+                    Path = path == PropertyPath.rotation ? TrackPath.Rotation : path == PropertyPath.scale ? TrackPath.Scale : TrackPath.Translation,
+                    Interpolation = mode, Times = times, Values = values,
+                });
+            }
+            return new ImportedClip
+            {
+                Name = name, Tracks = tracks,
+                Start = tracks.Count == 0 ? 0f : tracks.Min(t => t.Times[0]),
+                End = tracks.Count == 0 ? 0f : tracks.Max(t => t.Times[^1]),
+            };
+        }
+
+        private (TrackInterpolation, float[], Vector4[]) Keys<T>(IAnimationSampler<T>? sampler, Func<T, Vector4> convert, string place)
+        {
+            if (sampler is null) throw Error(place + ": has no sampler");
+            var mode = sampler.InterpolationMode switch
+            {
+                AnimationInterpolationMode.STEP => TrackInterpolation.Step,
+                AnimationInterpolationMode.CUBICSPLINE => TrackInterpolation.CubicSpline,
+                _ => TrackInterpolation.Linear,
+            };
+            var times = new List<float>();
+            var values = new List<Vector4>();
+            if (mode == TrackInterpolation.CubicSpline)
+                foreach (var (t, (tin, v, tout)) in sampler.GetCubicKeys())
+                {
+                    times.Add(t);
+                    values.Add(convert(tin)); values.Add(convert(v)); values.Add(convert(tout));
+                }
+            else
+                foreach (var (t, v) in sampler.GetLinearKeys())
+                {
+                    times.Add(t);
+                    values.Add(convert(v));
+                }
+            if (times.Count == 0) throw Error(place + ": has no keys");
+            if (times.Count > MaxAccessorElements) throw Error(place + ": " + times.Count + " keys, over the " + MaxAccessorElements + " a car model may have");
+            for (int i = 0; i < times.Count; i++)
+            {
+                if (!float.IsFinite(times[i]) || times[i] < 0) throw Error(place + ": key " + i + " has the time " + times[i] + ", not a time from 0 on");
+                if (i > 0 && !(times[i] > times[i - 1])) throw Error(place + ": key " + i + " at " + times[i] + " s does not come after key " + (i - 1) + " at " + times[i - 1] + " s");
+            }
+            for (int i = 0; i < values.Count; i++)
+                if (!MathEx.IsFinite(values[i])) throw Error(place + ": NaN or infinity in the value of key " + (mode == TrackInterpolation.CubicSpline ? i / 3 : i));
+            return (mode, times.ToArray(), values.ToArray());
         }
 
         // the scene's export notes what glTF has no word for; a value of the wrong kind is skipped with a warning
