@@ -150,6 +150,7 @@ public sealed class GltfCarTests : IDisposable
         json["roles"]!["door.leftFront"] = "NoSuchDoor";
         json["roles"]!["tyre.rightRear"] = "Nope";
         var r = Assert.Throws<CarRigException>(() => GltfCar.Open(HandCar(json.ToJsonString())));
+        Assert.StartsWith("car model hand.glb with mapping hand.car.json: missing roles: ", r.Message);
         Assert.Contains("door.leftFront (\"NoSuchDoor\")", r.Message);
         Assert.Contains("tyre.rightRear (\"Nope\")", r.Message);
     }
@@ -157,11 +158,14 @@ public sealed class GltfCarTests : IDisposable
     /// <summary>Mutations of the hand-made model's JSON, each a fault a file can have, and the place its error names.</summary>
     public static TheoryData<string, string> BadJson => new()
     {
-        { "cycle", "Node[0]" },
-        { "index", "Accessor[2]" },
-        { "nan", "Accessor[0] POSITION[5]" },
-        { "required", "KHR_draco_mesh_compression" },
-        { "image", "missing or unreadable" },
+        { "cycle", "node 1 (\"B\") is its own ancestor" },
+        { "index", "accessor 2 (indices of mesh \"Box\", primitive 0): index 999 at element 2 is beyond its 24 vertices" },
+        { "nan", "accessor 0 (POSITION of mesh \"Box\", primitive 0): element 5 is NaN" },
+        { "infinity", "accessor 1 (NORMAL of mesh \"Box\", primitive 0): element 0 is infinite" },
+        { "view", "accessor 0 (POSITION of mesh \"Box\", primitive 0): its 30 elements need 360 bytes of buffer view 0, which has 288" },
+        { "mesh", "node 0: mesh 7 does not exist (the file has 1)" },
+        { "required", "its use of the extension KHR_draco_mesh_compression cannot be read" },
+        { "image", "file \"gone.png\" it refers to is missing or unreadable" },
     };
 
     [Theory]
@@ -179,6 +183,9 @@ public sealed class GltfCarTests : IDisposable
             case "cycle": root["nodes"]![0]!["children"] = new JsonArray(1); break;
             case "index": Poke(bin, root, 2, 4, BitConverter.GetBytes((ushort)999)); break;
             case "nan": Poke(bin, root, 0, 12 * 5 + 4, BitConverter.GetBytes(float.NaN)); break;
+            case "infinity": Poke(bin, root, 1, 0, BitConverter.GetBytes(float.PositiveInfinity)); break;
+            case "view": root["accessors"]![0]!["count"] = 30; break;
+            case "mesh": root["nodes"]![0]!["mesh"] = 7; break;
             case "required": root["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression"); root["extensionsUsed"] = new JsonArray("KHR_draco_mesh_compression"); break;
             case "image":
                 root["images"] = new JsonArray(new JsonObject { ["uri"] = "gone.png" });

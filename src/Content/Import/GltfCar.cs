@@ -46,7 +46,14 @@ public sealed class GltfCar
         car.Prepare();
         // a trial on a template hierarchy, outside every world: every fault in one error
         var trial = car.Instantiate(null, template: true, out _, out var trialNodes);
-        car.Resolve(trial);
+        try { car.Resolve(trial); }
+        catch (CarRigException e)
+        {
+            // the rig's faults are the model's and its mapping's: name both files
+            string? used = mapFile ?? (File.Exists(beside) ? beside : null);
+            string map = used is not null ? " with mapping " + Path.GetFileName(used) : " (no mapping)";
+            throw new CarRigException("car model " + model.File + map + ": " + (e.Message.StartsWith("car rig: ", StringComparison.Ordinal) ? e.Message["car rig: ".Length..] : e.Message));
+        }
         car.CheckClips(trialNodes);
         return new GltfCar(model, mapping) { LoadMs = clock.Elapsed.TotalMilliseconds, preparedFrom = car };
     }
