@@ -201,6 +201,50 @@ public sealed class GltfCarTests : IDisposable
     }
 
     [Fact]
+    public void Textures_are_decoded_the_right_way_up_shared_within_a_colour_space_and_a_broken_one_is_named()
+    {
+        // 2x2, top row first as PNG has it: red, green over blue, white
+        byte[] rgba = { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 };
+        var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, 2, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        byte[] Model(byte[] image)
+        {
+            var g = new HandGltf();
+            int mat = g.Material("M", new[] { 1.0, 1, 1, 1 });
+            var glb = g.Glb(g.Node("A", g.Box("Box", 1, 1, 1, 16, mat)));
+            var root = ReadJson(glb, out var bin);
+            int at = (bin.Length + 3) / 4 * 4;
+            var all = bin.Concat(new byte[at - bin.Length]).Concat(image).Concat(new byte[(4 - image.Length % 4) % 4]).ToArray();
+            root["buffers"]![0]!["byteLength"] = all.Length;
+            root["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = at, ["byteLength"] = image.Length });
+            root["images"] = new JsonArray(new JsonObject { ["bufferView"] = root["bufferViews"]!.AsArray().Count - 1, ["mimeType"] = "image/png" });
+            root["textures"] = new JsonArray(new JsonObject { ["source"] = 0 });
+            var m = root["materials"]![0]!;
+            m["pbrMetallicRoughness"]!["baseColorTexture"] = new JsonObject { ["index"] = 0 };
+            m["pbrMetallicRoughness"]!["metallicRoughnessTexture"] = new JsonObject { ["index"] = 0 };
+            m["emissiveTexture"] = new JsonObject { ["index"] = 0 };
+            return Pack(root, all);
+        }
+
+        var car = GltfCarLoader.Load(Write("tex.glb", Model(png.ToArray())));
+        var mat = car.Materials.Single(x => x.Name == "M");
+        var colour = (Texture2D)mat.GetTexture(ShaderProperty.MainTex)!;
+        var data = (Texture2D)mat.GetTexture(ShaderProperty.ToId("_MetallicGlossMap"))!;
+        // both sRGB uses share one texture; the linear use has its own with the same pixels
+        Assert.Same(colour, mat.GetTexture(ShaderProperty.ToId("_EmissionMap")));
+        Assert.NotSame(colour, data);
+        Assert.Equal(colour.Pixels.ToArray(), data.Pixels.ToArray());
+        // the bottom row first: blue at the texture's origin, green at its top right
+        Assert.Equal(new Color(0, 0, 1, 1), colour.GetPixel(0, 0));
+        Assert.Equal(new Color(0, 1, 0, 1), colour.GetPixel(1, 1));
+
+        var broken = png.ToArray();
+        Array.Fill(broken, (byte)0x5A, 16, broken.Length - 16);
+        var e = Assert.Throws<CarModelException>(() => GltfCarLoader.Load(Write("tex.glb", Model(broken))));
+        Assert.StartsWith("car model tex.glb: material \"M\" base colour texture: image 0 cannot be decoded", e.Message);
+    }
+
+    [Fact]
     public void Truncated_oversized_and_foreign_files_are_refused_with_their_reason()
     {
         var (glb, _) = HandGltf.Car();

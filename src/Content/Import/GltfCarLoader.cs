@@ -204,6 +204,7 @@ public static class GltfCarLoader
             if (model.LogicalNodes.Count > MaxNodes) throw Error(model.LogicalNodes.Count + " nodes, over the " + MaxNodes + " a car model may have");
             var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
             if (scene is null) throw Error("has no scene");
+            StartDecoding();
             var onPath = new HashSet<int>();
             var roots = scene.VisualChildren.Select(n => ReadNode(n, onPath, 0)).ToArray();
             if (roots.Length == 0) throw Error("its scene has no nodes");
@@ -594,6 +595,42 @@ public static class GltfCarLoader
             return m;
         }
 
+        // the images the materials use, each decoded on a worker of its own while the meshes are read:
+        // a big model's textures are most of its load
+        private readonly Dictionary<int, Task<Texture2D>> decoding = new();
+
+        private void StartDecoding()
+        {
+            foreach (var g in model.LogicalMaterials)
+                foreach (var ch in g.Channels)
+                    if (ch.Texture?.PrimaryImage is { } img && !decoding.ContainsKey(img.LogicalIndex)
+                        && img.Content is { IsEmpty: false } content && (content.IsPng || content.IsJpg))
+                    {
+                        var bytes = content.Content;
+                        string name = img.Name ?? "image " + img.LogicalIndex;
+                        decoding[img.LogicalIndex] = Task.Run(() => ToTexture(ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha), name));
+                    }
+        }
+
+        private Texture2D Decoded(Image img, string place)
+        {
+            try
+            {
+                if (!decoding.TryGetValue(img.LogicalIndex, out var job))
+                    decoding[img.LogicalIndex] = job = Task.FromResult(ToTexture(ImageResult.FromMemory(img.Content.Content.ToArray(), ColorComponents.RedGreenBlueAlpha), img.Name ?? "image " + img.LogicalIndex));
+                var first = job.GetAwaiter().GetResult();
+                if (!textures.ContainsValue(first)) return first;
+                // the same image for another use (sRGB and linear): a texture of its own
+                var copy = new Texture2D(first.Width, first.Height, first.Name);
+                copy.SetPixels(first.Pixels);
+                return copy;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw Error(place + " texture: image " + img.LogicalIndex + " cannot be decoded: " + e.Message);
+            }
+        }
+
         private Texture2D? Tex(MaterialChannel ch, string place, bool srgb)
         {
             if (ch.Texture?.PrimaryImage is not { } img) return null;
@@ -609,12 +646,7 @@ public static class GltfCarLoader
             }
             else
             {
-                ImageResult r;
-                try { r = ImageResult.FromMemory(content.Content.ToArray(), ColorComponents.RedGreenBlueAlpha); }
-                catch (Exception e) { throw Error(place + " texture: image " + img.LogicalIndex + " cannot be decoded: " + e.Message); }
-                if (r.Width <= 0 || r.Height <= 0 || r.Data is null || r.Data.Length < r.Width * r.Height * 4)
-                    throw Error(place + " texture: image " + img.LogicalIndex + " cannot be decoded");
-                tex = ToTexture(r, img.Name ?? "image " + img.LogicalIndex);
+                tex = Decoded(img, place);
                 var sampler = ch.TextureSampler;
                 if (sampler is not null)
                 {
@@ -628,6 +660,8 @@ public static class GltfCarLoader
 
         private static Texture2D ToTexture(ImageResult r, string name)
         {
+            if (r.Width <= 0 || r.Height <= 0 || r.Data is null || r.Data.Length < r.Width * r.Height * 4)
+                throw new InvalidDataException("no pixels");
             int w = r.Width, h = r.Height;
             var px = new Color[w * h];
             var d = r.Data;
