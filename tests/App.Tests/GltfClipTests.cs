@@ -110,6 +110,42 @@ public sealed class GltfClipTests : IDisposable
         Assert.InRange(clipped[^1].lid, 0f, 0.5f);
     }
 
+    public static TheoryData<string, string> BadClips => new()
+    {
+        { "nan", "animation \"Bad\", channel 0: NaN or infinity in the value of key 1" },
+        { "order", "animation \"Bad\", channel 0: key 1 at 0 s does not come after key 0 at 1 s" },
+        { "negative", "animation \"Bad\", channel 0: key 0 has the time -1, not a time from 0 on" },
+        { "loose", "animation \"Bad\" (door.leftFront) moves node " },
+        { "instant", "animation \"Bad\" (door.leftFront) lasts no time: all its keys are at 0.5 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadClips))]
+    public void A_clip_with_faulty_keys_or_targets_is_one_error_naming_it(string fault, string expected)
+    {
+        var (glb, map) = HandGltf.Car((g, node) =>
+        {
+            int target = fault == "loose" ? g.Node("Loose") : node("FL_Door");
+            var (times, values) = fault switch
+            {
+                "nan" => (new[] { 0f, 1f }, new[] { 0f, 0, 0, float.NaN, 0, 0 }),
+                "order" => (new[] { 1f, 0f }, new[] { 0f, 0, 0, 1, 0, 0 }),
+                "negative" => (new[] { -1f, 1f }, new[] { 0f, 0, 0, 1, 0, 0 }),
+                "instant" => (new[] { 0.5f }, new[] { 0f, 0, 0 }),
+                _ => (new[] { 0f, 1f }, new[] { 0f, 0, 0, 1, 0, 0 }),
+            };
+            g.Animation("Bad", (target, "translation", "LINEAR", times, values));
+        });
+        var json = JsonNode.Parse(map)!.AsObject();
+        json["clips"] = new JsonObject { ["door.leftFront"] = "Bad" };
+        var p = Path.Combine(dir, "bad.glb");
+        File.WriteAllBytes(p, glb);
+        File.WriteAllText(Path.Combine(dir, "bad.car.json"), json.ToJsonString());
+        var e = Assert.Throws<CarModelException>(() => GltfCar.Open(p));
+        Assert.StartsWith("car model bad.glb: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
     [Theory]
     [InlineData("{\"door.leftFront\": \"Nope\"}", "mapping moves door.leftFront by the animation \"Nope\", which the file does not have (it has \"OpenFL\", \"DropFL\", \"Lift\")")]
     [InlineData("{\"tyre.leftFront\": \"OpenFL\"}", "clips.tyre.leftFront: not a role a clip may move")]
