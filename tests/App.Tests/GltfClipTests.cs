@@ -150,11 +150,14 @@ public sealed class GltfClipTests : IDisposable
     [InlineData("{\"door.leftFront\": \"Nope\"}", "mapping moves door.leftFront by the animation \"Nope\", which the file does not have (it has \"OpenFL\", \"DropFL\", \"Lift\")")]
     [InlineData("{\"tyre.leftFront\": \"OpenFL\"}", "clips.tyre.leftFront: not a role a clip may move")]
     [InlineData("{\"trunk\": 3}", "clips.trunk: an animation's name is wanted")]
-    public void A_clip_the_mapping_cannot_use_is_one_error(string clips, string expected)
+    [InlineData("{\"trunk\": \"Lift\"}", "mapping moves trunk by the animation \"Lift\", but the model has no trunk", "NoSuchHatch")]
+    public void A_clip_the_mapping_cannot_use_is_one_error(string clips, string expected, string? trunk = null)
     {
         var (glb, map) = HandGltf.Car(Clips);
         var json = JsonNode.Parse(map)!.AsObject();
         json["clips"] = JsonNode.Parse(clips);
+        // an optional role the mapping leaves unbound
+        if (trunk is not null) json["roles"]!["trunk"] = trunk;
         var p = Path.Combine(dir, "bad.glb");
         File.WriteAllBytes(p, glb);
         File.WriteAllText(Path.Combine(dir, "bad.car.json"), json.ToJsonString());

@@ -46,7 +46,8 @@ public sealed class GltfCar
         car.Prepare();
         // a trial on a template hierarchy, outside every world: every fault in one error
         var trial = car.Instantiate(null, template: true, out _, out var trialNodes);
-        try { car.Resolve(trial); }
+        CarRigNodes bound;
+        try { bound = car.Resolve(trial); }
         catch (CarRigException e)
         {
             // the rig's faults are the model's and its mapping's: name both files
@@ -54,7 +55,7 @@ public sealed class GltfCar
             string map = used is not null ? " with mapping " + Path.GetFileName(used) : " (no mapping)";
             throw new CarRigException("car model " + model.File + map + ": " + (e.Message.StartsWith("car rig: ", StringComparison.Ordinal) ? e.Message["car rig: ".Length..] : e.Message));
         }
-        car.CheckClips(trialNodes);
+        car.CheckClips(trialNodes, bound);
         return new GltfCar(model, mapping) { LoadMs = clock.Elapsed.TotalMilliseconds, preparedFrom = car };
     }
 
@@ -335,10 +336,11 @@ public sealed class GltfCar
     private ImportedClip? ClipNamed(string name) => Model.Clips.FirstOrDefault(c => c.Name == name);
 
     /// <summary>Every clip the mapping names is in the file, moves something, and only nodes the car has.</summary>
-    private void CheckClips(Dictionary<int, (Transform t, ImportedNode n)> byIndex)
+    private void CheckClips(Dictionary<int, (Transform t, ImportedNode n)> byIndex, CarRigNodes bound)
     {
         foreach (var (role, name) in Mapping.Clips)
         {
+            if (bound.One(role) is null) throw Error("mapping moves " + role + " by the animation \"" + name + "\", but the model has no " + role);
             var clip = ClipNamed(name);
             if (clip is null)
                 throw Error("mapping moves " + role + " by the animation \"" + name + "\", which the file does not have"
