@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Content.Vehicle;
@@ -11,7 +12,7 @@ using static App.Tests.HostLines;
 namespace App.Tests;
 
 /// <summary>A car model written by hand as glTF, loaded, bound onto the rig and driven by host messages; bad files refused.</summary>
-public sealed class GltfCarTests : IDisposable
+public sealed partial class GltfCarTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("gltf-car-").FullName;
 
@@ -254,6 +255,32 @@ public sealed class GltfCarTests : IDisposable
         var big = Path.Combine(dir, "big.glb");
         using (var f = File.Create(big)) f.SetLength(GltfCarLoader.MaxFileBytes + 1);
         Assert.Contains("MiB a car model may have", Assert.Throws<CarModelException>(() => GltfCarLoader.Load(big)).Message);
+    }
+
+    [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int MkFifo(string path, uint mode);
+
+    // a pipe nobody writes would hold the start-up for ever, a device might never end
+    [PipeTheory]
+    [InlineData("fifo", "car model car.glb: it is a named pipe; a car model is read only from a regular file")]
+    [InlineData("folder", "car model car.glb: it is a folder; a car model is read only from a regular file")]
+    [InlineData("device", "car model zero: it is a character device; a car model is read only from a regular file")]
+    [InlineData("mapping", "car mapping hand.car.json: it is a named pipe; a mapping is read only from a regular file")]
+    public void A_model_or_mapping_that_is_no_regular_file_is_refused_at_once(string kind, string expected)
+    {
+        var path = Path.Combine(dir, "car.glb");
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, MkFifo(path, 0x1b6)); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "device": path = "/dev/zero"; break;
+            case "mapping":
+                path = Write("hand.glb", HandGltf.Car().glb);
+                Assert.Equal(0, MkFifo(Path.Combine(dir, "hand.car.json"), 0x1b6));
+                break;
+        }
+        var e = Assert.Throws<CarModelException>(() => GltfCar.Open(path));
+        Assert.Equal(expected, e.Message);
     }
 
     [Fact]

@@ -39,6 +39,9 @@ public sealed class CarMapping
         byte[] bytes;
         try
         {
+            var kind = Engine.Platform.FileKinds.Of(Path.GetFullPath(path));
+            if (kind == Engine.Platform.FileKind.Missing) throw Bad("no such file");
+            if (kind != Engine.Platform.FileKind.Regular) throw Bad("it is " + Engine.Platform.FileKinds.Describe(kind) + "; a mapping is read only from a regular file");
             var info = new FileInfo(path);
             if (!info.Exists) throw Bad("no such file");
             if (info.Length > MaxBytes) throw Bad(info.Length + " bytes, over the " + (MaxBytes >> 10) + " KiB a mapping may have");

@@ -62,6 +62,10 @@ public static class GltfCarLoader
         FileInfo info;
         try
         {
+            // a pipe would hold the start-up until someone writes to it, a device may never end
+            var kind = Engine.Platform.FileKinds.Of(Path.GetFullPath(path));
+            if (kind == Engine.Platform.FileKind.Missing) throw new CarModelException(Fail("no such file"));
+            if (kind != Engine.Platform.FileKind.Regular) throw new CarModelException(Fail("it is " + Engine.Platform.FileKinds.Describe(kind) + "; a car model is read only from a regular file"));
             info = new FileInfo(path);
             if (!info.Exists) throw new CarModelException(Fail("no such file"));
             if (info.Length > MaxFileBytes) throw new CarModelException(Fail(info.Length + " bytes, over the " + (MaxFileBytes >> 20) + " MiB a car model may have"));
@@ -84,7 +88,7 @@ public static class GltfCarLoader
         {
             var full = Path.GetFullPath(Path.Combine(dir, Uri.UnescapeDataString(asset)));
             var fi = new FileInfo(full);
-            if (!fi.Exists) { missing = asset; throw new FileNotFoundException(asset); }
+            if (!fi.Exists || Engine.Platform.FileKinds.Of(full) != Engine.Platform.FileKind.Regular) { missing = asset; throw new FileNotFoundException(asset); }
             satellite += fi.Length;
             if (satellite + bytes.Length > MaxFileBytes) { missing = asset + " (over the " + (MaxFileBytes >> 20) + " MiB a car model may have with its files)"; throw new IOException(missing); }
             return new ArraySegment<byte>(File.ReadAllBytes(full));
