@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Content.Vehicle;
@@ -11,7 +12,7 @@ using static App.Tests.HostLines;
 namespace App.Tests;
 
 /// <summary>A car model written by hand as glTF, loaded, bound onto the rig and driven by host messages; bad files refused.</summary>
-public sealed class GltfCarTests : IDisposable
+public sealed partial class GltfCarTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("gltf-car-").FullName;
 
@@ -150,6 +151,7 @@ public sealed class GltfCarTests : IDisposable
         json["roles"]!["door.leftFront"] = "NoSuchDoor";
         json["roles"]!["tyre.rightRear"] = "Nope";
         var r = Assert.Throws<CarRigException>(() => GltfCar.Open(HandCar(json.ToJsonString())));
+        Assert.StartsWith("car model hand.glb with mapping hand.car.json: missing roles: ", r.Message);
         Assert.Contains("door.leftFront (\"NoSuchDoor\")", r.Message);
         Assert.Contains("tyre.rightRear (\"Nope\")", r.Message);
     }
@@ -157,11 +159,14 @@ public sealed class GltfCarTests : IDisposable
     /// <summary>Mutations of the hand-made model's JSON, each a fault a file can have, and the place its error names.</summary>
     public static TheoryData<string, string> BadJson => new()
     {
-        { "cycle", "Node[0]" },
-        { "index", "Accessor[2]" },
-        { "nan", "Accessor[0] POSITION[5]" },
-        { "required", "KHR_draco_mesh_compression" },
-        { "image", "missing or unreadable" },
+        { "cycle", "node 1 (\"B\") is its own ancestor" },
+        { "index", "accessor 2 (indices of mesh \"Box\", primitive 0): index 999 at element 2 is beyond its 24 vertices" },
+        { "nan", "accessor 0 (POSITION of mesh \"Box\", primitive 0): element 5 is NaN" },
+        { "infinity", "accessor 1 (NORMAL of mesh \"Box\", primitive 0): element 0 is infinite" },
+        { "view", "accessor 0 (POSITION of mesh \"Box\", primitive 0): its 30 elements need 360 bytes of buffer view 0, which has 288" },
+        { "mesh", "node 0: mesh 7 does not exist (the file has 1)" },
+        { "required", "its use of the extension KHR_draco_mesh_compression cannot be read" },
+        { "image", "file \"gone.png\" it refers to is missing or unreadable" },
     };
 
     [Theory]
@@ -179,6 +184,9 @@ public sealed class GltfCarTests : IDisposable
             case "cycle": root["nodes"]![0]!["children"] = new JsonArray(1); break;
             case "index": Poke(bin, root, 2, 4, BitConverter.GetBytes((ushort)999)); break;
             case "nan": Poke(bin, root, 0, 12 * 5 + 4, BitConverter.GetBytes(float.NaN)); break;
+            case "infinity": Poke(bin, root, 1, 0, BitConverter.GetBytes(float.PositiveInfinity)); break;
+            case "view": root["accessors"]![0]!["count"] = 30; break;
+            case "mesh": root["nodes"]![0]!["mesh"] = 7; break;
             case "required": root["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression"); root["extensionsUsed"] = new JsonArray("KHR_draco_mesh_compression"); break;
             case "image":
                 root["images"] = new JsonArray(new JsonObject { ["uri"] = "gone.png" });
@@ -194,6 +202,50 @@ public sealed class GltfCarTests : IDisposable
     }
 
     [Fact]
+    public void Textures_are_decoded_the_right_way_up_shared_within_a_colour_space_and_a_broken_one_is_named()
+    {
+        // 2x2, top row first as PNG has it: red, green over blue, white
+        byte[] rgba = { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 };
+        var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, 2, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        byte[] Model(byte[] image)
+        {
+            var g = new HandGltf();
+            int mat = g.Material("M", new[] { 1.0, 1, 1, 1 });
+            var glb = g.Glb(g.Node("A", g.Box("Box", 1, 1, 1, 16, mat)));
+            var root = ReadJson(glb, out var bin);
+            int at = (bin.Length + 3) / 4 * 4;
+            var all = bin.Concat(new byte[at - bin.Length]).Concat(image).Concat(new byte[(4 - image.Length % 4) % 4]).ToArray();
+            root["buffers"]![0]!["byteLength"] = all.Length;
+            root["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = at, ["byteLength"] = image.Length });
+            root["images"] = new JsonArray(new JsonObject { ["bufferView"] = root["bufferViews"]!.AsArray().Count - 1, ["mimeType"] = "image/png" });
+            root["textures"] = new JsonArray(new JsonObject { ["source"] = 0 });
+            var m = root["materials"]![0]!;
+            m["pbrMetallicRoughness"]!["baseColorTexture"] = new JsonObject { ["index"] = 0 };
+            m["pbrMetallicRoughness"]!["metallicRoughnessTexture"] = new JsonObject { ["index"] = 0 };
+            m["emissiveTexture"] = new JsonObject { ["index"] = 0 };
+            return Pack(root, all);
+        }
+
+        var car = GltfCarLoader.Load(Write("tex.glb", Model(png.ToArray())));
+        var mat = car.Materials.Single(x => x.Name == "M");
+        var colour = (Texture2D)mat.GetTexture(ShaderProperty.MainTex)!;
+        var data = (Texture2D)mat.GetTexture(ShaderProperty.ToId("_MetallicGlossMap"))!;
+        // both sRGB uses share one texture; the linear use has its own with the same pixels
+        Assert.Same(colour, mat.GetTexture(ShaderProperty.ToId("_EmissionMap")));
+        Assert.NotSame(colour, data);
+        Assert.Equal(colour.Pixels.ToArray(), data.Pixels.ToArray());
+        // the bottom row first: blue at the texture's origin, green at its top right
+        Assert.Equal(new Color(0, 0, 1, 1), colour.GetPixel(0, 0));
+        Assert.Equal(new Color(0, 1, 0, 1), colour.GetPixel(1, 1));
+
+        var broken = png.ToArray();
+        Array.Fill(broken, (byte)0x5A, 16, broken.Length - 16);
+        var e = Assert.Throws<CarModelException>(() => GltfCarLoader.Load(Write("tex.glb", Model(broken))));
+        Assert.StartsWith("car model tex.glb: material \"M\" base colour texture: image 0 cannot be decoded", e.Message);
+    }
+
+    [Fact]
     public void Truncated_oversized_and_foreign_files_are_refused_with_their_reason()
     {
         var (glb, _) = HandGltf.Car();
@@ -203,6 +255,32 @@ public sealed class GltfCarTests : IDisposable
         var big = Path.Combine(dir, "big.glb");
         using (var f = File.Create(big)) f.SetLength(GltfCarLoader.MaxFileBytes + 1);
         Assert.Contains("MiB a car model may have", Assert.Throws<CarModelException>(() => GltfCarLoader.Load(big)).Message);
+    }
+
+    [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int MkFifo(string path, uint mode);
+
+    // a pipe nobody writes would hold the start-up for ever, a device might never end
+    [PipeTheory]
+    [InlineData("fifo", "car model car.glb: it is a named pipe; a car model is read only from a regular file")]
+    [InlineData("folder", "car model car.glb: it is a folder; a car model is read only from a regular file")]
+    [InlineData("device", "car model zero: it is a character device; a car model is read only from a regular file")]
+    [InlineData("mapping", "car mapping hand.car.json: it is a named pipe; a mapping is read only from a regular file")]
+    public void A_model_or_mapping_that_is_no_regular_file_is_refused_at_once(string kind, string expected)
+    {
+        var path = Path.Combine(dir, "car.glb");
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, MkFifo(path, 0x1b6)); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "device": path = "/dev/zero"; break;
+            case "mapping":
+                path = Write("hand.glb", HandGltf.Car().glb);
+                Assert.Equal(0, MkFifo(Path.Combine(dir, "hand.car.json"), 0x1b6));
+                break;
+        }
+        var e = Assert.Throws<CarModelException>(() => GltfCar.Open(path));
+        Assert.Equal(expected, e.Message);
     }
 
     [Fact]

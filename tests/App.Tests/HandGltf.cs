@@ -10,7 +10,7 @@ namespace App.Tests;
 public sealed class HandGltf
 {
     private readonly List<byte> bin = new();
-    private readonly JsonArray views = new(), accessors = new(), meshes = new(), nodes = new(), materials = new();
+    private readonly JsonArray views = new(), accessors = new(), meshes = new(), nodes = new(), materials = new(), animations = new();
     public readonly JsonObject Root = new();
 
     private static JsonArray Arr(params double[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)).ToArray());
@@ -109,6 +109,22 @@ public sealed class HandGltf
         return nodes.Count - 1;
     }
 
+    /// <summary>An animation clip: per channel its node, path (translation, rotation, scale), interpolation, key times and flat values.</summary>
+    public void Animation(string name, params (int node, string path, string interpolation, float[] times, float[] values)[] channels)
+    {
+        var samplers = new JsonArray();
+        var chans = new JsonArray();
+        foreach (var (node, path, interpolation, times, values) in channels)
+        {
+            int ti = Accessor(View(times.SelectMany(BitConverter.GetBytes).ToArray()), 5126, times.Length, "SCALAR", Arr(times.Min()), Arr(times.Max()));
+            int per = path == "rotation" ? 4 : 3;
+            int vi = Accessor(View(values.SelectMany(BitConverter.GetBytes).ToArray()), 5126, values.Length / per, per == 4 ? "VEC4" : "VEC3");
+            samplers.Add(new JsonObject { ["input"] = ti, ["output"] = vi, ["interpolation"] = interpolation });
+            chans.Add(new JsonObject { ["sampler"] = samplers.Count - 1, ["target"] = new JsonObject { ["node"] = node, ["path"] = path } });
+        }
+        animations.Add(new JsonObject { ["name"] = name, ["samplers"] = samplers, ["channels"] = chans });
+    }
+
     public void SetChildren(int node, params int[] children) =>
         nodes[node]!["children"] = new JsonArray(children.Select(c => (JsonNode)JsonValue.Create(c)).ToArray());
 
@@ -122,6 +138,7 @@ public sealed class HandGltf
         Root["meshes"] = meshes.DeepClone();
         Root["materials"] = materials.DeepClone();
         Root["nodes"] = nodes.DeepClone();
+        if (animations.Count > 0) Root["animations"] = animations.DeepClone();
         Root["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray(sceneNodes.Select(c => (JsonNode)JsonValue.Create(c)).ToArray()) });
         Root["scene"] = 0;
         var json = Encoding.UTF8.GetBytes(Root.ToJsonString());
@@ -138,7 +155,10 @@ public sealed class HandGltf
     /// A small car: a Z-up chassis turned to Y-up, its front along glTF's +Z, a stretched shell
     /// holding the body, screens and doors, wheels, lamps named by node and by material, two plates.
     /// </summary>
-    public static (byte[] glb, string mapping) Car()
+    public static (byte[] glb, string mapping) Car() => Car(null);
+
+    /// <summary>The small car; <paramref name="extra"/> may add to it (clips) with the names of its nodes at hand.</summary>
+    public static (byte[] glb, string mapping) Car(Action<HandGltf, Func<string, int>>? extra)
     {
         var g = new HandGltf();
         int paint = g.Material("CarPaint", new[] { 0.5, 0.05, 0.05, 1 }, 0.6, 0.3, extensions: new JsonObject { ["KHR_materials_clearcoat"] = new JsonObject { ["clearcoatFactor"] = 1.0 } });
@@ -195,6 +215,7 @@ public sealed class HandGltf
         // Z-up to Y-up: a quarter turn about X
         double h = Math.Sqrt(0.5);
         int root = g.Node("Chassis", null, r: new[] { -h, 0, 0, h }, children: new[] { shell, wheels, lamps, plates });
+        extra?.Invoke(g, name => g.nodes.Select((n, i) => (n, i)).First(x => (string?)x.n!["name"] == name).i);
         var glb = g.Glb(root);
         const string map = """
         {

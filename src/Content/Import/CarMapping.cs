@@ -22,6 +22,8 @@ public sealed class CarMapping
     public float? DoorAngle { get; set; }
     public float? TrunkAngle { get; set; }
     public Dictionary<ECarIdx, WindowMotion> Windows { get; } = new();
+    /// <summary>Role (a door, a window, the trunk) → the glTF animation clip that moves it in place of the rig's own motion.</summary>
+    public Dictionary<string, string> Clips { get; } = new(StringComparer.Ordinal);
     public List<string>? Corners { get; set; }
     public List<string>? MinCorners { get; set; }
 
@@ -37,6 +39,9 @@ public sealed class CarMapping
         byte[] bytes;
         try
         {
+            var kind = Engine.Platform.FileKinds.Of(Path.GetFullPath(path));
+            if (kind == Engine.Platform.FileKind.Missing) throw Bad("no such file");
+            if (kind != Engine.Platform.FileKind.Regular) throw Bad("it is " + Engine.Platform.FileKinds.Describe(kind) + "; a mapping is read only from a regular file");
             var info = new FileInfo(path);
             if (!info.Exists) throw Bad("no such file");
             if (info.Length > MaxBytes) throw Bad(info.Length + " bytes, over the " + (MaxBytes >> 10) + " KiB a mapping may have");
@@ -76,11 +81,25 @@ public sealed class CarMapping
                     if (p.Value.ValueKind != JsonValueKind.Object) throw bad("\"windows\" is not an object of position: motion");
                     foreach (var w in p.Value.EnumerateObject()) m.Windows[Position(w.Name, bad)] = Motion(w.Value, "windows." + w.Name, bad);
                     break;
-                default: throw bad("unknown key \"" + p.Name + "\" (roles, paintMaterials, doorAngle, trunkAngle, windows, corners, minCorners)");
+                case "clips":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw bad("\"clips\" is not an object of role: animation name");
+                    foreach (var c in p.Value.EnumerateObject())
+                    {
+                        if (!Animated.Contains(c.Name)) throw bad("clips." + c.Name + ": not a role a clip may move (" + string.Join(", ", Animated) + ")");
+                        if (c.Value.ValueKind != JsonValueKind.String || c.Value.GetString() is not { Length: > 0 } clip) throw bad("clips." + c.Name + ": an animation's name is wanted");
+                        m.Clips[c.Name] = clip;
+                    }
+                    break;
+                default: throw bad("unknown key \"" + p.Name + "\" (roles, paintMaterials, doorAngle, trunkAngle, windows, clips, corners, minCorners)");
             }
         }
         return m;
     }
+
+    /// <summary>The roles whose motion a clip may give: the doors, the windows and the trunk.</summary>
+    public static readonly string[] Animated = new[] { ECarIdx.LeftFront, ECarIdx.RightFront, ECarIdx.LeftRear, ECarIdx.RightRear }
+        .SelectMany(i => new[] { Content.Vehicle.CarRigRoles.Door(i), Content.Vehicle.CarRigRoles.Window(i) })
+        .Append(Content.Vehicle.CarRigRoles.TrunkLid).ToArray();
 
     private static ECarIdx Position(string name, Func<string, CarModelException> bad) => name switch
     {

@@ -45,8 +45,17 @@ public sealed class GltfCar
         var car = new GltfCar(model, mapping) { LoadMs = 0 };
         car.Prepare();
         // a trial on a template hierarchy, outside every world: every fault in one error
-        var trial = car.Instantiate(null, template: true, out _);
-        car.Resolve(trial);
+        var trial = car.Instantiate(null, template: true, out _, out var trialNodes);
+        CarRigNodes bound;
+        try { bound = car.Resolve(trial); }
+        catch (CarRigException e)
+        {
+            // the rig's faults are the model's and its mapping's: name both files
+            string? used = mapFile ?? (File.Exists(beside) ? beside : null);
+            string map = used is not null ? " with mapping " + Path.GetFileName(used) : " (no mapping)";
+            throw new CarRigException("car model " + model.File + map + ": " + (e.Message.StartsWith("car rig: ", StringComparison.Ordinal) ? e.Message["car rig: ".Length..] : e.Message));
+        }
+        car.CheckClips(trialNodes, bound);
         return new GltfCar(model, mapping) { LoadMs = clock.Elapsed.TotalMilliseconds, preparedFrom = car };
     }
 
@@ -59,9 +68,9 @@ public sealed class GltfCar
     public CarModel.Car Build(Transform? parent = null)
     {
         var src = preparedFrom ?? this;
-        var root = src.Instantiate(parent, template: false, out var drops);
+        var root = src.Instantiate(parent, template: false, out var drops, out var byIndex);
         var nodes = src.Resolve(root);
-        return src.Bind(root, nodes, drops);
+        return src.Bind(root, nodes, drops, byIndex);
     }
 
     /// <summary>Once per model: lamps named by material get nodes of their own, the paint one material, the plates their background.</summary>
@@ -134,9 +143,10 @@ public sealed class GltfCar
     // the meshes are the model's, not an instance's: the trial's serve the scene's car too
     private readonly Dictionary<ImportedPrimitive, (ImportedPrimitive[] key, Mesh mesh)> meshCache = new();
 
-    private SceneObject Instantiate(Transform? parent, bool template, out Dictionary<Transform, float> drops)
+    private SceneObject Instantiate(Transform? parent, bool template, out Dictionary<Transform, float> drops, out Dictionary<int, (Transform t, ImportedNode n)> byIndex)
     {
         var windowDrops = drops = new Dictionary<Transform, float>();
+        var made = byIndex = new Dictionary<int, (Transform, ImportedNode)>();
         var root = template ? SceneObject.CreateTemplate("Car") : new SceneObject("Car", parent);
         root.Tag = "Car";
         // built facing -Z like the built-in car, then turned to face the world's forward
@@ -173,6 +183,7 @@ public sealed class GltfCar
             }
             if (n.Spot is { } spot) AddSpot(so, spot.color, spot.angle);
             if (n.WindowDrop is { } drop) windowDrops[so.Transform] = drop;
+            if (n.GltfIndex >= 0) made[n.GltfIndex] = (so.Transform, n);
             foreach (var c in n.Children) Make(c, so.Transform);
         }
         foreach (var n in Model.Roots) Make(n, root.Transform);
@@ -262,7 +273,7 @@ public sealed class GltfCar
 
     private CarRigNames resolvedNames = CarRigNames.BuiltIn;
 
-    private CarModel.Car Bind(SceneObject root, CarRigNodes nodes, Dictionary<Transform, float> drops)
+    private CarModel.Car Bind(SceneObject root, CarRigNodes nodes, Dictionary<Transform, float> drops, Dictionary<int, (Transform t, ImportedNode n)> byIndex)
     {
         var rt = root.Transform;
         var full = new Dictionary<string, string[]>(StringComparer.Ordinal);
@@ -308,12 +319,53 @@ public sealed class GltfCar
             WindowTravel = idx => travel[idx],
             DoorAngle = Mapping.DoorAngle,
             TrunkAngle = Mapping.TrunkAngle,
+            ByClip = Mapping.Clips.ContainsKey,
         };
         var car = CarRigBinder.Bind(root, CarRigNames.BuiltIn.With(full), options);
+        foreach (var (role, name) in Mapping.Clips)
+        {
+            // the door and the lid animate their hinge frames, a window its pane
+            var at = hinged.TryGetValue(role, out var h) ? h : nodes.One(role)!;
+            at.SceneObject.AddComponent<ClipPose>().Set(ClipNamed(name)!, ClipTargets(ClipNamed(name)!, byIndex));
+        }
         if (Mapping.Corners is { } corners) car.Corners = Markers(rt, corners, "corners");
         if (Mapping.MinCorners is { } minCorners) car.MinCorners = Markers(rt, minCorners, "minCorners");
         return car;
     }
+
+    private ImportedClip? ClipNamed(string name) => Model.Clips.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>Every clip the mapping names is in the file, moves something, and only nodes the car has.</summary>
+    private void CheckClips(Dictionary<int, (Transform t, ImportedNode n)> byIndex, CarRigNodes bound)
+    {
+        foreach (var (role, name) in Mapping.Clips)
+        {
+            if (bound.One(role) is null) throw Error("mapping moves " + role + " by the animation \"" + name + "\", but the model has no " + role);
+            var clip = ClipNamed(name);
+            if (clip is null)
+                throw Error("mapping moves " + role + " by the animation \"" + name + "\", which the file does not have"
+                    + (Model.Clips.Count == 0 ? " (it has none)" : " (it has " + string.Join(", ", Model.Clips.Select(c => "\"" + c.Name + "\"")) + ")"));
+            if (clip.Tracks.Count == 0) throw Error("animation \"" + name + "\" (" + role + ") moves no node");
+            if (!(clip.End > clip.Start)) throw Error("animation \"" + name + "\" (" + role + ") lasts no time: all its keys are at " + clip.Start + " s");
+            foreach (var track in clip.Tracks)
+                if (!byIndex.ContainsKey(track.Node))
+                    throw Error("animation \"" + name + "\" (" + role + ") moves node " + track.Node + ", which is not in the car's scene");
+        }
+    }
+
+    private static ClipPose.Target[] ClipTargets(ImportedClip clip, Dictionary<int, (Transform t, ImportedNode n)> byIndex) =>
+        clip.Tracks.GroupBy(t => t.Node).Select(g =>
+        {
+            var (t, n) = byIndex[g.Key];
+            // a node moved under a hinge keeps its place: the clip's positions are carried into the hinge's frame
+            var now = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            var into = Matrix4x4.Invert(n.LocalMatrix, out var inv) ? inv * now : Matrix4x4.Identity;
+            return new ClipPose.Target
+            {
+                Transform = t, Position = n.Position, Rotation = n.Rotation, Scale = n.Scale,
+                RotationNow = t.LocalRotation, ScaleNow = t.LocalScale, Into = into, Tracks = g.ToArray(),
+            };
+        }).ToArray();
 
     private Transform[] Markers(Transform root, List<string> wanted, string key) => wanted.Select(w =>
     {

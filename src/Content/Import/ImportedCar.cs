@@ -17,6 +17,8 @@ public sealed class ImportedCar
     public required ImportedNode[] Roots { get; init; }
     /// <summary>Every material of the file by its glTF name (unnamed ones: "material N").</summary>
     public required IReadOnlyList<Material> Materials { get; init; }
+    /// <summary>The file's animation clips, by their glTF names (unnamed ones: "animation N").</summary>
+    public IReadOnlyList<ImportedClip> Clips { get; init; } = Array.Empty<ImportedClip>();
     public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
 
     public IEnumerable<ImportedNode> AllNodes()

@@ -2,6 +2,7 @@ using Engine.Animation;
 using Engine.Mathematics;
 using Engine.Rendering;
 using System.Numerics;
+using Content.Import;
 
 namespace Content.Vehicle;
 
@@ -24,11 +25,16 @@ internal static class CarAnimations
     /// Door swing (yaw of the door object) and window travel (its pane at <paramref name="window"/>,
     /// from <paramref name="rest"/> by <paramref name="travel"/> in the pane's parent's frame) on one machine.
     /// </summary>
-    public static AnimatorController Door(string name, float swing, Vector3 rest, Vector3 travel, string window)
+    /// <param name="doorClip">the door swings by the model's own clip (a <see cref="ClipPose"/> on the door object) in place of the yaw</param>
+    /// <param name="windowClip">the pane moves by the model's own clip (a <see cref="ClipPose"/> on the pane) in place of the travel</param>
+    public static AnimatorController Door(string name, float swing, Vector3 rest, Vector3 travel, string window, bool doorClip = false, bool windowClip = false)
     {
         AnimationClip Pose(string n, float yaw, float k)
         {
-            var clip = new AnimationClip(n).Euler("", 1, Hold(yaw));
+            var clip = new AnimationClip(n);
+            if (doorClip) clip.Progress("", swing == 0f ? 0f : yaw / swing);
+            else clip.Euler("", 1, Hold(yaw));
+            if (windowClip) return clip.Progress(window, k);
             var at = rest + travel * k;
             // only the axes the pane moves along or stands off on, so the built-in car's one channel stays one
             for (int axis = 0; axis < 3; axis++)
@@ -52,11 +58,16 @@ internal static class CarAnimations
             .OnTrigger("OpenWindowDown", "closeWindow", "Open", WindowSeconds);
     }
 
-    public static AnimatorController Trunk(float angle = TrunkAngle) => new AnimatorController("Trunk")
-        .State("Closed", new AnimationClip("Closed").Euler("", 0, Hold(0f)))
-        .State("Open", new AnimationClip("Open").Euler("", 0, Hold(angle)))
+    /// <param name="byClip">the lid moves by the model's own clip (a <see cref="ClipPose"/> on the lid object) in place of the pitch</param>
+    public static AnimatorController Trunk(float angle = TrunkAngle, bool byClip = false) => new AnimatorController("Trunk")
+        .State("Closed", byClip ? new AnimationClip("Closed").Progress("", 0f) : new AnimationClip("Closed").Euler("", 0, Hold(0f)))
+        .State("Open", byClip ? new AnimationClip("Open").Progress("", 1f) : new AnimationClip("Open").Euler("", 0, Hold(angle)))
         .OnTrigger("Closed", "openTrunk", "Open", TrunkSeconds)
         .OnTrigger("Open", "closeTrunk", "Closed", TrunkSeconds);
+
+    // a clip's place from closed (0) to open (1): the cross-fade between the states is its playback
+    private static AnimationClip Progress(this AnimationClip clip, string path, float at) =>
+        clip.Member<ClipPose>(path, nameof(ClipPose.Progress), c => c.Progress, (c, v) => c.Progress = v, Hold(at));
 
     private static AnimationClip Glow(this AnimationClip clip, string path, Color c, AnimationCurve? shape = null)
     {

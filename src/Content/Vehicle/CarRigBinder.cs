@@ -24,6 +24,8 @@ public sealed class CarRigOptions
     public float? DoorAngle { get; init; }
     /// <summary>How far the trunk lid lifts, degrees; none: the built-in car's.</summary>
     public float? TrunkAngle { get; init; }
+    /// <summary>Whether a door, window or trunk role moves by the model's own clip (a <see cref="Content.Import.ClipPose"/> the caller adds).</summary>
+    public Func<string, bool>? ByClip { get; init; }
 }
 
 /// <summary>The nodes of a hierarchy that bind each role; a role left out (optional) has none.</summary>
@@ -74,7 +76,8 @@ public static class CarRigBinder
             var travel = options.WindowTravel?.Invoke(idx)
                 ?? new Vector3(0, -(options.WindowDrop?.Invoke(idx) ?? BoundsIn(pane, pane).Size.Y), 0);
             animator.Controller = CarAnimations.Door("Door " + Short[(int)idx], side * (options.DoorAngle ?? CarAnimations.DoorAngle),
-                options.WindowTravel is null ? Vector3.Zero : pane.LocalPosition, travel, PathFrom(node, pane));
+                options.WindowTravel is null ? Vector3.Zero : pane.LocalPosition, travel, PathFrom(node, pane),
+                options.ByClip?.Invoke(CarRigRoles.Door(idx)) == true, options.ByClip?.Invoke(CarRigRoles.Window(idx)) == true);
             var door = node.SceneObject.AddComponent<Door>();
             door.doorIndex = idx;
             door.Animator = animator;
@@ -86,7 +89,7 @@ public static class CarRigBinder
             EnsureCollider(trunk, new Vector3(0, 0.04f, 0));
             trunk.SceneObject.AddComponent<CarModel.Trunk>();
             var animator = trunk.SceneObject.AddComponent<Animator>();
-            animator.Controller = CarAnimations.Trunk(options.TrunkAngle is { } a ? -a : CarAnimations.TrunkAngle);
+            animator.Controller = CarAnimations.Trunk(options.TrunkAngle is { } a ? -a : CarAnimations.TrunkAngle, options.ByClip?.Invoke(CarRigRoles.TrunkLid) == true);
             car.TrunkAnimator = animator;
         }
         car.CarTires = Order.Select(i => n.One(CarRigRoles.Tyre(i))!).ToArray();
