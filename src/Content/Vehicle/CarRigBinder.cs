@@ -74,7 +74,8 @@ public static class CarRigBinder
             var travel = options.WindowTravel?.Invoke(idx)
                 ?? new Vector3(0, -(options.WindowDrop?.Invoke(idx) ?? BoundsIn(pane, pane).Size.Y), 0);
             animator.Controller = CarAnimations.Door("Door " + Short[(int)idx], side * (options.DoorAngle ?? CarAnimations.DoorAngle),
-                options.WindowTravel is null ? Vector3.Zero : pane.LocalPosition, travel, PathFrom(node, pane));
+                options.WindowTravel is null ? Vector3.Zero : pane.LocalPosition, travel, PathFrom(node, pane),
+                pane.SceneObject.GetComponent<WindowSqueeze>() is { Across: > 0f and float across } && float.IsFinite(across) ? across : 1f);
             var door = node.SceneObject.AddComponent<Door>();
             door.doorIndex = idx;
             door.Animator = animator;
