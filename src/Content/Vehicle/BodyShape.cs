@@ -170,7 +170,9 @@ internal static class BodyShape
         while (k < Subdivisions.Length - 1 && u > ControlU[k + 1]) k++;
         float t = (u - ControlU[k]) / Subdivisions[k];
         var p0 = k > 0 ? c[k - 1] : 2f * c[0] - c[1];
-        var p3 = k + 2 < c.Length ? c[k + 2] : 2f * c[^1] - c[^2];
+        // past the top the section goes on as its mirror half, so the crown is level across the
+        // centre line instead of meeting its mirror image in a ridge
+        var p3 = k + 2 < c.Length ? c[k + 2] : new Vector2(-c[^2].X, c[^2].Y);
         var q = CatmullRom(p0, c[k], c[k + 1], p3, t);
         return new Vector3(q.X, q.Y, z);
     }

@@ -293,6 +293,11 @@ internal static class CarGeometry
         b.Box(DoorTrim, pocket, new Vector3(0.036f, 0.09f, (ib - ia) * 0.7f));
         var pull = Skin(ia + 0.08f, u1 - 0.7f, side, -DoorDepth).p - hinge + inward * 0.01f;
         b.Box(DoorChrome, pull, new Vector3(0.02f, 0.03f, 0.1f));
+        // the window ledge capping the card under the glass, and a speaker low at the front
+        var ledge = Skin(zc, u1 - 0.12f, side, -DoorDepth).p - hinge + inward * 0.018f;
+        b.Box(DoorTrim, ledge, new Vector3(0.045f, 0.028f, (zb - za) * 0.94f));
+        var speaker = Skin(ia + 0.1f, u0 + 0.75f, side, -DoorDepth).p - hinge + inward * 0.012f;
+        b.Box(DoorTrim, speaker, new Vector3(0.018f, 0.15f, 0.15f));
         return b.ToMesh("Door panel");
     }
 
@@ -333,7 +338,7 @@ internal static class CarGeometry
     /// The x scale, about the hinge, a lowered door glass narrows to: the pane leans in with the
     /// cabin's sides, and upright at this scale it fits between the door skin and the card.
     /// </summary>
-    public const float GlassSqueeze = 0.4f;
+    public const float GlassSqueeze = 0.3f;
 
     /// <summary>Tallest glass height of a door: how far its window drops.</summary>
     public static float GlassDrop(float z0, float z1)
@@ -364,12 +369,14 @@ internal static class CarGeometry
         var radii = new Vector3(0.1f, 0.062f, 0.06f);
         // front half of the housing, a little deeper than round; its open rim lies in the plane of the centre
         b.Ellipsoid(0, housing, radii, 10, 18, MathF.PI, 2f * MathF.PI);
-        EllipseDisc(b, 1, housing, radii.X, radii.Y, 1f);
-        EllipseDisc(b, 2, housing + new Vector3(0, 0, 0.004f), radii.X * 0.88f, radii.Y * 0.82f, 1f);
+        // seen from behind: a painted rim round a black bezel and the glass
+        EllipseDisc(b, 0, housing, radii.X, radii.Y, 1f);
+        EllipseDisc(b, 1, housing + new Vector3(0, 0, 0.002f), radii.X * 0.9f, radii.Y * 0.86f, 1f);
+        RoundRect(b, 2, housing + new Vector3(0, 0, 0.004f), radii.X * 1.55f, radii.Y * 1.4f, 0.022f, 1f);
         // the arm, wide where it leaves the sail and meeting the housing inside its inner end
         var armEnd = housing - new Vector3(side * radii.X * 0.55f, 0.01f, 0.005f);
         b.Beam(0, root + inward * 0.01f, armEnd, 0.07f, 0.04f);
-        b.Beam(0, root + inward * 0.01f + new Vector3(0, -0.015f, 0), root + new Vector3(side * 0.05f, -0.01f, 0.002f), 0.1f, 0.05f);
+        b.Beam(0, root + inward * 0.01f + new Vector3(0, -0.012f, 0), root + new Vector3(side * 0.045f, -0.006f, 0.002f), 0.085f, 0.036f);
         return b.ToMesh("Mirror");
     }
 
@@ -591,12 +598,23 @@ internal static class CarGeometry
         b.Lathe(1, Vector3.Zero, new Vector2[] { new(face - 0.005f, 0.218f), new(face - 0.05f, 0.18f), new(face - 0.06f, 0.07f), new(face - 0.04f, 0.0f) }, 40);
         // hub
         b.Lathe(0, Vector3.Zero, new Vector2[] { new(face - 0.03f, 0.075f), new(face + 0.002f, 0.07f), new(face + 0.012f, 0.045f), new(face + 0.014f, 0f) }, 32);
+        // the spokes are rounded across: flat sides on a metal this smooth were mirrors, and the one
+        // facing up showed the sky at full strength from under the arch, a white spoke by night
         for (int i = 0; i < 5; i++)
         {
-            float a = i * 72f;
-            var rot = Rotation.Euler(a, 0, 0);
-            var mid = Vector3.Transform(new Vector3(face - 0.008f, 0.15f, 0f), rot);
-            b.Box(0, mid, new Vector3(0.024f, 0.15f, 0.05f), rot);
+            float a = i * 72f * MathEx.Deg2Rad;
+            var radial = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
+            var across = new Vector3(0f, -MathF.Sin(a), MathF.Cos(a));
+            const int cols = 9;
+            const float back = face - 0.02f, depth = 0.024f;
+            b.Grid(0, 2, cols, (row, col) =>
+            {
+                float r = row == 0 ? 0.068f : 0.232f, half = row == 0 ? 0.027f : 0.02f;
+                float th = MathF.PI * (col / (cols - 1f) - 0.5f);
+                var p = new Vector3(back + depth * MathF.Cos(th), 0f, 0f) + radial * r + across * (half * MathF.Sin(th));
+                var n = new Vector3(MathF.Cos(th) / depth, 0f, 0f) + across * (MathF.Sin(th) / half);
+                return (p, n);
+            });
         }
         return b.ToMesh("Rim");
     }
