@@ -229,6 +229,10 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         {
             texture = MipmappedTexture(r.Atlas, r.Mips, r.MipLevels);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            // world text is narrowed to fit (a plate's letters to about half their width) and seen
+            // at an angle: a mip chosen by the steeper of the two directions blurs thin strokes
+            // away, so the mip follows the less squeezed direction and samples along the other
+            Raylib.SetTextureFilter(texture, TextureFilter.Anisotropic8X);
         }
         else
         {

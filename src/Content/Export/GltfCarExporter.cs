@@ -130,6 +130,7 @@ public static class GltfCarExporter
             }
             if (light is not null) node.PunctualLight = LightOf(light, so.Name);
             if (windowDrops.TryGetValue(t, out var drop)) extras["windowDrop"] = drop;
+            if (so.GetComponent<WindowSqueeze>() is { } squeeze && squeeze.Across != 1f) extras["windowSqueeze"] = squeeze.Across;
             if (text is not null)
                 extras["text"] = new JsonObject { ["value"] = text.Text, ["size"] = text.CharacterSize, ["maxWidth"] = text.MaxWidth };
             if (so.GetComponent<BoxCollider>() is { } box)

@@ -184,6 +184,7 @@ public sealed class GltfCar
             if (n.Spot is { } spot) AddSpot(so, spot.color, spot.angle);
             if (n.WindowDrop is { } drop) windowDrops[so.Transform] = drop;
             if (n.GltfIndex >= 0) made[n.GltfIndex] = (so.Transform, n);
+            if (n.WindowSqueeze is { } squeeze) so.AddComponent<WindowSqueeze>().Across = squeeze;
             foreach (var c in n.Children) Make(c, so.Transform);
         }
         foreach (var n in Model.Roots) Make(n, root.Transform);

@@ -352,6 +352,11 @@ public static class GltfCarLoader
                 if (Number(drop) is { } d && d >= 0) node.WindowDrop = d;
                 else Skip(place, "windowDrop");
             }
+            if (x["windowSqueeze"] is { } squeeze)
+            {
+                if (Number(squeeze) is { } q && q > 0 && q <= 1) node.WindowSqueeze = q;
+                else Skip(place, "windowSqueeze");
+            }
             if (x["text"] is { } text)
             {
                 if (text["value"] is JsonValue tv && tv.GetValueKind() == JsonValueKind.String && tv.GetValue<string>().Length <= 256

@@ -66,6 +66,8 @@ public sealed class ImportedNode
     public (Vector3 center, Vector3 size)? Collider { get; set; }
     /// <summary>How far a window pane sinks when opened, straight down, in metres.</summary>
     public float? WindowDrop { get; set; }
+    /// <summary>The x scale a window pane narrows to as it sinks (see <see cref="Vehicle.WindowSqueeze"/>).</summary>
+    public float? WindowSqueeze { get; set; }
     /// <summary>A text drawn at the node, reading from its -Z side: a plate's number.</summary>
     public (string text, float size, float maxWidth)? Text { get; set; }
     /// <summary>The mesh made of <see cref="Primitives"/>; shared by nodes that use the same glTF mesh.</summary>

@@ -25,7 +25,8 @@ internal static class BodyShape
     public const float RoofRearZ = 0.78f;
     public const float RearScreenBaseZ = 1.48f;
     public const float FrontDoorZ0 = -0.90f, FrontDoorZ1 = 0.09f;
-    public const float RearDoorZ0 = 0.11f, RearDoorZ1 = 0.93f;
+    // the rear door ends before the rear arch begins, so its lower edge runs straight to its back
+    public const float RearDoorZ0 = 0.11f, RearDoorZ1 = 0.90f;
     // the lid starts right behind the rear screen, whose black frit band along its base hides the seam
     public const float LidZ0 = RearScreenBaseZ, LidZ1 = 2.27f;
     public const float RearScreenFritZ = RearScreenBaseZ - 0.045f;
@@ -78,6 +79,8 @@ internal static class BodyShape
         (FrontZ, 0.02f), (-1.8f, 0.045f), (ScreenBaseZ, 0.05f), (RoofFrontZ, 0.05f), (RoofRearZ, 0.05f),
         (RearScreenBaseZ, 0.035f), (RearZ, 0.02f));
 
+    private const float ArchRamp = 0.05f;
+
     /// <summary>Height by which the wheel arch lifts the lower edge of the side at z.</summary>
     private static float ArchTop(float z)
     {
@@ -90,6 +93,13 @@ internal static class BodyShape
             {
                 float y = AxleY + MathF.Sqrt(r * r - d * d) * (ArchRadius / r) + 0.02f;
                 best = MathF.Max(best, y);
+            }
+            else if (d < r + ArchRamp)
+            {
+                // the arch's edge rises over a short run instead of in one step, which the skin's
+                // stations would draw as a sliver with its normals thrown forward
+                float t = (r + ArchRamp - d) / ArchRamp;
+                best = MathF.Max(best, (AxleY + 0.02f) * t * t * (3f - 2f * t));
             }
         }
         return best;
@@ -160,7 +170,9 @@ internal static class BodyShape
         while (k < Subdivisions.Length - 1 && u > ControlU[k + 1]) k++;
         float t = (u - ControlU[k]) / Subdivisions[k];
         var p0 = k > 0 ? c[k - 1] : 2f * c[0] - c[1];
-        var p3 = k + 2 < c.Length ? c[k + 2] : 2f * c[^1] - c[^2];
+        // past the top the section goes on as its mirror half, so the crown is level across the
+        // centre line instead of meeting its mirror image in a ridge
+        var p3 = k + 2 < c.Length ? c[k + 2] : new Vector2(-c[^2].X, c[^2].Y);
         var q = CatmullRom(p0, c[k], c[k + 1], p3, t);
         return new Vector3(q.X, q.Y, z);
     }
@@ -196,7 +208,15 @@ internal static class BodyShape
     public static Vector3 Normal(float z, float u)
     {
         const float ez = 0.004f, eu = 0.05f;
-        var du = Point(z, u + eu) - Point(z, u - eu);
+        // past either centre line the ring goes on as its mirror half, so the normals of the two
+        // halves agree along the seam instead of each leaning off it
+        static Vector3 Ring(float z, float u)
+        {
+            if (u > RingU) { var m = Point(z, 2f * RingU - u); return m with { X = -m.X }; }
+            if (u < 0f) { var m = Point(z, -u); return m with { X = -m.X }; }
+            return Point(z, u);
+        }
+        var du = Ring(z, u + eu) - Ring(z, u - eu);
         var dz = Point(z + ez, u) - Point(z - ez, u);
         var n = Vector3.Cross(du, dz);
         if (n.LengthSquared() < 1e-14f)

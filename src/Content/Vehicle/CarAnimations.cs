@@ -23,11 +23,12 @@ internal static class CarAnimations
 
     /// <summary>
     /// Door swing (yaw of the door object) and window travel (its pane at <paramref name="window"/>,
-    /// from <paramref name="rest"/> by <paramref name="travel"/> in the pane's parent's frame) on one machine.
+    /// from <paramref name="rest"/> by <paramref name="travel"/> in the pane's parent's frame, its x scale
+    /// going to <paramref name="squeeze"/>) on one machine.
     /// </summary>
     /// <param name="doorClip">the door swings by the model's own clip (a <see cref="ClipPose"/> on the door object) in place of the yaw</param>
     /// <param name="windowClip">the pane moves by the model's own clip (a <see cref="ClipPose"/> on the pane) in place of the travel</param>
-    public static AnimatorController Door(string name, float swing, Vector3 rest, Vector3 travel, string window, bool doorClip = false, bool windowClip = false)
+    public static AnimatorController Door(string name, float swing, Vector3 rest, Vector3 travel, string window, bool doorClip = false, bool windowClip = false, float squeeze = 1f)
     {
         AnimationClip Pose(string n, float yaw, float k)
         {
@@ -39,6 +40,7 @@ internal static class CarAnimations
             // only the axes the pane moves along or stands off on, so the built-in car's one channel stays one
             for (int axis = 0; axis < 3; axis++)
                 if (axis == 1 || Comp(rest, axis) != 0f || Comp(travel, axis) != 0f) clip.Position(window, axis, Hold(Comp(at, axis)));
+            if (squeeze != 1f) clip.Scale(window, 0, Hold(1f + (squeeze - 1f) * k));
             return clip;
         }
         static float Comp(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;

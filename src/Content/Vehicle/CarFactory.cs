@@ -32,7 +32,7 @@ public static class CarFactory
         Part("Body", root.Transform, meshes.Body(), mats.Paint, mats.Trim, mats.Chrome);
         Part("Windscreen", root.Transform, meshes.FrontScreen.Get(), mats.Glass);
         Part("RearScreen", root.Transform, meshes.RearScreen.Get(), mats.Glass);
-        var interior = Part("Interior", root.Transform, meshes.Interior.Get(), mats.Interior, mats.Seat);
+        var interior = Part("Interior", root.Transform, meshes.Interior.Get(), mats.Interior, mats.Seat, mats.Headliner, mats.BootLining);
         interior.CastShadows = false;
         // after the body, so the depth test skips the cabin where panels hide it instead of shading it twice
         interior.SortingOrder = 1;
@@ -98,7 +98,8 @@ public static class CarFactory
         var panel = Part("Panel", so.Transform, meshes.DoorPanel[i].Get(), mats.Paint, mats.Trim, mats.Chrome, mats.DoorCard, mats.DoorInsert);
         Part("Frame", so.Transform, meshes.DoorFrame[i].Get(), mats.Trim);
         if (meshes.Mirror[i] is { } mirror) Part("Mirror", so.Transform, mirror.Get(), mats.Paint, mats.Trim, mats.Chrome);
-        Part("Window", so.Transform, meshes.DoorGlass[i].Get(), mats.Glass);
+        var window = Part("Window", so.Transform, meshes.DoorGlass[i].Get(), mats.Glass);
+        window.SceneObject.AddComponent<WindowSqueeze>().Across = CarGeometry.GlassSqueeze;
 
         var bounds = panel.Mesh!.Bounds;
         var box = so.AddComponent<BoxCollider>();

@@ -154,7 +154,7 @@ internal static class CarGeometry
         // sill: paint at its edge, a dark scuff plate inside
         AlongZ(b, SubPaint, z0, z1, u0, side, 0f, 0.035f, Vector3.UnitY);
         AlongZ(b, SubTrim, z0, z1, u0, side, 0.035f, JambDepth, Vector3.UnitY);
-        AlongZ(b, SubPaint, z0, z1, u1, side, 0f, JambDepth, -Vector3.UnitY);
+        // the header under the roof edge is lining, the cabin's (see Lining)
         AcrossU(b, SubPaint, z0, u0, u1, side, JambDepth, Vector3.UnitZ);
         AcrossU(b, SubPaint, z1, u0, u1, side, JambDepth, -Vector3.UnitZ);
     }
@@ -293,6 +293,11 @@ internal static class CarGeometry
         b.Box(DoorTrim, pocket, new Vector3(0.036f, 0.09f, (ib - ia) * 0.7f));
         var pull = Skin(ia + 0.08f, u1 - 0.7f, side, -DoorDepth).p - hinge + inward * 0.01f;
         b.Box(DoorChrome, pull, new Vector3(0.02f, 0.03f, 0.1f));
+        // the window ledge capping the card under the glass, and a speaker low at the front
+        var ledge = Skin(zc, u1 - 0.12f, side, -DoorDepth).p - hinge + inward * 0.018f;
+        b.Box(DoorTrim, ledge, new Vector3(0.045f, 0.028f, (zb - za) * 0.94f));
+        var speaker = Skin(ia + 0.1f, u0 + 0.75f, side, -DoorDepth).p - hinge + inward * 0.012f;
+        b.Box(DoorTrim, speaker, new Vector3(0.018f, 0.15f, 0.15f));
         return b.ToMesh("Door panel");
     }
 
@@ -329,6 +334,12 @@ internal static class CarGeometry
         return b.ToMesh("Door glass");
     }
 
+    /// <summary>
+    /// The x scale, about the hinge, a lowered door glass narrows to: the pane leans in with the
+    /// cabin's sides, and upright at this scale it fits between the door skin and the card.
+    /// </summary>
+    public const float GlassSqueeze = 0.3f;
+
     /// <summary>Tallest glass height of a door: how far its window drops.</summary>
     public static float GlassDrop(float z0, float z1)
     {
@@ -342,21 +353,30 @@ internal static class CarGeometry
     }
 
     /// <summary>
-    /// A door mirror relative to the hinge: a painted shell open to the rear, its glass in a black
-    /// rim, on an arm that grows out of the door's skin just under the belt.
+    /// A door mirror relative to the hinge: a painted housing open to the rear, its glass in a black
+    /// rim, on a short thick arm that grows out of a painted sail on the door's front corner, at the
+    /// foot of the window frame.
     /// </summary>
     public static Mesh Mirror(float z, float side, Vector3 hinge)
     {
         var b = new MeshBuilder(3);
-        var root = Skin(z, U(CBelt) - 0.25f, side, -0.01f).p - hinge;
-        var centre = root + new Vector3(side * 0.17f, 0.1f, 0.02f);
-        var radii = new Vector3(0.095f, 0.058f, 0.05f);
-        // front half of the shell; its open rim lies in the plane of the centre
-        b.Ellipsoid(0, centre, radii, 8, 16, MathF.PI, 2f * MathF.PI);
-        EllipseDisc(b, 1, centre, radii.X, radii.Y, 1f);
-        EllipseDisc(b, 2, centre + new Vector3(0, 0, 0.004f), radii.X * 0.86f, radii.Y * 0.8f, 1f);
-        var armEnd = centre - new Vector3(side * radii.X * 0.6f, 0.02f, 0.01f);
-        b.Beam(1, root, armEnd, 0.05f, 0.03f);
+        float uBelt = U(CBelt);
+        var inward = new Vector3(-side, 0f, 0f);
+        // the sail: a flat painted plate on the skin, from the belt up the frame's front upright
+        Patch(b, 0, z - 0.06f, z + 0.08f, uBelt - 0.08f, uBelt + 0.32f, side, hinge, 0.006f, uDensity: 4f);
+        var root = Skin(z, uBelt + 0.12f, side, 0.004f).p - hinge;
+        var housing = root + new Vector3(side * 0.17f, 0.05f, 0.015f);
+        var radii = new Vector3(0.1f, 0.062f, 0.06f);
+        // front half of the housing, a little deeper than round; its open rim lies in the plane of the centre
+        b.Ellipsoid(0, housing, radii, 10, 18, MathF.PI, 2f * MathF.PI);
+        // seen from behind: a painted rim round a black bezel and the glass
+        EllipseDisc(b, 0, housing, radii.X, radii.Y, 1f);
+        EllipseDisc(b, 1, housing + new Vector3(0, 0, 0.002f), radii.X * 0.9f, radii.Y * 0.86f, 1f);
+        RoundRect(b, 2, housing + new Vector3(0, 0, 0.004f), radii.X * 1.55f, radii.Y * 1.4f, 0.022f, 1f);
+        // the arm, wide where it leaves the sail and meeting the housing inside its inner end
+        var armEnd = housing - new Vector3(side * radii.X * 0.55f, 0.01f, 0.005f);
+        b.Beam(0, root + inward * 0.01f, armEnd, 0.07f, 0.04f);
+        b.Beam(0, root + inward * 0.01f + new Vector3(0, -0.012f, 0), root + new Vector3(side * 0.045f, -0.006f, 0.002f), 0.085f, 0.036f);
         return b.ToMesh("Mirror");
     }
 
@@ -379,10 +399,15 @@ internal static class CarGeometry
     {
         var b = new MeshBuilder(2);
         float za = LidZ0 + DoorGap, zb = LidZ1;
+        // a pressed panel: the skin, a lining a little under it, and painted edges closing the two
+        const float thickness = 0.012f;
         foreach (float s in new[] { 1f, -1f })
         {
             Patch(b, SubPaint, za, zb, LidEdgeU, RingU, s, hinge);
-            Patch(b, SubTrim, za, zb, LidEdgeU, RingU, s, hinge, -0.03f, inward: true);
+            Patch(b, SubTrim, za, zb, LidEdgeU, RingU, s, hinge, -thickness, inward: true);
+            AlongZ(b, SubPaint, za, zb, LidEdgeU, s, 0f, thickness, -Vector3.UnitY, hinge);
+            AcrossU(b, SubPaint, zb, LidEdgeU, RingU, s, thickness, Vector3.UnitZ, hinge);
+            AcrossU(b, SubPaint, za, LidEdgeU, RingU, s, thickness, -Vector3.UnitZ, hinge);
         }
         return b.ToMesh("Trunk lid");
     }
@@ -402,44 +427,128 @@ internal static class CarGeometry
         return b.ToMesh("Disc");
     }
 
+    /// <summary>Sub-meshes of the interior: the cabin's hard trim, the seats, the roof lining and the boot's carpet.</summary>
+    public const int CabinTrim = 0, CabinSeat = 1, CabinLining = 2, CabinBoot = 3;
+
     /// <summary>Dark cabin and boot, seen through the glass and the open doors and lid.</summary>
     public static Mesh Interior()
     {
-        var b = new MeshBuilder(2);
+        var b = new MeshBuilder(4);
         // cabin tub up to the window line; above it the far side's glass shows the world beyond
         // its back wall stops short of the rear tyres' front
-        InwardBox(b, 0, new Vector3(0, 0.6f, 0.04f), new Vector3(1.6f, 0.66f, 1.92f));
+        InwardBox(b, CabinTrim, new Vector3(0, 0.6f, 0.04f), new Vector3(1.6f, 0.66f, 1.92f));
         // the boot well stays between the rear wheels; ledges join its rim to the lid's opening
-        InwardBox(b, 0, new Vector3(0, 0.72f, 1.86f), new Vector3(2f * TrunkHalfWidth, 0.56f, 0.76f));
+        InwardBox(b, CabinBoot, new Vector3(0, 0.72f, 1.86f), new Vector3(2f * TrunkHalfWidth, 0.56f, 0.76f));
         foreach (float s in new[] { 1f, -1f })
         {
             var zs = ZSamples(1.48f, 2.24f);
-            b.Grid(0, zs.Length, 2, (i, j) => (j == 0 ? new Vector3(s * TrunkHalfWidth, 1.0f, zs[i]) : Skin(zs[i], LidEdgeU, s, -0.035f).p, Vector3.UnitY));
+            b.Grid(CabinBoot, zs.Length, 2, (i, j) => (j == 0 ? new Vector3(s * TrunkHalfWidth, 1.0f, zs[i]) : Skin(zs[i], LidEdgeU, s, -0.035f).p, Vector3.UnitY));
         }
         // parcel shelf from the back of the cabin to the rear screen, so no look through the glass
         // finds the inside of the body
         int s0 = b.Add(new Vector3(-0.8f, 0.93f, 1.0f), Vector3.UnitY), s1 = b.Add(new Vector3(0.8f, 0.93f, 1.0f), Vector3.UnitY);
         int s2 = b.Add(new Vector3(0.8f, 1.0f, 1.48f), Vector3.UnitY), s3 = b.Add(new Vector3(-0.8f, 1.0f, 1.48f), Vector3.UnitY);
-        b.Quad(1, s0, s1, s2, s3);
-        // headliner under the roof
-        int h0 = b.Add(new Vector3(-0.64f, 1.36f, RoofFrontZ), -Vector3.UnitY), h1 = b.Add(new Vector3(0.64f, 1.36f, RoofFrontZ), -Vector3.UnitY);
-        int h2 = b.Add(new Vector3(0.64f, 1.36f, RoofRearZ), -Vector3.UnitY), h3 = b.Add(new Vector3(-0.64f, 1.36f, RoofRearZ), -Vector3.UnitY);
-        b.Quad(0, h0, h1, h2, h3);
-        // dashboard
-        b.Box(0, new Vector3(0, 0.86f, -0.78f), new Vector3(1.5f, 0.22f, 0.32f));
-        // seats: cushion and backrest, two in front, a bench behind
-        foreach (float x in new[] { -0.38f, 0.38f })
-        {
-            b.Box(1, new Vector3(x, 0.52f, -0.12f), new Vector3(0.5f, 0.12f, 0.5f));
-            b.Box(1, new Vector3(x, 0.86f, 0.16f), new Vector3(0.5f, 0.62f, 0.12f), Rotation.Euler(-12, 0, 0));
-            b.Box(1, new Vector3(x, 1.22f, 0.22f), new Vector3(0.26f, 0.14f, 0.1f));
-        }
-        // the bench's back stays inside the cabin, clear of the rear wheel arches
-        b.Box(1, new Vector3(0, 0.52f, 0.66f), new Vector3(1.36f, 0.12f, 0.48f));
-        b.Box(1, new Vector3(0, 0.84f, 0.86f), new Vector3(1.36f, 0.58f, 0.12f), Rotation.Euler(-14, 0, 0));
-        // steering wheel, on the left-hand seat
-        b.Box(0, new Vector3(0.38f, 0.98f, -0.55f), new Vector3(0.36f, 0.36f, 0.04f), Rotation.Euler(-25, 0, 0));
+        b.Quad(CabinSeat, s0, s1, s2, s3);
+        Lining(b);
+        Dashboard(b);
+        foreach (float x in new[] { -0.38f, 0.38f }) FrontSeat(b, x);
+        RearBench(b);
         return b.ToMesh("Interior");
+    }
+
+    /// <summary>
+    /// The lining under the roof and inside the pillars: the skin's shape a little inside it,
+    /// facing the cabin, so a look in through a lowered window or an open door meets a lined roof
+    /// and not the roof panels' backs.
+    /// </summary>
+    private static void Lining(MeshBuilder b)
+    {
+        const float inset = -0.02f;
+        float uBelt = U(CBelt), uRoof = U(CRoofEdge), uRail = U(CRail);
+        foreach (float s in new[] { 1f, -1f })
+        {
+            Patch(b, CabinLining, RoofFrontZ, RoofRearZ, uRoof, RingU, s, default, inset, inward: true, uDensity: 1f);
+            // A- and C-pillars beside the screens, and the quarter behind the rear door
+            Patch(b, CabinLining, ScreenBaseZ, RoofFrontZ, uRoof, uRail, s, default, inset, inward: true, uDensity: 1f);
+            Patch(b, CabinLining, RoofRearZ, RearScreenBaseZ, uRoof, uRail, s, default, inset, inward: true, uDensity: 1f);
+            Patch(b, CabinLining, RearDoorZ1, RearScreenBaseZ, uBelt, uRoof, s, default, inset, inward: true, uDensity: 1f);
+            // the door openings' headers, from the roof edge into the cabin, lit as the faces they are
+            foreach (var (z0, z1) in new[] { (FrontDoorZ0, FrontDoorZ1), (RearDoorZ0, RearDoorZ1) })
+            {
+                var zs = ZSamples(z0, z1);
+                b.Grid(CabinLining, zs.Length, 2, (i, j) =>
+                {
+                    var n = Skin(zs[i], uRoof, s).n;
+                    // across the strip, which runs from the skin straight in along -n: facing out of the opening and down
+                    var face = new Vector3(MathF.Abs(n.Y) * s, -MathF.Abs(n.X), 0f);
+                    return (Skin(zs[i], uRoof, s, j == 0 ? 0f : -JambDepth).p, face);
+                });
+            }
+        }
+    }
+
+    /// <summary>A dashboard with a sloping top, an instrument hood and a centre console, and the steering wheel on its column.</summary>
+    private static void Dashboard(MeshBuilder b)
+    {
+        b.Box(CabinTrim, new Vector3(0, 0.8f, -0.82f), new Vector3(1.5f, 0.2f, 0.3f));
+        // the top falls towards the windscreen and overhangs the lower dash a little at the cabin side
+        b.Box(CabinTrim, new Vector3(0, 0.915f, -0.76f), new Vector3(1.5f, 0.05f, 0.4f), Rotation.Euler(10, 0, 0));
+        b.Box(CabinTrim, new Vector3(0.38f, 0.965f, -0.63f), new Vector3(0.36f, 0.06f, 0.12f), Rotation.Euler(-8, 0, 0));
+        b.Box(CabinTrim, new Vector3(0, 0.58f, -0.42f), new Vector3(0.24f, 0.2f, 0.72f));
+        b.Box(CabinSeat, new Vector3(0, 0.7f, -0.6f), new Vector3(0.2f, 0.04f, 0.3f));
+        // steering wheel: a rim of short bars round the column, leaning back towards the driver
+        var hub = new Vector3(0.38f, 0.95f, -0.5f);
+        var tilt = Rotation.Euler(-25, 0, 0);
+        const int seg = 16;
+        const float r = 0.17f;
+        Vector3 RimPoint(int i)
+        {
+            float a = 2f * MathF.PI * i / seg;
+            return hub + Vector3.Transform(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f), tilt);
+        }
+        for (int i = 0; i < seg; i++) b.Beam(CabinTrim, RimPoint(i), RimPoint(i + 1), 0.028f, 0.028f);
+        foreach (int i in new[] { 0, seg / 2, seg * 3 / 4 }) b.Beam(CabinTrim, hub, RimPoint(i), 0.03f, 0.015f);
+        b.Box(CabinTrim, hub, new Vector3(0.1f, 0.1f, 0.05f), tilt);
+        b.Beam(CabinTrim, hub + Vector3.Transform(new Vector3(0, 0, -0.02f), tilt), hub + new Vector3(0, -0.06f, -0.22f), 0.05f, 0.05f);
+    }
+
+    /// <summary>A front seat: a cushion with raised side bolsters, a leaning backrest with bolsters and a headrest on two posts.</summary>
+    private static void FrontSeat(MeshBuilder b, float x)
+    {
+        b.Box(CabinSeat, new Vector3(x, 0.5f, -0.12f), new Vector3(0.46f, 0.1f, 0.5f));
+        b.Box(CabinSeat, new Vector3(x, 0.565f, -0.1f), new Vector3(0.3f, 0.04f, 0.44f), Rotation.Euler(4, 0, 0));
+        foreach (float side in new[] { -1f, 1f })
+            b.Box(CabinSeat, new Vector3(x + side * 0.2f, 0.575f, -0.12f), new Vector3(0.07f, 0.07f, 0.48f), Rotation.Euler(4, 0, 0));
+        var lean = Rotation.Euler(-12, 0, 0);
+        var back = new Vector3(x, 0.86f, 0.17f);
+        Vector3 Back(float dx, float dy, float dz) => back + Vector3.Transform(new Vector3(dx, dy, dz), lean);
+        b.Box(CabinSeat, back, new Vector3(0.46f, 0.6f, 0.1f), lean);
+        foreach (float side in new[] { -1f, 1f })
+            b.Box(CabinSeat, Back(side * 0.2f, -0.02f, -0.04f), new Vector3(0.08f, 0.52f, 0.08f), lean);
+        // the headrest stands on its posts a hand's width above the backrest
+        var rest = Back(0f, 0.4f, 0.01f);
+        b.Box(CabinSeat, rest, new Vector3(0.26f, 0.15f, 0.09f), lean);
+        foreach (float side in new[] { -1f, 1f })
+            b.Beam(CabinTrim, Back(side * 0.07f, 0.28f, 0.01f), Back(side * 0.07f, 0.34f, 0.01f), 0.012f, 0.012f);
+    }
+
+    /// <summary>The rear bench: cushion, a back leaning against the parcel shelf, and two headrests.</summary>
+    private static void RearBench(MeshBuilder b)
+    {
+        // the bench's back stays inside the cabin, clear of the rear wheel arches
+        b.Box(CabinSeat, new Vector3(0, 0.52f, 0.66f), new Vector3(1.36f, 0.12f, 0.48f));
+        foreach (float x in new[] { -0.36f, 0.36f })
+            b.Box(CabinSeat, new Vector3(x, 0.59f, 0.64f), new Vector3(0.5f, 0.04f, 0.42f), Rotation.Euler(4, 0, 0));
+        var lean = Rotation.Euler(-14, 0, 0);
+        var back = new Vector3(0, 0.84f, 0.86f);
+        b.Box(CabinSeat, back, new Vector3(1.36f, 0.58f, 0.12f), lean);
+        foreach (float x in new[] { -0.4f, 0.4f })
+        {
+            var rest = back + Vector3.Transform(new Vector3(x, 0.37f, 0.01f), lean);
+            b.Box(CabinSeat, rest, new Vector3(0.24f, 0.12f, 0.08f), lean);
+            foreach (float side in new[] { -1f, 1f })
+                b.Beam(CabinTrim, back + Vector3.Transform(new Vector3(x + side * 0.06f, 0.27f, 0.01f), lean), rest + Vector3.Transform(new Vector3(side * 0.06f, -0.05f, 0f), lean), 0.012f, 0.012f);
+        }
     }
 
     /// <summary>Half width of the boot well: inside the rear tyres' inner walls with room to spare.</summary>
@@ -489,12 +598,23 @@ internal static class CarGeometry
         b.Lathe(1, Vector3.Zero, new Vector2[] { new(face - 0.005f, 0.218f), new(face - 0.05f, 0.18f), new(face - 0.06f, 0.07f), new(face - 0.04f, 0.0f) }, 40);
         // hub
         b.Lathe(0, Vector3.Zero, new Vector2[] { new(face - 0.03f, 0.075f), new(face + 0.002f, 0.07f), new(face + 0.012f, 0.045f), new(face + 0.014f, 0f) }, 32);
+        // the spokes are rounded across: flat sides on a metal this smooth were mirrors, and the one
+        // facing up showed the sky at full strength from under the arch, a white spoke by night
         for (int i = 0; i < 5; i++)
         {
-            float a = i * 72f;
-            var rot = Rotation.Euler(a, 0, 0);
-            var mid = Vector3.Transform(new Vector3(face - 0.008f, 0.15f, 0f), rot);
-            b.Box(0, mid, new Vector3(0.024f, 0.15f, 0.05f), rot);
+            float a = i * 72f * MathEx.Deg2Rad;
+            var radial = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
+            var across = new Vector3(0f, -MathF.Sin(a), MathF.Cos(a));
+            const int cols = 9;
+            const float back = face - 0.02f, depth = 0.024f;
+            b.Grid(0, 2, cols, (row, col) =>
+            {
+                float r = row == 0 ? 0.068f : 0.232f, half = row == 0 ? 0.027f : 0.02f;
+                float th = MathF.PI * (col / (cols - 1f) - 0.5f);
+                var p = new Vector3(back + depth * MathF.Cos(th), 0f, 0f) + radial * r + across * (half * MathF.Sin(th));
+                var n = new Vector3(MathF.Cos(th) / depth, 0f, 0f) + across * (MathF.Sin(th) / half);
+                return (p, n);
+            });
         }
         return b.ToMesh("Rim");
     }
@@ -503,9 +623,38 @@ internal static class CarGeometry
     public static Mesh Plate(float w, float h)
     {
         var b = new MeshBuilder(2);
-        RoundRect(b, 0, new Vector3(0, 0, 0.002f), w + 0.02f, h + 0.02f, 0.012f, -1f);
+        // the face sits a little back in a frame: a raised lip round it, walls down to the bumper
+        const float lip = 0.012f, front = -0.003f, back = 0.012f;
+        RoundRect(b, 0, new Vector3(0, 0, 0.002f), w + 2f * lip, h + 2f * lip, 0.014f, -1f);
+        var outer = RoundRing(w + 2f * lip, h + 2f * lip, 0.014f);
+        var inner = RoundRing(w - 0.004f, h - 0.004f, 0.007f);
+        for (int i = 0; i < outer.Count; i++)
+        {
+            int n = (i + 1) % outer.Count;
+            int a = b.Add(outer[i] with { Z = front }, -Vector3.UnitZ), c = b.Add(outer[n] with { Z = front }, -Vector3.UnitZ);
+            int d = b.Add(inner[n] with { Z = front }, -Vector3.UnitZ), e = b.Add(inner[i] with { Z = front }, -Vector3.UnitZ);
+            b.Quad(0, a, c, d, e);
+            // the lip's outer wall, facing out, and its inner wall, facing the face
+            var o = Vector3.Normalize((outer[i] + outer[n]) with { Z = 0 });
+            b.Quad(0, b.Add(outer[i] with { Z = front }, o), b.Add(outer[n] with { Z = front }, o), b.Add(outer[n] with { Z = back }, o), b.Add(outer[i] with { Z = back }, o));
+            b.Quad(0, b.Add(inner[i] with { Z = front }, -o), b.Add(inner[n] with { Z = front }, -o), b.Add(inner[n] with { Z = 0 }, -o), b.Add(inner[i] with { Z = 0 }, -o));
+        }
         RoundRect(b, 1, Vector3.Zero, w, h, 0.008f, -1f);
         return b.ToMesh("Plate");
+    }
+
+    private static Vector3List RoundRing(float w, float h, float r)
+    {
+        var ring = new Vector3List();
+        const int seg = 5;
+        var corners = new[] { (w / 2 - r, h / 2 - r, 0f), (-(w / 2 - r), h / 2 - r, 90f), (-(w / 2 - r), -(h / 2 - r), 180f), (w / 2 - r, -(h / 2 - r), 270f) };
+        foreach (var (cx, cy, a0) in corners)
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = (a0 + 90f * i / seg) * MathEx.Deg2Rad;
+                ring.Add(new Vector3(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r, 0));
+            }
+        return ring;
     }
 
     /// <summary>Solid ground around the origin, out to where the floor starts to fade; its rim meets the fade ring's vertices.</summary>

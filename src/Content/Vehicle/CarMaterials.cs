@@ -15,6 +15,10 @@ internal sealed class CarMaterials
     public readonly Material Seat = Lit("Seat", new Color(0.16f, 0.15f, 0.14f), 0f, 0.3f);
     public readonly Material DoorCard = Lit("Door card", new Color(0.22f, 0.21f, 0.2f), 0f, 0.3f);
     public readonly Material DoorInsert = Lit("Door insert", new Color(0.5f, 0.46f, 0.41f), 0f, 0.35f);
+    // a neutral grey fabric, matt, so the roof's inside reads as lining and not as painted metal
+    public readonly Material Headliner = Lit("Headliner", new Color(0.2f, 0.2f, 0.2f), 0f, 0.12f);
+    // the boot's carpet, light enough that the open boot shows its floor and sides
+    public readonly Material BootLining = Glowing(Lit("Boot lining", new Color(0.24f, 0.24f, 0.25f), 0f, 0.1f), new Color(0.3f, 0.29f, 0.27f));
     public readonly Material Glass = MakeGlass();
     public readonly Material HeadLens = Lens("Head lamp", new Color(0.34f, 0.36f, 0.39f));
     public readonly Material TurnLens = Lens("Turn lamp", new Color(0.75f, 0.45f, 0.12f));
@@ -32,6 +36,13 @@ internal sealed class CarMaterials
         m.SetFloat(ShaderProperty.Metallic, metallic);
         m.SetFloat(ShaderProperty.Smoothness, smoothness);
         m.SetColor(ShaderProperty.EmissionColor, Color.Black);
+        return m;
+    }
+
+    // a faint glow of its own, as from a boot lamp: the well lies in the body's shadow, and the lid hides it when shut
+    private static Material Glowing(Material m, Color emission)
+    {
+        m.SetColor(ShaderProperty.EmissionColor, emission);
         return m;
     }
 

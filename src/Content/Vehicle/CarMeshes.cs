@@ -27,7 +27,7 @@ internal sealed class CarMeshes
             int i = (int)idx;
             DoorPanel[i] = p.Add(() => { var (z0, z1, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.DoorPanel(z0, z1, side, hinge); });
             DoorFrame[i] = p.Add(() => { var (z0, z1, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.DoorFrame(z0, z1, side, hinge); });
-            if (CarFactory.IsFront(idx)) Mirror[i] = p.Add(() => { var (z0, _, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.Mirror(z0 + 0.2f, side, hinge); });
+            if (CarFactory.IsFront(idx)) Mirror[i] = p.Add(() => { var (z0, _, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.Mirror(z0 + 0.12f, side, hinge); });
             DoorGlass[i] = p.Add(() => { var (z0, z1, side, hinge) = CarFactory.DoorSpan(idx); return CarGeometry.DoorGlass(z0, z1, side, hinge); });
         }
         TrunkLid = p.Add(() => CarGeometry.TrunkLid(CarFactory.TrunkHinge));

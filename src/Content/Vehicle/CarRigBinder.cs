@@ -77,7 +77,8 @@ public static class CarRigBinder
                 ?? new Vector3(0, -(options.WindowDrop?.Invoke(idx) ?? BoundsIn(pane, pane).Size.Y), 0);
             animator.Controller = CarAnimations.Door("Door " + Short[(int)idx], side * (options.DoorAngle ?? CarAnimations.DoorAngle),
                 options.WindowTravel is null ? Vector3.Zero : pane.LocalPosition, travel, PathFrom(node, pane),
-                options.ByClip?.Invoke(CarRigRoles.Door(idx)) == true, options.ByClip?.Invoke(CarRigRoles.Window(idx)) == true);
+                options.ByClip?.Invoke(CarRigRoles.Door(idx)) == true, options.ByClip?.Invoke(CarRigRoles.Window(idx)) == true,
+                pane.SceneObject.GetComponent<WindowSqueeze>() is { Across: > 0f and float across } && float.IsFinite(across) ? across : 1f);
             var door = node.SceneObject.AddComponent<Door>();
             door.doorIndex = idx;
             door.Animator = animator;

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 using System.Numerics;
+using CarModel;
 using Content.Vehicle;
 using static Content.Vehicle.BodyShape;
 
@@ -61,5 +62,43 @@ public class ModelTests
         // and no two stations crowd together, which would leave slivers
         foreach (var zs in new[] { CarGeometry.ZSamples(a0, a1), CarGeometry.ZSamples(b0, b1) })
             for (int i = 1; i < zs.Length; i++) Assert.True(zs[i] - zs[i - 1] > 0.004f, "stations " + zs[i - 1] + " and " + zs[i]);
+    }
+
+    // a lowered pane must end up inside its door, between the skin and the card, wherever the
+    // cabin's sides lean in above the belt
+    [Theory]
+    [InlineData(ECarIdx.LeftFront)]
+    [InlineData(ECarIdx.RightFront)]
+    [InlineData(ECarIdx.LeftRear)]
+    public void ALoweredWindowSinksInsideItsDoor(ECarIdx idx)
+    {
+        var (z0, z1, side, hinge) = CarFactory.DoorSpan(idx);
+        var glass = CarGeometry.DoorGlass(z0, z1, side, hinge);
+        float drop = CarFactory.Rig.WindowDrop!(idx);
+        foreach (var v in glass.Vertices)
+        {
+            var p = new Vector3(v.X * CarGeometry.GlassSqueeze, v.Y - drop, v.Z) + hinge;
+            Assert.True(p.Y < BeltHeight(p.Z), idx + ": a lowered pane shows above the belt at " + p);
+            // the skin's and the card's distance from the centre line at the point's height
+            var (skin, card) = DoorWallsAt(p.Z, p.Y);
+            float x = MathF.Abs(p.X);
+            Assert.True(x < skin - 0.002f && x > card + 0.002f, idx + ": the lowered pane at " + p + " is outside the door (skin " + skin + ", card " + card + ")");
+        }
+    }
+
+    private static (float skin, float card) DoorWallsAt(float z, float y)
+    {
+        // the x of a wall at height y: sample the door's ring from its foot to the belt
+        float At(float offset)
+        {
+            float u0 = CarGeometry.DoorBottomU, u1 = U(CBelt), x = 0f, nearest = float.MaxValue;
+            for (int k = 0; k <= 400; k++)
+            {
+                var q = CarGeometry.Skin(z, u0 + (u1 - u0) * k / 400f, 1f, offset).p;
+                if (MathF.Abs(q.Y - y) < nearest) (nearest, x) = (MathF.Abs(q.Y - y), q.X);
+            }
+            return x;
+        }
+        return (At(0f), At(-CarGeometry.DoorDepth));
     }
 }

@@ -34,4 +34,35 @@ public class SkinTests
         // a signed zero is another key, and the same section
         Assert.Equal(BodyShape.Point(0f, 3f), BodyShape.Point(-0f, 3f));
     }
+
+    // the two halves of the skin meet along the centre line: there the surface must be level and its
+    // normal straight up, or each half's highlight stops at the seam
+    [Theory]
+    [InlineData(-1.5f)]   // bonnet
+    [InlineData(0.3f)]    // roof
+    [InlineData(1.2f)]    // rear screen
+    [InlineData(2.0f)]    // boot lid
+    public void TheCrownIsLevelAcrossTheCentreLine(float z)
+    {
+        var n = BodyShape.Normal(z, BodyShape.RingU);
+        Assert.True(MathF.Abs(n.X) < 1e-3f && n.Y > 0.5f, "normal " + n + " at the top of z " + z);
+        // a little way down either half the surface has barely dropped: no ridge
+        float top = BodyShape.Point(z, BodyShape.RingU).Y;
+        float near = BodyShape.Point(z, BodyShape.RingU - 0.25f).Y;
+        float x = BodyShape.Point(z, BodyShape.RingU - 0.25f).X;
+        Assert.True((top - near) / x < 0.05f, "the crown falls " + (top - near) + " over " + x + " from the centre at z " + z);
+    }
+
+    // the wheel arches lift the sill; a sudden lift between two stations draws a sliver below the doors
+    [Fact]
+    public void TheSillRisesIntoTheArchesWithoutAStep()
+    {
+        float worst = 0f, at = 0f;
+        for (float z = BodyShape.FrontZ; z < BodyShape.RearZ; z += 0.001f)
+        {
+            float step = MathF.Abs(BodyShape.Point(z + 0.001f, BodyShape.U(BodyShape.CSill)).Y - BodyShape.Point(z, BodyShape.U(BodyShape.CSill)).Y);
+            if (step > worst) (worst, at) = (step, z);
+        }
+        Assert.True(worst < 0.04f, "the sill jumps " + worst + " m within a millimetre at z " + at);
+    }
 }

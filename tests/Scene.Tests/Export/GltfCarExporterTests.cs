@@ -114,6 +114,20 @@ public class GltfCarExporterTests : IDisposable
         }
     }
 
+    // how a pane narrows into its door is the rig's and not the mesh's: it must come back from the file
+    [Fact]
+    public void AWindowPaneKeepsHowItNarrowsIntoItsDoor()
+    {
+        var path = Path.Combine(dir, "car.glb");
+        GltfCarExporter.WriteBuiltIn(path);
+        var car = Content.Import.GltfCar.Open(path).Build();
+        var panes = car.Doors.Select(d => d.SceneObject.GetComponentsInChildren<WindowSqueeze>().Single()).ToArray();
+        Assert.All(panes, p => Assert.Equal(CarGeometry.GlassSqueeze, p.Across, 5));
+        foreach (var door in car.Doors) door.Animator!.SetTrigger("openWindow");
+        world.StepFrames(60, 0.05f);
+        Assert.All(panes, p => Assert.Equal(CarGeometry.GlassSqueeze, p.Transform.LocalScale.X, 3));
+    }
+
     [Fact]
     public void MaterialsCarryPaintGlassAndLensesAsMetallicRoughness()
     {
