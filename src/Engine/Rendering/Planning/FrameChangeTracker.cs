@@ -1,0 +1,103 @@
+namespace Engine.Rendering.Planning;
+
+/// <summary>Why a frame was drawn, or that it was not.</summary>
+public enum RedrawReason
+{
+    /// <summary>Nothing that reaches the screen changed: the last presented frame stands.</summary>
+    None,
+    /// <summary>Every frame is drawn.</summary>
+    Always,
+    /// <summary>Nothing was drawn yet, or the last frame was not a normal one.</summary>
+    First,
+    /// <summary>Something drawn, moved, added or removed, or a setting, the UI or the screen size.</summary>
+    Changed,
+    /// <summary>A colour or value drifted by a display step or more since the last drawn frame.</summary>
+    Drift,
+    /// <summary>Smaller drift, or the scene clock, waited the paced interval.</summary>
+    Paced,
+    /// <summary>A screenshot asked for the frame.</summary>
+    Requested,
+    /// <summary>A temporal history still converges after the last change.</summary>
+    Settling,
+}
+
+/// <summary>
+/// Decides each frame whether the renderer draws and presents it: it compares what the frame puts
+/// on the screen (a <see cref="FrameSignature"/>) with the last frame drawn. Any change of structure,
+/// placement or the UI draws at once; small drift of colours and values (a slow weather change, the
+/// clouds' wind) draws once it adds up to a display step, or after <see cref="PacedSeconds"/> at
+/// the latest, so slow changes are paced, never lost. A temporal anti-aliasing history is drawn
+/// until it has converged.
+/// </summary>
+public sealed class FrameChangeTracker
+{
+    /// <summary>A display step of a colour channel: drift below it waits for the paced interval.</summary>
+    public const float Step = 1f / 255f;
+    /// <summary>Longest a small drift or the scene clock waits to be drawn, in seconds of the run's clock.</summary>
+    public const double PacedSeconds = 1.0;
+
+    private FrameSignature drawn = new();
+    private FrameSignature next = new();
+    private bool hasDrawn;
+    private double drawnAt;
+    private int settling;
+
+    /// <summary>Draw every frame, changed or not.</summary>
+    public bool Always { get; set; }
+    public long FramesSeen { get; private set; }
+    public long FramesDrawn { get; private set; }
+    public RedrawReason LastReason { get; private set; }
+
+    /// <summary>The signature to write this frame into (emptied).</summary>
+    public FrameSignature Begin()
+    {
+        next.Clear();
+        return next;
+    }
+
+    /// <summary>Forgets the last drawn frame: the next is drawn whatever it holds.</summary>
+    public void Invalidate() => hasDrawn = false;
+
+    /// <summary>
+    /// Whether to draw the frame written since <see cref="Begin"/>. now: the run's clock in seconds;
+    /// requested: something needs this frame's pixels; settleFrames: frames a temporal history takes
+    /// to converge after a change (0 without one).
+    /// </summary>
+    public bool Decide(double now, bool requested, int settleFrames)
+    {
+        FramesSeen++;
+        var reason = Reason(now, requested);
+        if (reason is RedrawReason.Always or RedrawReason.First or RedrawReason.Changed or RedrawReason.Drift or RedrawReason.Paced)
+            settling = settleFrames;
+        else if (reason == RedrawReason.None && settling > 0)
+            reason = RedrawReason.Settling;
+        if (reason == RedrawReason.Settling) settling--;
+        LastReason = reason;
+        if (reason == RedrawReason.None) return false;
+        (drawn, next) = (next, drawn);
+        drawnAt = now;
+        hasDrawn = true;
+        FramesDrawn++;
+        return true;
+    }
+
+    private RedrawReason Reason(double now, bool requested)
+    {
+        if (Always) return RedrawReason.Always;
+        if (!hasDrawn) return RedrawReason.First;
+        if (!next.SameShape(drawn)) return RedrawReason.Changed;
+        float drift = next.Drift(drawn);
+        if (drift >= Step) return RedrawReason.Drift;
+        bool pending = drift > 0f || next.Clock != drawn.Clock;
+        if (pending && (now - drawnAt >= PacedSeconds || !(now >= drawnAt))) return RedrawReason.Paced;
+        return requested ? RedrawReason.Requested : RedrawReason.None;
+    }
+
+    /// <summary>Frames until a history that takes this share of each new frame is within a display step of it.</summary>
+    public static int SettleFrames(float feedback)
+    {
+        float k = float.IsFinite(feedback) ? Math.Clamp(feedback, 0.01f, 1f) : 0.12f;
+        if (k >= 1f) return 0;
+        return (int)MathF.Ceiling(MathF.Log(Step) / MathF.Log(1f - k));
+    }
+}
