@@ -192,7 +192,8 @@ public sealed class SceneApp
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
                 ShaderWarmup = options.ShaderWarmup,
-                RenderAlways = options.RenderAlways,
+                // an uncapped bench measures what drawing a frame costs, so it draws them all
+                RenderAlways = options.RenderAlways || (options.BenchFrames is not null && !options.BenchCapped),
                 // the recording's end line is written on the way out; a connection cut under the window allows no way out but exit
                 ConnectionLost = () => SessionRecorder.Current?.EndNow(frameWhole: true),
             });

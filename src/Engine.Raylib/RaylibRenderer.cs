@@ -99,6 +99,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     /// <summary>The last Render call drew its frame; when it did not, the frame presented before still stands.</summary>
     public bool DrewLastFrame { get; private set; }
 
+    bool IFrameCounts.LastFrameDrawn => DrewLastFrame;
+
     /// <summary>Runs before a frame is drawn (the window clears its back buffer).</summary>
     public Action? BeforeDraw { get; set; }
 

@@ -71,6 +71,8 @@ public interface IFrameCounts
     double LastRenderSeconds { get; }
     int LastDrawCalls { get; }
     int LastTriangles { get; }
+    /// <summary>The last frame was drawn (a renderer that draws only what changed may skip one).</summary>
+    bool LastFrameDrawn => true;
 }
 
 /// <summary>The platform's part of each frame: a window, or nothing at all.</summary>
@@ -128,6 +130,7 @@ public static class FrameLoop
                 AllThreadBytes = allBytes,
                 DrawCalls = renderer.LastDrawCalls,
                 Triangles = renderer.LastTriangles,
+                Drawn = renderer.LastFrameDrawn,
             });
             afterFrame();
         }
