@@ -204,7 +204,7 @@ public sealed class AppOptions
             (o, _) => o.ShowFps = true),
         new("--msaa", "0|4", "as --aa", "the same as --aa none / --aa msaa",
             (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.Platform.AntiAliasing.None), ("4", Engine.Platform.AntiAliasing.Msaa4x))),
-        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary; with --no-window, the frames are planned and counted but not drawn",
+        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, the share of frames drawn, then each pass's ms and share from frames with the GL drained at every pass boundary; with --no-window, the frames are planned and counted but not drawn",
             (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
         new("--memory-every", "N", "off", "every N frames, print the frame count, the managed heap after a full collection and the resident set size to stderr (for soak runs)",
             (o, v) => o.MemoryEvery = Int("--memory-every", v, 1, int.MaxValue)),
