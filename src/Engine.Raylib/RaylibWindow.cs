@@ -86,7 +86,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
             world.Input.RemoveSource(input);
             world.Screenshots.Available = false;
             var changes = renderer.Changes;
-            Log.Info("frames drawn: " + changes.FramesDrawn + " of " + changes.FramesSeen + (changes.Always ? " (every frame drawn)" : " (drawn when they change)"));
+            Log.Info("frames drawn: " + changes.FramesDrawn + " of " + changes.FramesSeen + (changes.Always ? " (every frame drawn)" : " (drawn when they change: " + changes.Reasons() + ")"));
             // answer what is still waiting, so no caller hangs
             FinishScreenshots(world);
             if (ReferenceEquals(world.Renderer, renderer)) world.Renderer = null;

@@ -229,6 +229,13 @@ public class FrameChangeTrackerTests
         a.Clear(); b.Clear();
         a.Value(100f); b.Value(100.2f);
         // bright values move further before they show
-        Assert.True(a.Drift(b) < FrameChangeTracker.Step);
+        Assert.True(a.Drift(b) < 1f);
+        // linear light by its share: a tenth more of a dim light shows, a thousandth of a bright one does not
+        a.Clear(); b.Clear();
+        a.Linear(0.01f); b.Linear(0.011f);
+        Assert.True(a.Drift(b) >= 1f);
+        a.Clear(); b.Clear();
+        a.Linear(20f); b.Linear(20.02f);
+        Assert.True(a.Drift(b) < 1f);
     }
 }

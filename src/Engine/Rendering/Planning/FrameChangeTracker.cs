@@ -31,8 +31,6 @@ public enum RedrawReason
 /// </summary>
 public sealed class FrameChangeTracker
 {
-    /// <summary>A display step of a colour channel: drift below it waits for the paced interval.</summary>
-    public const float Step = 1f / 255f;
     /// <summary>Longest a small drift or the scene clock waits to be drawn, in seconds of the run's clock.</summary>
     public const double PacedSeconds = 1.0;
 
@@ -47,6 +45,20 @@ public sealed class FrameChangeTracker
     public long FramesSeen { get; private set; }
     public long FramesDrawn { get; private set; }
     public RedrawReason LastReason { get; private set; }
+
+    private readonly long[] byReason = new long[(int)RedrawReason.Settling + 1];
+
+    /// <summary>Frames decided for this reason so far.</summary>
+    public long Count(RedrawReason reason) => byReason[(int)reason];
+
+    /// <summary>"changed 3, drift 1, …": the drawn frames by reason, those with any.</summary>
+    public string Reasons()
+    {
+        var parts = new List<string>();
+        for (var r = RedrawReason.Always; r <= RedrawReason.Settling; r++)
+            if (byReason[(int)r] > 0) parts.Add(r.ToString().ToLowerInvariant() + " " + byReason[(int)r]);
+        return string.Join(", ", parts);
+    }
 
     /// <summary>The signature to write this frame into (emptied).</summary>
     public FrameSignature Begin()
@@ -73,6 +85,7 @@ public sealed class FrameChangeTracker
             reason = RedrawReason.Settling;
         if (reason == RedrawReason.Settling) settling--;
         LastReason = reason;
+        byReason[(int)reason]++;
         if (reason == RedrawReason.None) return false;
         (drawn, next) = (next, drawn);
         drawnAt = now;
@@ -87,7 +100,7 @@ public sealed class FrameChangeTracker
         if (!hasDrawn) return RedrawReason.First;
         if (!next.SameShape(drawn)) return RedrawReason.Changed;
         float drift = next.Drift(drawn);
-        if (drift >= Step) return RedrawReason.Drift;
+        if (drift >= 1f) return RedrawReason.Drift;
         bool pending = drift > 0f || next.Clock != drawn.Clock;
         if (pending && (now - drawnAt >= PacedSeconds || !(now >= drawnAt))) return RedrawReason.Paced;
         return requested ? RedrawReason.Requested : RedrawReason.None;
@@ -98,6 +111,6 @@ public sealed class FrameChangeTracker
     {
         float k = float.IsFinite(feedback) ? Math.Clamp(feedback, 0.01f, 1f) : 0.12f;
         if (k >= 1f) return 0;
-        return (int)MathF.Ceiling(MathF.Log(Step) / MathF.Log(1f - k));
+        return (int)MathF.Ceiling(MathF.Log(FrameSignature.ValueStep) / MathF.Log(1f - k));
     }
 }

@@ -78,7 +78,9 @@ public sealed class FrameRecorder
         {
             s.Word(lights.Position[i]);
             s.Word(lights.Direction[i]);
-            s.Value(lights.Colour[i]);
+            var c = lights.Colour[i];
+            s.Linear(new Vector3(c.X, c.Y, c.Z));
+            s.Word(c.W);
         }
     }
 
@@ -92,9 +94,10 @@ public sealed class FrameRecorder
         s.Value(cp.Background.ToVector4());
         ref readonly var c = ref cp.Constants;
         s.Word(c.CamPos);
-        s.Value(c.SkyTop); s.Value(c.SkyHorizon); s.Value(c.SkyGround); s.Value(c.SunColor); s.Value(c.Ambient);
+        s.Linear(c.SkyTop); s.Linear(c.SkyHorizon); s.Linear(c.SkyGround); s.Linear(c.SunColor); s.Linear(c.Ambient);
         s.Value(c.Sun);
-        s.Value(c.Fog);
+        s.Linear(new Vector3(c.Fog.X, c.Fog.Y, c.Fog.Z));
+        s.Value(c.Fog.W);
         s.Value(c.Reflection);
         s.Word((int)cp.Sky);
         s.Ref(cp.SkyMaterial);

@@ -13,10 +13,12 @@ public sealed class FrameSignature
     private int[] words = new int[1024];
     private object?[] refs = new object?[256];
     private float[] values = new float[1024];
+    private float[] linear = new float[256];
 
     public int WordCount { get; private set; }
     public int RefCount { get; private set; }
     public int ValueCount { get; private set; }
+    public int LinearCount { get; private set; }
     /// <summary>The scene clock where something drawn changes with it by itself; null where nothing does.</summary>
     public float? Clock { get; set; }
 
@@ -27,6 +29,7 @@ public sealed class FrameSignature
         Array.Clear(refs, 0, RefCount);
         RefCount = 0;
         ValueCount = 0;
+        LinearCount = 0;
     }
 
     public void Word(int v)
@@ -70,12 +73,21 @@ public sealed class FrameSignature
 
     public void Value(Vector3 v) { Value(v.X); Value(v.Y); Value(v.Z); }
 
+    /// <summary>A linear light value (a light's colour times intensity, a linear sky colour): its drift is measured relative to itself.</summary>
+    public void Linear(float v)
+    {
+        if (LinearCount == linear.Length) Array.Resize(ref linear, linear.Length * 2);
+        linear[LinearCount++] = v;
+    }
+
+    public void Linear(Vector3 v) { Linear(v.X); Linear(v.Y); Linear(v.Z); }
+
     public void Value(Vector4 v) { Value(v.X); Value(v.Y); Value(v.Z); Value(v.W); }
 
     /// <summary>The words and objects are the same, and as many values are held.</summary>
     public bool SameShape(FrameSignature other)
     {
-        if (WordCount != other.WordCount || RefCount != other.RefCount || ValueCount != other.ValueCount) return false;
+        if (WordCount != other.WordCount || RefCount != other.RefCount || ValueCount != other.ValueCount || LinearCount != other.LinearCount) return false;
         if (!words.AsSpan(0, WordCount).SequenceEqual(other.words.AsSpan(0, WordCount))) return false;
         for (int i = 0; i < RefCount; i++)
         {
@@ -87,10 +99,21 @@ public sealed class FrameSignature
         return true;
     }
 
+    /// <summary>A display step of an 8-bit channel: how far a value in display units moves before a pixel may show it.</summary>
+    public const float ValueStep = 1f / 255f;
+
     /// <summary>
-    /// The largest change of a value between two signatures of the same shape, relative to its size
-    /// where that is above 1 (a bright light moves by more before it shows); infinite where a value
-    /// turned non-finite or back.
+    /// How far, relative to itself, a linear light value moves before a pixel may show it by a step:
+    /// a pixel's light changes by at most that share, and the display encoding (a power of 1/2.4)
+    /// turns a relative change r of linear light into at most r * 1.055 / 2.4 of full scale.
+    /// </summary>
+    public const float LinearStep = 2.4f / 1.055f / 255f;
+
+    /// <summary>
+    /// The largest change between two signatures of the same shape, in display steps: values by
+    /// <see cref="ValueStep"/> (relative to their size where that is above 1), linear light values by
+    /// <see cref="LinearStep"/> relative to themselves; infinite where one turned non-finite or back.
+    /// 1 or more: a pixel may show it.
     /// </summary>
     public float Drift(FrameSignature other)
     {
@@ -99,9 +122,18 @@ public sealed class FrameSignature
         {
             float a = values[i], b = other.values[i];
             if (BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b)) continue;
-            float d = MathF.Abs(a - b) / MathF.Max(1f, MathF.Abs(b));
+            float d = MathF.Abs(a - b) / MathF.Max(1f, MathF.Abs(b)) / ValueStep;
             if (!float.IsFinite(d)) return float.PositiveInfinity;
-            if (d > most) most = d;
+            // a change too small to see is still a change: it is drawn when paced
+            most = MathF.Max(most, MathF.Max(d, 1e-6f));
+        }
+        for (int i = 0; i < LinearCount; i++)
+        {
+            float a = linear[i], b = other.linear[i];
+            if (BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b)) continue;
+            float d = MathF.Abs(a - b) / MathF.Max(MathF.Abs(a), MathF.Abs(b)) / LinearStep;
+            if (!float.IsFinite(d)) return float.PositiveInfinity;
+            most = MathF.Max(most, MathF.Max(d, 1e-6f));
         }
         return most;
     }
