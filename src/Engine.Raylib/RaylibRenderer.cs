@@ -104,6 +104,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     /// <summary>Runs before a frame is drawn (the window clears its back buffer).</summary>
     public Action? BeforeDraw { get; set; }
 
+    // the share of each new frame the temporal pass takes in, as it clamps it
+    private static float TemporalShare(float feedback) => float.IsFinite(feedback) ? Math.Clamp(feedback, 0.01f, 1f) : 0.12f;
+
     private readonly FrameRecorder recorder = new();
     private readonly GuiRecording guiFrame = new();
 
@@ -130,8 +133,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         using (Passes.Measure(FramePass.Scene))
             frame = planner.Plan(world, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight(), this);
         recorder.Write(Changes.Begin(), world, frame, guiFrame);
-        int settle = frame.Post.Temporal && frame.Finishes ? FrameChangeTracker.SettleFrames(frame.Post.Layer!.TemporalAntialiasing.Feedback) : 0;
-        if (!Changes.Decide(world.Time.RealtimeDouble, world.Screenshots.Pending > 0, settle))
+        float history = frame.Post.Temporal && frame.Finishes ? TemporalShare(frame.Post.Layer!.TemporalAntialiasing.Feedback) : 0f;
+        if (!Changes.Decide(world.Time.RealtimeDouble, world.Screenshots.Pending > 0, history))
         {
             // a frame not drawn leaves the temporal offsets where the drawn frames had them
             planner.RestoreTemporal(jitter);

@@ -61,8 +61,8 @@ public class FrameChangeTrackerTests
             World.DrawGui(gui);
             var plan = planner.Plan(World, 640, 360, new Surfaces());
             recorder.Write(Tracker.Begin(), World, plan, gui);
-            int settle = plan.Post.Temporal ? FrameChangeTracker.SettleFrames(Layer.TemporalAntialiasing.Feedback) : 0;
-            bool drawn = Tracker.Decide(World.Time.RealtimeDouble, requested, settle);
+            float history = plan.Post.Temporal ? Layer.TemporalAntialiasing.Feedback : 0f;
+            bool drawn = Tracker.Decide(World.Time.RealtimeDouble, requested, history);
             plan.ReleaseDraws();
             return drawn;
         }
@@ -153,7 +153,7 @@ public class FrameChangeTrackerTests
     }
 
     [Fact]
-    public void ATemporalHistoryIsDrawnUntilItConvergesAfterAChangeThenStops()
+    public void ATemporalHistoryIsDrawnUntilItConvergesAfterAChangeThenStopsAndASmallDriftSettlesSooner()
     {
         var s = Settled();
         s.Layer.Antialiasing = AntialiasingMode.Temporal;
@@ -163,9 +163,17 @@ public class FrameChangeTrackerTests
         for (int i = 0; i < settle; i++) Assert.True(s.Frame(), "settling frame " + i);
         Assert.Equal(RedrawReason.Settling, s.Tracker.LastReason);
         Assert.False(s.Frame());
+
+        // a colour two steps off: the history needs a few frames to take it in, not a full settle
+        s.Box.SharedMaterial!.SetColor(ShaderProperty.Color, new Color(0.5f + 2f / 255f, 0.5f, 0.5f));
+        Assert.True(s.Frame());
+        Assert.Equal(RedrawReason.Drift, s.Tracker.LastReason);
+        int more = s.FramesUntilDrawn(1) == 0 ? 1 : 0;
+        while (s.Frame()) more++;
+        Assert.InRange(more, 1, 10);
         // a history that takes the whole new frame needs nothing more
         Assert.Equal(0, FrameChangeTracker.SettleFrames(1f));
-        Assert.Equal(FrameChangeTracker.SettleFrames(0.12f), FrameChangeTracker.SettleFrames(float.NaN));
+        Assert.Equal(0, FrameChangeTracker.SettleFrames(0f));
     }
 
     [Fact]

@@ -38,7 +38,8 @@ public sealed class FrameChangeTracker
     private FrameSignature next = new();
     private bool hasDrawn;
     private double drawnAt;
-    private int settling;
+    // how far, in display steps, a temporal history may still lag what the frames show
+    private float lag;
 
     /// <summary>Draw every frame, changed or not.</summary>
     public bool Always { get; set; }
@@ -72,21 +73,20 @@ public sealed class FrameChangeTracker
 
     /// <summary>
     /// Whether to draw the frame written since <see cref="Begin"/>. now: the run's clock in seconds;
-    /// requested: something needs this frame's pixels; settleFrames: frames a temporal history takes
-    /// to converge after a change (0 without one).
+    /// requested: something needs this frame's pixels; historyShare: the share of each new frame a
+    /// temporal history takes in (0 without one), which is drawn on until it is within a step of the frames.
     /// </summary>
-    public bool Decide(double now, bool requested, int settleFrames)
+    public bool Decide(double now, bool requested, float historyShare = 0f)
     {
         FramesSeen++;
-        var reason = Reason(now, requested);
-        if (reason is RedrawReason.Always or RedrawReason.First or RedrawReason.Changed or RedrawReason.Drift or RedrawReason.Paced)
-            settling = settleFrames;
-        else if (reason == RedrawReason.None && settling > 0)
-            reason = RedrawReason.Settling;
-        if (reason == RedrawReason.Settling) settling--;
+        float keep = historyShare > 0f && historyShare < 1f ? 1f - historyShare : 0f;
+        var reason = Reason(now, requested, out float drift);
+        if (reason == RedrawReason.None && lag >= 1f) reason = RedrawReason.Settling;
         LastReason = reason;
         byReason[(int)reason]++;
         if (reason == RedrawReason.None) return false;
+        // each drawn frame takes in its share of what changed since the history's last frame
+        lag = (MathF.Min(lag + drift, 1f / FrameSignature.ValueStep)) * keep;
         (drawn, next) = (next, drawn);
         drawnAt = now;
         hasDrawn = true;
@@ -94,23 +94,24 @@ public sealed class FrameChangeTracker
         return true;
     }
 
-    private RedrawReason Reason(double now, bool requested)
+    private RedrawReason Reason(double now, bool requested, out float drift)
     {
+        // a change of structure or placement may change any pixel fully
+        drift = 1f / FrameSignature.ValueStep;
         if (Always) return RedrawReason.Always;
         if (!hasDrawn) return RedrawReason.First;
         if (!next.SameShape(drawn)) return RedrawReason.Changed;
-        float drift = next.Drift(drawn);
+        drift = next.Drift(drawn);
         if (drift >= 1f) return RedrawReason.Drift;
         bool pending = drift > 0f || next.Clock != drawn.Clock;
         if (pending && (now - drawnAt >= PacedSeconds || !(now >= drawnAt))) return RedrawReason.Paced;
         return requested ? RedrawReason.Requested : RedrawReason.None;
     }
 
-    /// <summary>Frames until a history that takes this share of each new frame is within a display step of it.</summary>
-    public static int SettleFrames(float feedback)
+    /// <summary>Frames a history that takes this share of each new frame draws after a full change before it stops.</summary>
+    public static int SettleFrames(float historyShare)
     {
-        float k = float.IsFinite(feedback) ? Math.Clamp(feedback, 0.01f, 1f) : 0.12f;
-        if (k >= 1f) return 0;
-        return (int)MathF.Ceiling(MathF.Log(FrameSignature.ValueStep) / MathF.Log(1f - k));
+        if (!(historyShare > 0f && historyShare < 1f)) return 0;
+        return (int)MathF.Ceiling(MathF.Log(FrameSignature.ValueStep) / MathF.Log(1f - historyShare)) - 1;
     }
 }
