@@ -113,16 +113,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     public void Render(World world)
     {
         DrewLastFrame = false;
+        // the frames' own clock (a stepped run's steps), so the same run paces its drawing the same way each time
+        frameClock += world.Time.UnscaledDeltaTime;
+        bool warmed = false;
         if (Warmup is { } warmup)
         {
             Warmup = null;
-            DrewLastFrame = true;
             BeforeDraw?.Invoke();
             WarmUp(world, warmup);
-            RenderFrame(world, null);
-            WarmLater();
+            // the frame rehearsed is drawn next, whatever the tracking says
             Changes.Invalidate();
-            return;
+            warmed = true;
         }
         long t0 = Stopwatch.GetTimestamp();
         // the GUI steps run once; their labels are noted, compared and, if drawn, replayed
@@ -134,7 +135,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             frame = planner.Plan(world, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight(), this);
         recorder.Write(Changes.Begin(), world, frame, guiFrame);
         float history = frame.Post.Temporal && frame.Finishes ? TemporalShare(frame.Post.Layer!.TemporalAntialiasing.Feedback) : 0f;
-        if (!Changes.Decide(world.Time.RealtimeDouble, world.Screenshots.Pending > 0, history))
+        if (!Changes.Decide(frameClock, world.Screenshots.Pending > 0, history))
         {
             // a frame not drawn leaves the temporal offsets where the drawn frames had them
             planner.RestoreTemporal(jitter);
@@ -148,7 +149,10 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         DrewLastFrame = true;
         BeforeDraw?.Invoke();
         RenderFrame(world, null, frame, guiFrame, t0);
+        if (warmed) WarmLater();
     }
+
+    private double frameClock;
 
     // the first frame's states with the program that drew them, for the later warm-up
     private readonly List<(DrawState State, string Program)> firstStates = new();

@@ -164,7 +164,8 @@ public sealed class HeadlessHost : IWindowHost, IFrameSurface
     public void Run(World world, Func<bool> stop, Action afterFrame)
     {
         this.world = world;
-        world.Renderer = device;
+        // a paced run serves a host and draws nowhere: planning frames no one measures would be its main cost
+        if (!Realtime) world.Renderer = device;
         try
         {
             FrameLoop.Run(world, this, device, Stats, Passes, stop, BeforePresent, afterFrame);
@@ -175,7 +176,7 @@ public sealed class HeadlessHost : IWindowHost, IFrameSurface
         }
     }
 
-    /// <summary>Go at the world's frame-rate cap in real time (the step's rate without one), not as fast as the machine goes.</summary>
+    /// <summary>Go at the world's frame-rate cap in real time (the step's rate without one), not as fast as the machine goes; frames are then not planned.</summary>
     public bool Realtime { get; init; }
 
     /// <summary>With <see cref="Realtime"/>, step by the real time since the last frame instead of the fixed step.</summary>
