@@ -155,13 +155,15 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
     /// </summary>
     void IFrameSurface.Present()
     {
-        if (renderer is null || renderer.DrewLastFrame) RL.EndDrawing();
+        bool drawn = renderer is null || renderer.DrewLastFrame;
+        if (drawn) RL.EndDrawing();
         else RL.PollInputEvents();
-        Pace();
+        // without a cap a drawn frame waits for the screen's refresh in its swap; one not drawn waits for as long
+        Pace(fps > 0 ? fps : !options.Uncapped && !drawn ? 60 : 0);
     }
 
     /// <summary>Waits until the next frame is due at the frame-rate cap; a frame that ran late starts the count afresh.</summary>
-    private void Pace()
+    private void Pace(int fps)
     {
         if (fps <= 0) return;
         double period = 1.0 / fps;
