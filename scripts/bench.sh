@@ -6,7 +6,9 @@
 #   scripts/bench.sh                 # the default list below
 #   scripts/bench.sh 720-all 1080-all   # only these configurations
 #   RUNS=5 FRAMES=600 scripts/bench.sh
-#   BENCH_CAPPED=1 scripts/bench.sh 720-all   # at the scene's 30 fps cap: CPU time per second
+#   BENCH_CAPPED=1 scripts/bench.sh 720-all 720-all-orbit   # at the scene's 30 fps cap: CPU time per second
+#     of a still view and of an orbit (a drag every frame), with frames drawn only when they change
+#     (drawn_share: the share drawn); uncapped, every frame is drawn, so the frame times are drawing's cost
 #   CAR=out/big-car.glb scripts/bench.sh 720-all   # with a glTF car (--car) in place of the built-in one
 #     (scripts/make-big-car.py makes a heavy one from the --export-car file)
 #
@@ -34,6 +36,9 @@ for i in 0 1 2 3; do
   M_ICONS+='{"message":"name=OnCarTireIconState\nenable=True\nindex='$i'"}|'
 done
 M_ICONS+='{"message":"name=OnCarTrunkIconState\nenable=True\nisOpen=True"}'
+# a drag that moves every frame (orbits the camera), long enough for the warm-up and the measured frames
+M_ORBIT='{"touch":{"phase":"began","x":500,"y":360}}'
+for ((i = 0; i < 3000; i++)); do M_ORBIT+='|{"touch":{"phase":"moved","x":'$((500 + (i % 200 < 100 ? i % 100 : 100 - i % 100) * 3))',"y":360}}'; done
 
 # name | options | host messages ('|'-separated) | event a behaviour must subscribe to ("" = always there)
 CONFIGS=(
@@ -46,6 +51,7 @@ CONFIGS=(
   "720-ssr|--size 1280x720|$M_SSR|OnPostSSRState"
   "720-night|--size 1280x720|$M_NIGHT|OnControllerDayAndNightState"
   "720-all|--size 1280x720|$M_ICONS|OnCarWarningState"
+  "720-all-orbit|--size 1280x720|$M_ICONS|$M_ORBIT|OnCarWarningState"
   "720-all-beam|--size 1280x720|$M_ICONS|$M_BEAM|OnCarWarningState"
   "1920x720-all|--size 1920x720|$M_ICONS|OnCarWarningState"
   "1080-all|--size 1920x1080|$M_ICONS|OnCarWarningState"
@@ -97,7 +103,7 @@ function mn(a, n,   i, m) { m = a[1]; for (i = 2; i <= n; i++) if (a[i] < m) m =
   for (f = 2; f <= NF; f++) if (split($f, kv, "=") == 2) v[cfg, kv[1], k] = kv[2]
 }
 END {
-  split("frame_mean frame_p50 frame_p95 frame_p99 frame_max scene_ms post_ms ui_ms present_ms update_ms cpu_ms_per_s", cols, " ")
+  split("frame_mean frame_p50 frame_p95 frame_p99 frame_max scene_ms post_ms ui_ms present_ms update_ms cpu_ms_per_s drawn_share", cols, " ")
   printf "| config | runs |"
   for (c = 1; c in cols; c++) printf " %s |", cols[c]
   printf " draws | tris | bytes_all |\n|---|---|"
@@ -109,6 +115,7 @@ END {
     for (c = 1; c in cols; c++) {
       delete a; for (k = 1; k <= n; k++) a[k] = v[cfg, cols[c], k] + 0
       if (cols[c] == "cpu_ms_per_s") printf " %.0f/%.0f |", mn(a, n), med(a, n)
+      else if (cols[c] == "drawn_share") printf " %.2f/%.2f |", mn(a, n), med(a, n)
       else printf " %.1f/%.1f |", mn(a, n), med(a, n)
     }
     printf " %s | %s | %s |\n", v[cfg, "draws", n], v[cfg, "tris", n], v[cfg, "bytes_all", n]

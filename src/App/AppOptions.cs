@@ -43,6 +43,18 @@ public sealed class AppOptions
     public bool StartupReport { get; set; }
     /// <summary>Compile the first frame's shaders on helper threads before it (software GL only).</summary>
     public bool ShaderWarmup { get; set; } = true;
+    /// <summary>Draw every frame, even one that shows nothing new.</summary>
+    public bool RenderAlways { get; set; }
+    /// <summary>--realtime was given: a run without a window is paced at the scene's frame rate.</summary>
+    public bool Realtime { get; set; }
+
+    /// <summary>
+    /// A run without a window goes at the scene's frame rate in real time: when asked, and by default
+    /// for a TCP host, which waits on nothing else; stepped, scripted and bench runs go as fast as they can.
+    /// </summary>
+    public bool EffectiveRealtime => NoWindow && (Realtime
+        || (EffectiveHost == HostMode.Tcp && !FixedDtGiven && Script is null && BenchFrames is null && Replay is null));
+
     /// <summary>The scenes --scene chooses from.</summary>
     public static Content.SceneCatalog Scenes => Content.SceneCatalog.Default;
 
@@ -144,6 +156,9 @@ public sealed class AppOptions
     [
         new("--no-window", null, "off", "run the same frame loop with no window and no GL context, as fast as it can",
             (o, _) => o.NoWindow = true),
+        new("--realtime", null, "on with --host tcp unless --fixed-dt, --script or --bench-frames is given, else off",
+            "pace a --no-window run at the scene's frame rate in real time, stepping by the real frame time (by --fixed-dt when given), instead of as fast as it can",
+            (o, _) => o.Realtime = true),
         new("--frames", "N", "no limit", "stop after N frames (exit status 0)",
             (o, v) => o.Frames = Int("--frames", v, 0, int.MaxValue)),
         new("--size", "WxH", "1280x720", "virtual screen size without a window, window size with one (at start: the window may be resized)",
@@ -189,7 +204,7 @@ public sealed class AppOptions
             (o, _) => o.ShowFps = true),
         new("--msaa", "0|4", "as --aa", "the same as --aa none / --aa msaa",
             (o, v) => o.AntiAliasing = Choice("--msaa", v, ("0", Engine.Platform.AntiAliasing.None), ("4", Engine.Platform.AntiAliasing.Msaa4x))),
-        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, then each pass's ms and share from frames with the GL drained at every pass boundary; with --no-window, the frames are planned and counted but not drawn",
+        new("--bench-frames", "N", "off", "after 60 warm-up frames, run N frames uncapped and print one line of figures to stderr, then exit: frame ms mean, p50, p95, p99, max, draws, triangles, bytes allocated per frame (main thread, all threads), CPU ms per second, page faults per frame, the share of frames drawn, then each pass's ms and share from frames with the GL drained at every pass boundary; with --no-window, the frames are planned and counted but not drawn",
             (o, v) => o.BenchFrames = Int("--bench-frames", v, 1, int.MaxValue)),
         new("--memory-every", "N", "off", "every N frames, print the frame count, the managed heap after a full collection and the resident set size to stderr (for soak runs)",
             (o, v) => o.MemoryEvery = Int("--memory-every", v, 1, int.MaxValue)),
@@ -199,6 +214,8 @@ public sealed class AppOptions
             (o, _) => o.StartupReport = true),
         new("--no-shader-warmup", null, "warm-up on", "let the first frame compile its shaders one after another instead of on helper threads before it (a software GL compiles at first draw)",
             (o, _) => o.ShaderWarmup = false),
+        new("--render-always", null, "off", "draw and present every frame; by default a frame is drawn only when something it shows changed (slow drift of colours and the clouds at least once a second)",
+            (o, _) => o.RenderAlways = true),
         new("--seed", "N", "a new one each run", "seed of the scene's random numbers (the clouds' weather), so a recorded host session replays the same sky",
             (o, v) => o.Seed = Int("--seed", v, int.MinValue, int.MaxValue)),
         new("--culture", "NAME", "invariant", "the culture whose decimal and group separators numbers in host messages are read with, such as de-DE (the run's current culture); the log, callbacks, answers and recordings write numbers in the invariant form whatever it is",

@@ -88,7 +88,7 @@ public sealed class SceneApp
             if (options.NoWindow)
             {
                 Build();
-                frames = new HeadlessHost(options.FixedDt);
+                frames = new HeadlessHost(options.FixedDt) { Realtime = options.EffectiveRealtime, MeasuredStep = !options.FixedDtGiven };
             }
             else frames = OpenWindow(Build);
             using (frames) RunFrames(world, frames, host);
@@ -192,6 +192,8 @@ public sealed class SceneApp
                 AntiAliasing = options.AntiAliasing ?? AntiAliasing.None,
                 FixedStep = options.FixedDtGiven ? options.FixedDt : null,
                 ShaderWarmup = options.ShaderWarmup,
+                // an uncapped bench measures what drawing a frame costs, so it draws them all
+                RenderAlways = options.RenderAlways || (options.BenchFrames is not null && !options.BenchCapped),
                 // the recording's end line is written on the way out; a connection cut under the window allows no way out but exit
                 ConnectionLost = () => SessionRecorder.Current?.EndNow(frameWhole: true),
             });

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Rendering.Planning;
 using Engine.Text;
 using System.Numerics;
 using Raylib_cs;
@@ -17,13 +18,14 @@ internal sealed class GuiText(FontAtlasCache atlases) : IGui
 {
     private readonly TextLayout.Result layout = new();
 
-    /// <summary>Runs the world's GUI pass in screen pixels, origin top left, over whatever is on the screen.</summary>
-    public void Draw(World world)
+    /// <summary>Runs the world's GUI pass (or draws the labels it noted this frame) in screen pixels, origin top left, over whatever is on the screen.</summary>
+    public void Draw(World world, GuiRecording? noted = null)
     {
         ScreenOverlayPass.Begin(world.Screen.Width, world.Screen.Height, yUp: false);
         try
         {
-            world.DrawGui(this);
+            if (noted is not null) noted.Replay(this);
+            else world.DrawGui(this);
         }
         finally
         {

@@ -93,18 +93,66 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     /// <summary>Compiles the first frame's draws on other threads before that frame is drawn; used once, then dropped.</summary>
     public ShaderWarmup? Warmup { get; set; }
 
+    /// <summary>Whether each frame is drawn: only when what it shows changed, unless told to draw them all.</summary>
+    public FrameChangeTracker Changes { get; } = new();
+
+    /// <summary>The last Render call drew its frame; when it did not, the frame presented before still stands.</summary>
+    public bool DrewLastFrame { get; private set; }
+
+    bool IFrameCounts.LastFrameDrawn => DrewLastFrame;
+
+    /// <summary>Runs before a frame is drawn (the window clears its back buffer).</summary>
+    public Action? BeforeDraw { get; set; }
+
+    // the share of each new frame the temporal pass takes in, as it clamps it
+    private static float TemporalShare(float feedback) => float.IsFinite(feedback) ? Math.Clamp(feedback, 0.01f, 1f) : 0.12f;
+
+    private readonly FrameRecorder recorder = new();
+    private readonly GuiRecording guiFrame = new();
+
     public void Render(World world)
     {
+        DrewLastFrame = false;
+        // the frames' own clock (a stepped run's steps), so the same run paces its drawing the same way each time
+        frameClock += world.Time.UnscaledDeltaTime;
+        bool warmed = false;
         if (Warmup is { } warmup)
         {
             Warmup = null;
+            BeforeDraw?.Invoke();
             WarmUp(world, warmup);
-            RenderFrame(world, null);
-            WarmLater();
+            // the frame rehearsed is drawn next, whatever the tracking says
+            Changes.Invalidate();
+            warmed = true;
+        }
+        long t0 = Stopwatch.GetTimestamp();
+        // the GUI steps run once; their labels are noted, compared and, if drawn, replayed
+        guiFrame.Clear();
+        world.DrawGui(guiFrame);
+        int jitter = planner.SaveTemporal();
+        FramePlan frame;
+        using (Passes.Measure(FramePass.Scene))
+            frame = planner.Plan(world, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight(), this);
+        recorder.Write(Changes.Begin(), world, frame, guiFrame);
+        float history = frame.Post.Temporal && frame.Finishes ? TemporalShare(frame.Post.Layer!.TemporalAntialiasing.Feedback) : 0f;
+        if (!Changes.Decide(frameClock, world.Screenshots.Pending > 0, history))
+        {
+            // a frame not drawn leaves the temporal offsets where the drawn frames had them
+            planner.RestoreTemporal(jitter);
+            frame.ReleaseDraws();
+            LastDrawCalls = 0;
+            LastTriangles = 0;
+            LastPostPasses = 0;
+            LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             return;
         }
-        RenderFrame(world, null);
+        DrewLastFrame = true;
+        BeforeDraw?.Invoke();
+        RenderFrame(world, null, frame, guiFrame, t0);
+        if (warmed) WarmLater();
     }
+
+    private double frameClock;
 
     // the first frame's states with the program that drew them, for the later warm-up
     private readonly List<(DrawState State, string Program)> firstStates = new();
@@ -205,9 +253,9 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         finally { warmup.Dispose(); }
     }
 
-    private void RenderFrame(World world, Action? beforeOverlay)
+    private void RenderFrame(World world, Action? beforeOverlay, FramePlan? planned = null, GuiRecording? guiLabels = null, long t0 = 0)
     {
-        long t0 = Stopwatch.GetTimestamp();
+        if (t0 == 0) t0 = Stopwatch.GetTimestamp();
         frameIndex++;
         LastDrawCalls = 0;
         LastTriangles = 0;
@@ -219,7 +267,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         using (Passes.Measure(FramePass.Scene))
         {
             text.BeginFrame(world);
-            frame = planner.Plan(world, fw, fh, this);
+            frame = planned ?? planner.Plan(world, fw, fh, this);
             post.BeginFrame(frame.Post);
             if (frame.Offscreen) post.BindScene();
             lights = frame.Lights;
@@ -243,7 +291,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         using (Passes.Measure(FramePass.UI))
         {
             DrawCanvases(world);
-            gui.Draw(world);
+            gui.Draw(world, guiLabels);
         }
         ReleaseIdle();
         LastRenderSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Platform;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -56,6 +57,8 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         X11Faults.Install();
         if (!WindowEvents.Install()) Log.Warning("input: each button press is not seen, the mouse is sampled once a frame (" + WindowEvents.Unavailable + ")");
         renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
+        renderer.Changes.Always = options.RenderAlways;
+        renderer.BeforeDraw = () => RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
     }
 
     // the first frame compiles about ten states, so more threads than six mostly wait; the main thread
@@ -70,7 +73,10 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         world.Screenshots.Available = true;
         var input = new WindowInput();
         world.Input.AddSource(input);
-        appliedFps = appliedVsync = int.MinValue;
+        appliedVsync = int.MinValue;
+        // the window paces its own frames, drawn or not; the library's own wait would only cover drawn ones
+        RL.SetTargetFPS(0);
+        frameStart = 0;
         try
         {
             FrameLoop.Run(world, this, renderer, Stats, renderer.Passes, stop, BeforePresent, afterFrame);
@@ -79,6 +85,8 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         {
             world.Input.RemoveSource(input);
             world.Screenshots.Available = false;
+            var changes = renderer.Changes;
+            Log.Info("frames drawn: " + changes.FramesDrawn + " of " + changes.FramesSeen + (changes.Always ? " (every frame drawn)" : " (drawn when they change: " + changes.Reasons() + ")"));
             // answer what is still waiting, so no caller hangs
             FinishScreenshots(world);
             if (ReferenceEquals(world.Renderer, renderer)) world.Renderer = null;
@@ -108,19 +116,16 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlSetFramebufferHeight")]
     private static extern void SetFramebufferHeight(int height);
 
-    private int appliedFps, appliedVsync;
+    private int appliedVsync, fps;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double frameStart, deadline;
 
     // a window destroyed by another client closes like one closed by its user
     bool IFrameSurface.CloseRequested => RL.WindowShouldClose() || X11Faults.WindowGone;
 
     float IFrameSurface.NextStep(World world)
     {
-        int fps = options.Uncapped ? 0 : Math.Max(world.Settings.TargetFrameRate, 0);
-        if (fps != appliedFps)
-        {
-            RL.SetTargetFPS(fps);
-            appliedFps = fps;
-        }
+        fps = options.Uncapped ? 0 : Math.Max(world.Settings.TargetFrameRate, 0);
         int vsync = options.Uncapped ? 0 : Math.Max(world.Settings.VSyncCount, 0);
         if (vsync != appliedVsync)
         {
@@ -129,21 +134,44 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
             appliedVsync = vsync;
         }
         FollowFramebuffer(world.Screen);
-        float dt = RL.GetFrameTime();
+        // content the window system lost must be presented again, changed or not
+        if (WindowEvents.TakeExposed()) renderer?.Changes.Invalidate();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = frameStart > 0 ? (float)(now - frameStart) : 0f;
+        frameStart = now;
         if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
         if (options.FixedStep is float step) dt = step;
         return dt;
     }
 
-    void IFrameSurface.BeginDraw()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
-    }
+    // the back buffer is cleared only when the renderer draws (BeforeDraw)
+    void IFrameSurface.BeginDraw() => RL.BeginDrawing();
 
     void IFrameSurface.TakeScreenshots(World world) => TakeScreenshots(world);
 
-    void IFrameSurface.Present() => RL.EndDrawing();
+    /// <summary>
+    /// Swaps in the frame when it was drawn; a frame not drawn swaps nothing (the back buffer holds
+    /// no picture of it), but the window's events are read all the same. Then waits for the frame's turn.
+    /// </summary>
+    void IFrameSurface.Present()
+    {
+        bool drawn = renderer is null || renderer.DrewLastFrame;
+        if (drawn) RL.EndDrawing();
+        else RL.PollInputEvents();
+        // without a cap a drawn frame waits for the screen's refresh in its swap; one not drawn waits for as long
+        Pace(fps > 0 ? fps : !options.Uncapped && !drawn ? 60 : 0);
+    }
+
+    /// <summary>Waits until the next frame is due at the frame-rate cap; a frame that ran late starts the count afresh.</summary>
+    private void Pace(int fps)
+    {
+        if (fps <= 0) return;
+        double period = 1.0 / fps;
+        double now = clock.Elapsed.TotalSeconds;
+        deadline += period;
+        if (deadline < now - period || deadline > now + 2 * period) deadline = now;
+        else if (deadline > now) Thread.Sleep(TimeSpan.FromSeconds(deadline - now));
+    }
 
     /// <summary>Most screenshots being written at once; a request beyond them fails at once, so a slow disk cannot pile up frames.</summary>
     public const int MaxScreenshotsInFlight = 8;

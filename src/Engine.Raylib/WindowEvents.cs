@@ -22,6 +22,10 @@ internal static unsafe class WindowEvents
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> previousKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> previousChar;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> previousScroll;
+    // the window's content was lost (uncovered, or its size changed): a frame must be presented anew
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> setRefresh;
+    private static delegate* unmanaged[Cdecl]<nint, void> previousRefresh;
+    private static volatile bool exposed;
     private static nint window;
 
     /// <summary>True while the callbacks are in place.</summary>
@@ -53,6 +57,7 @@ internal static unsafe class WindowEvents
         previousKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(w, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
         previousChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)setChar(w, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
         previousScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)setScroll(w, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+        if (setRefresh != null) previousRefresh = (delegate* unmanaged[Cdecl]<nint, void>)setRefresh(w, (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh);
         Installed = true;
         return true;
     }
@@ -66,11 +71,27 @@ internal static unsafe class WindowEvents
         setKey(window, (nint)previousKey);
         setChar(window, (nint)previousChar);
         setScroll(window, (nint)previousScroll);
+        if (setRefresh != null) setRefresh(window, (nint)previousRefresh);
         window = 0;
     }
 
     /// <summary>The strokes since the last call that are due (<see cref="KeyStrokeQueue"/>), in order, into a reused list.</summary>
     public static List<KeyStroke> TakeStrokes(List<KeyStroke> into) => strokes.Take(into);
+
+    /// <summary>The window asked for its content to be drawn again since the last call (always false without the callbacks).</summary>
+    public static bool TakeExposed()
+    {
+        if (!exposed) return false;
+        exposed = false;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(nint w)
+    {
+        if (previousRefresh != null) previousRefresh(w);
+        exposed = true;
+    }
 
     /// <summary>Wheel notches since the last call, positive away from the user.</summary>
     public static float TakeWheel()
@@ -179,9 +200,9 @@ internal static unsafe class WindowEvents
                 return "the window library is not loaded";
             if (DlAddr(exported, out var info) == 0 || info.FileName == 0) return "the window library's file is unknown";
             string path = Marshal.PtrToStringUTF8(info.FileName)!;
-            var names = Needed.Append("PollInputEvents").ToArray();
+            var names = Needed.Append("PollInputEvents").Append("glfwSetWindowRefreshCallback").ToArray();
             var found = ElfSymbols.Functions(path, names);
-            if (found is null || names.Any(n => !found.ContainsKey(n))) return "the window library has no symbol table to find its windowing layer in";
+            if (found is null || Needed.Append("PollInputEvents").Any(n => !found.ContainsKey(n))) return "the window library has no symbol table to find its windowing layer in";
             // both exported functions must agree on where the file is loaded, or the table is not this library's
             nint b = exported - (nint)found["GetWindowHandle"];
             if (exported2 - (nint)found["PollInputEvents"] != b) return "the window library's symbol table does not match the loaded library";
@@ -189,6 +210,7 @@ internal static unsafe class WindowEvents
             setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(b + (nint)found["glfwSetKeyCallback"]);
             setChar = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(b + (nint)found["glfwSetCharCallback"]);
             setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(b + (nint)found["glfwSetScrollCallback"]);
+            if (found.TryGetValue("glfwSetWindowRefreshCallback", out var refresh)) setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(b + (nint)refresh);
             setMouseButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(b + (nint)found["glfwSetMouseButtonCallback"]);
             return null;
         }

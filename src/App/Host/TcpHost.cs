@@ -307,8 +307,10 @@ public sealed class TcpHost : IDisposable
     private const int StateClose = 7;
 
     /// <summary>The connection's state as the kernel has it (TCP_INFO); -1 where it cannot be read.</summary>
-    private static int TcpState(Socket s)
+    private static int TcpState(Socket? s)
     {
+        // a client disposed under the watch has no socket left: it is closed
+        if (s is null) return StateClose;
         if (!tcpInfoWorks) return -1;
         Span<byte> info = stackalloc byte[8];
         try

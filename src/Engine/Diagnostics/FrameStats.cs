@@ -86,6 +86,8 @@ public struct FrameSample
     /// <summary>Managed bytes allocated by the main thread and by every thread.</summary>
     public long Bytes, AllThreadBytes;
     public int DrawCalls, Triangles;
+    /// <summary>The frame was drawn and presented (not skipped as showing nothing new).</summary>
+    public bool Drawn;
 }
 
 /// <summary>
@@ -94,7 +96,7 @@ public struct FrameSample
 /// </summary>
 public sealed class FrameStats
 {
-    private enum Column { Update, Render, Frame, Scene, Post, UI, Present, Bytes, AllBytes, Draws, Triangles, Count }
+    private enum Column { Update, Render, Frame, Scene, Post, UI, Present, Bytes, AllBytes, Draws, Triangles, Drawn, Count }
 
     private readonly double[][] columns;
     private readonly int capacity;
@@ -131,6 +133,7 @@ public sealed class FrameStats
         Put(Column.AllBytes, s.AllThreadBytes);
         Put(Column.Draws, s.DrawCalls);
         Put(Column.Triangles, s.Triangles);
+        Put(Column.Drawn, s.Drawn ? 1 : 0);
         next = (next + 1) % capacity;
         if (count < capacity) count++;
     }
@@ -186,7 +189,7 @@ public sealed class FrameStats
         sb.Append(ic, $"frames={count} fps={(f.Mean > 0 ? 1000.0 / f.Mean : 0):0.0} frame_mean={f.Mean:0.00} frame_p50={f.P50:0.00} ");
         sb.Append(ic, $"frame_p95={f.P95:0.00} frame_p99={f.P99:0.00} frame_max={f.Max:0.00} ");
         sb.Append(ic, $"update_mean={Update.Mean:0.00} render_mean={Render.Mean:0.00} draws={DrawCalls.Mean:0} tris={Triangles.Mean:0} ");
-        sb.Append(ic, $"bytes_main={Bytes.Mean:0} bytes_all={AllThreadBytes.Mean:0}");
+        sb.Append(ic, $"bytes_main={Bytes.Mean:0} bytes_all={AllThreadBytes.Mean:0} drawn_share={Summarise(Column.Drawn).Mean:0.000}");
         return sb.ToString();
     }
 

@@ -23,6 +23,8 @@ public sealed class WindowOptions
     public bool Uncapped { get; init; }
     /// <summary>Game time each frame advances by, instead of the real frame time (repeatable pictures).</summary>
     public float? FixedStep { get; init; }
+    /// <summary>Draw and present every frame, even one that shows nothing new.</summary>
+    public bool RenderAlways { get; init; }
     /// <summary>Compile the first frame's shaders on helper threads (a software GL only).</summary>
     public bool ShaderWarmup { get; init; } = true;
     /// <summary>Runs when the connection to the window system is cut, just before the process ends (no way out is left then).</summary>
@@ -69,6 +71,8 @@ public interface IFrameCounts
     double LastRenderSeconds { get; }
     int LastDrawCalls { get; }
     int LastTriangles { get; }
+    /// <summary>The last frame was drawn (a renderer that draws only what changed may skip one).</summary>
+    bool LastFrameDrawn => true;
 }
 
 /// <summary>The platform's part of each frame: a window, or nothing at all.</summary>
@@ -126,6 +130,7 @@ public static class FrameLoop
                 AllThreadBytes = allBytes,
                 DrawCalls = renderer.LastDrawCalls,
                 Triangles = renderer.LastTriangles,
+                Drawn = renderer.LastFrameDrawn,
             });
             afterFrame();
         }
@@ -154,9 +159,13 @@ public sealed class HeadlessHost : IWindowHost, IFrameSurface
     public Action? BeforePresent { get; set; }
     public NullRenderDevice Device => device;
 
+    private World? world;
+
     public void Run(World world, Func<bool> stop, Action afterFrame)
     {
-        world.Renderer = device;
+        this.world = world;
+        // a paced run serves a host and draws nowhere: planning frames no one measures would be its main cost
+        if (!Realtime) world.Renderer = device;
         try
         {
             FrameLoop.Run(world, this, device, Stats, Passes, stop, BeforePresent, afterFrame);
@@ -167,11 +176,45 @@ public sealed class HeadlessHost : IWindowHost, IFrameSurface
         }
     }
 
+    /// <summary>Go at the world's frame-rate cap in real time (the step's rate without one), not as fast as the machine goes; frames are then not planned.</summary>
+    public bool Realtime { get; init; }
+
+    /// <summary>With <see cref="Realtime"/>, step by the real time since the last frame instead of the fixed step.</summary>
+    public bool MeasuredStep { get; init; }
+
+    private readonly Stopwatch clock = new();
+    private double frameStart, deadline;
+
     bool IFrameSurface.CloseRequested => false;
-    float IFrameSurface.NextStep(World world) => step;
+
+    float IFrameSurface.NextStep(World world)
+    {
+        if (!Realtime) return step;
+        if (!clock.IsRunning) clock.Start();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - frameStart);
+        bool first = frameStart == 0;
+        frameStart = now;
+        if (!MeasuredStep || first || !(dt > 0f) || dt > 0.25f) return step;
+        return dt;
+    }
+
     void IFrameSurface.BeginDraw() { }
     void IFrameSurface.TakeScreenshots(World world) { }
-    void IFrameSurface.Present() { }
+
+    void IFrameSurface.Present()
+    {
+        if (!Realtime) return;
+        int fps = LastFrameRate;
+        double period = fps > 0 ? 1.0 / fps : step;
+        double now = clock.Elapsed.TotalSeconds;
+        deadline += period;
+        // a frame that ran late starts the count afresh rather than racing to catch up
+        if (deadline < now - period || deadline > now + 2 * period) deadline = now;
+        else if (deadline > now) Thread.Sleep(TimeSpan.FromSeconds(deadline - now));
+    }
+
+    private int LastFrameRate => world?.Settings.TargetFrameRate ?? 0;
 
     public KeyPresses PollKeys() => KeyPresses.None;
 

@@ -8,6 +8,7 @@ namespace Engine.Rendering;
 /// Perspective camera looking along its +Z. Screen points are pixels with the origin at the bottom
 /// left; their z is the distance in front of the camera. Viewport points run 0..1.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)]
 public sealed class Camera : Behaviour
 {
     /// <summary>What the camera fills its view with before drawing.</summary>

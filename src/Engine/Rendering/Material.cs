@@ -163,6 +163,24 @@ public sealed class PropertySet
         Version++;
     }
 
+    /// <summary>Every value (by id, drift measured) and texture (the same one, at the same version) into a frame signature.</summary>
+    internal void WriteTo(Planning.FrameSignature into)
+    {
+        into.Word(vectorCount);
+        for (int i = 0; i < vectorCount; i++)
+        {
+            into.Word(vectorIds[i]);
+            into.Value(vectorValues[i]);
+        }
+        into.Word(textureCount);
+        for (int i = 0; i < textureCount; i++)
+        {
+            into.Word(textureIds[i]);
+            into.Ref(textureValues[i]);
+            into.Word(textureValues[i]?.Version ?? 0);
+        }
+    }
+
     public IEnumerable<KeyValuePair<int, Vector4>> Vectors
     {
         get

@@ -33,6 +33,7 @@ public sealed class TemporalAntialiasing
 }
 
 /// <summary>Post-processing on a camera: anti-aliasing and the layers whose volumes it blends.</summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)]
 public sealed class PostProcessLayer : Behaviour
 {
     public AntialiasingMode Antialiasing { get; set; } = AntialiasingMode.None;
@@ -62,6 +63,7 @@ public sealed class PostProcessLayer : Behaviour
 }
 
 /// <summary>One effect in a profile; the stack applies it only while enabled.</summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)]
 public abstract class PostProcessEffectSettings
 {
     public bool Enabled { get; set; } = true;

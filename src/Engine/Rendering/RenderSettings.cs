@@ -3,6 +3,7 @@ using Engine.Mathematics;
 namespace Engine.Rendering;
 
 /// <summary>Ambient light, sky and fog of the loaded scene.</summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)]
 public sealed class RenderSettings
 {
     public Color AmbientLight { get; set; } = new(0.35f, 0.38f, 0.42f, 1f);
