@@ -463,29 +463,8 @@ public class IconController : SceneSingleton<IconController>
             if (top - bottom >= b.Height) b = b with { Y = Math.Clamp(b.Y, bottom, top - b.Height) };
             boxes[i] = b;
         }
-        // upward: each icon clears the lower ones already placed; a stack that would run past the top
-        // goes on in a column further in, from the icon's own height
-        for (int i = 0; i < n; i++)
-        {
-            var start = boxes[i];
-            float inward = placed[i]!.WorldPosition!.DotConnector!.Alignment == DotAlignment.Right ? -1f : 1f;
-            bool fits = false;
-            for (int col = 0; col < n && !fits; col++)
-            {
-                float x = start.X + inward * col * (start.Width + IconGap);
-                if (right - left >= start.Width) x = Math.Clamp(x, left, right - start.Width);
-                boxes[i] = start with { X = x };
-                for (int guard = 0; guard < n; guard++)
-                {
-                    int hit = FirstOverlap(i, 0, i);
-                    if (hit < 0) break;
-                    boxes[i] = boxes[i] with { Y = boxes[hit].Y + boxes[hit].Height + IconGap };
-                }
-                fits = boxes[i].Y + boxes[i].Height <= top || top - bottom < start.Height;
-            }
-            // a free area too crowded to hold them all: the icon keeps to its edge
-            if (!fits) boxes[i] = start with { Y = Math.Max(bottom, top - start.Height) };
-        }
+        outline.Update(_car?.SceneObject, MainCamera);
+        for (int i = 0; i < n; i++) Place(i, left, right, bottom, top, n);
         for (int i = 0; i < n; i++)
         {
             var d = new Vector2(boxes[i].X - laidOut[i].X, boxes[i].Y - laidOut[i].Y);
@@ -493,6 +472,63 @@ public class IconController : SceneSingleton<IconController>
             placed[i] = null;
         }
     }
+
+    private readonly CarScreenOutline outline = new();
+
+    /// <summary>
+    /// Puts icon i where it clears the icons placed before it: where its line put it when that is
+    /// clear, else at the nearest free spot of a grid of icon steps around it that keeps it off the
+    /// car and on its own side of its dot, upward and outward preferred so lines do not cross.
+    /// With no such spot it stacks upward as far as the free area lets it.
+    /// </summary>
+    private void Place(int i, float left, float right, float bottom, float top, int n)
+    {
+        var start = boxes[i];
+        if (FirstOverlap(i, 0, i) < 0 && (start == laidOut[i] || !outline.Covers(start))) return;
+        var element = placed[i]!.WorldPosition!;
+        float outward = element.DotConnector!.Alignment == DotAlignment.Right ? 1f : -1f;
+        float dotX = element.Transform.Position.X;
+        float stepX = start.Width + IconGap, stepY = start.Height + IconGap;
+        float best = float.PositiveInfinity;
+        var bestBox = start;
+        int rows = n + 1;
+        for (int col = -2; col <= 3; col++)
+        {
+            for (int row = -rows; row <= rows; row++)
+            {
+                var b = start with { X = start.X + outward * col * stepX, Y = start.Y + row * stepY };
+                if (right - left >= b.Width) b = b with { X = Math.Clamp(b.X, left, right - b.Width) };
+                if (top - bottom >= b.Height) b = b with { Y = Math.Clamp(b.Y, bottom, top - b.Height) };
+                // going down or inward crosses the lines of the icons below or reaches over the car
+                float cost = MathF.Abs(b.Y - start.Y) * (b.Y < start.Y ? 3f : 1f) +
+                             MathF.Abs(b.X - start.X) * (outward * (b.X - start.X) < 0f ? 3f : 1f);
+                if (cost >= best) continue;
+                // the line's end, the icon's bottom middle, stays beyond the gap on the icon's own side of its dot
+                if (outward * (b.X + b.Width / 2f - dotX) < LineGap) continue;
+                boxes[i] = b;
+                if (FirstOverlap(i, 0, i) >= 0 || outline.Covers(b)) continue;
+                best = cost;
+                bestBox = b;
+            }
+        }
+        if (best < float.PositiveInfinity)
+        {
+            boxes[i] = bestBox;
+            return;
+        }
+        boxes[i] = start;
+        for (int guard = 0; guard < n; guard++)
+        {
+            int hit = FirstOverlap(i, 0, i);
+            if (hit < 0) break;
+            boxes[i] = boxes[i] with { Y = boxes[hit].Y + boxes[hit].Height + IconGap };
+        }
+        // a free area too crowded to hold them all: the icon keeps to its edge
+        if (boxes[i].Y + boxes[i].Height > top && top - bottom >= start.Height) boxes[i] = start with { Y = Math.Max(bottom, top - start.Height) };
+    }
+
+    /// <summary>The gap between a dot and the start of its line, in pixels.</summary>
+    private const float LineGap = 15f;
 
     // Starts each connector from its computed line; icons without a full element take no part.
     private void Collect(BtnIcon icon, ref int n)
