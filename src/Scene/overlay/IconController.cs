@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Collision;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
@@ -159,6 +160,7 @@ public class IconController : SceneSingleton<IconController>
             icon.SetWarning(warning);
             curWarningDict[warning] = icon;
             (parent.SceneObject.GetComponent<GridLayoutGroup>())?.Arrange();
+            PlaceWarnings();
             return;
         }
         // a repeated show takes the icon away, as a hide does
@@ -317,11 +319,32 @@ public class IconController : SceneSingleton<IconController>
     private static Vector3 ViewAngles => MouseOrbitImproved.Instance is { cacheTransform: not null } orbit ? orbit.ViewAngles : Vector3.Zero;
 
     /// <summary>Hides the car-bound icons with everything below the controller's object.</summary>
-    public void SetNegative() => ThisObj.SetActive(false);
+    public void SetNegative()
+    {
+        waitingForRest = false;
+        ThisObj.SetActive(false);
+    }
 
-    /// <summary>Shows the icons and lays them out for the view angles.</summary>
+    /// <summary>
+    /// Shows the icons and lays them out for the view angles; while the view still moves they stay
+    /// hidden and come once it has settled (<see cref="FollowView"/>), so no dot is placed on a
+    /// picture that is about to change.
+    /// </summary>
     public void SetActive(Vector3 eulerAngles)
     {
+        if (ViewMoving)
+        {
+            waitingForRest = true;
+            ThisObj.SetActive(false);
+            return;
+        }
+        Show(eulerAngles);
+    }
+
+    private void Show(Vector3 eulerAngles)
+    {
+        bool appearing = !ThisObj.ActiveSelf;
+        waitingForRest = false;
         ThisObj.SetActive(true);
         try
         {
@@ -332,6 +355,98 @@ public class IconController : SceneSingleton<IconController>
             // the camera's angle report must still reach the host
             Logger.Error("IconController: layout pass failed: " + e);
         }
+        if (appearing) fade = 0f;
+        ApplyFade();
+    }
+
+    /// <summary>Whether the icons wait, hidden, for the view to settle before they show.</summary>
+    public bool WaitingForRest => waitingForRest;
+
+    /// <summary>Seconds the icons take to fade in once the view has settled.</summary>
+    public const float FadeInSeconds = 0.2f;
+
+    private bool waitingForRest;
+    private float fade = 1f;
+    private bool quiet;
+    private (Vector3 Position, Quaternion Rotation, float Fov, int W, int H) laidOutFor;
+
+    private static bool ViewMoving => MouseOrbitImproved.Instance is { cacheTransform: not null } orbit && orbit.IsMoving;
+
+    private (Vector3, Quaternion, float, int, int) CurrentView()
+    {
+        var cam = MainCamera;
+        return cam == null ? default : (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, Screen.Width, Screen.Height);
+    }
+
+    /// <summary>
+    /// Once a frame, after the camera has placed itself: icons waiting for the view to settle show
+    /// once it has; icons on show hide when the view starts to move and follow the last of its
+    /// easing, so every frame that draws them has each dot on its part.
+    /// </summary>
+    public void FollowView()
+    {
+        try
+        {
+            if (waitingForRest)
+            {
+                if (!ViewMoving) Show(ViewAngles);
+                return;
+            }
+            if (!ThisObj.ActiveSelf) return;
+            if (CurrentView() != laidOutFor)
+            {
+                if (ViewMoving)
+                {
+                    waitingForRest = true;
+                    ThisObj.SetActive(false);
+                    return;
+                }
+                // the last hair of an easing: the same layout, placed again for the picture as it now is
+                quiet = true;
+                try
+                {
+                    LayOutPoses(occlusion: false);
+                }
+                finally
+                {
+                    quiet = false;
+                }
+            }
+            if (fade < 1f)
+            {
+                fade = MathF.Min(1f, fade + Time.DeltaTime / FadeInSeconds);
+                ApplyFade();
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.Error("IconController: following the view failed: " + e);
+        }
+    }
+
+    private readonly List<Image> fadeImages = new();
+
+    // the car-bound icons' images, lines and dots together, at the fade's opacity
+    private void ApplyFade()
+    {
+        var tint = Engine.Mathematics.Color.White.WithAlpha(float.IsFinite(fade) ? Math.Clamp(fade, 0f, 1f) : 1f);
+        foreach (var icon in CarIconsShown())
+        {
+            var root = icon.WorldPosition?.SceneObject;
+            if (root == null) continue;
+            fadeImages.Clear();
+            fadeImages.AddRange(root.GetComponentsInChildren<Image>(includeInactive: true));
+            foreach (var img in fadeImages) img.Color = tint;
+        }
+        fadeImages.Clear();
+    }
+
+    private IEnumerable<BtnIcon> CarIconsShown()
+    {
+        foreach (var icon in curWindowDict.Values) yield return icon;
+        foreach (var icon in curWheelDict.Values) yield return icon;
+        foreach (var icon in curCarDoorIndex.Values) yield return icon;
+        if (trunk != null) yield return trunk;
     }
 
     /// <summary>Lays the shown icons out again for the current view (after the picture changed size); hidden ones wait for the next angle report.</summary>
@@ -350,7 +465,9 @@ public class IconController : SceneSingleton<IconController>
 
     private readonly record struct ViewFlags(bool isFront, bool isBack);
 
-    private void UpdatePoses(Vector3 eulerAngles)
+    private void UpdatePoses(Vector3 eulerAngles) => LayOutPoses(occlusion: true);
+
+    private void LayOutPoses(bool occlusion)
     {
         var e = ViewAngles;
         float y = e.Y;
@@ -368,6 +485,9 @@ public class IconController : SceneSingleton<IconController>
             trunk.UpdatePos(range);
         }
         ArrangeIcons();
+        if (occlusion) MarkHiddenDots();
+        PlaceWarnings();
+        laidOutFor = CurrentView();
     }
 
     private void LayOut(BtnIcon icon, ECarIdx idx, Vector3 e, ViewFlags flags, Vector2 range)
@@ -420,11 +540,133 @@ public class IconController : SceneSingleton<IconController>
         borderLeft = Math.Max(0, left);
         borderRight = Math.Max(0, right);
         ArrangeIfShown();
+        PlaceWarnings();
     });
 
     private void ArrangeIfShown()
     {
-        if (ThisObj.ActiveSelf) ArrangeIcons();
+        if (!ThisObj.ActiveSelf) return;
+        ArrangeIcons();
+        MarkHiddenDots();
+        ApplyFade();
+    }
+
+    // ------------------------------------------------------------------ dots behind the car
+
+    /// <summary>World units short of a dot's point where the car no longer counts as in front of it.</summary>
+    private const float SeeThroughMargin = 0.05f;
+
+    private Engine.Rendering.MeshRenderer[] carParts = Array.Empty<Engine.Rendering.MeshRenderer>();
+
+    /// <summary>
+    /// Marks each dot whose point the car hides from the camera: the straight way from the camera to
+    /// the point crosses a part of the car other than the one the dot sits on.
+    /// </summary>
+    private void MarkHiddenDots()
+    {
+        var cam = MainCamera;
+        if (_car == null || cam == null) return;
+        if (carParts.Length == 0 || Array.Exists(carParts, p => p == null)) carParts = _car.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
+        var eye = cam.Transform.Position;
+        foreach (var icon in CarIconsShown())
+        {
+            var element = icon.WorldPosition;
+            var dot = element?.SceneObject.GetComponent<ConnectorDot>();
+            if (element?.WorldAnchor == null || dot == null) continue;
+            var own = element.WorldAnchor;
+            var p = own.Position + element.Offset;
+            bool hidden = false;
+            foreach (var part in carParts)
+            {
+                if (part == null || part.Mesh is null || !part.IsVisible || part.Transform.IsChildOf(own)) continue;
+                if (MeshCollider.SegmentHits(part.Mesh, part.Transform, eye, p, SeeThroughMargin))
+                {
+                    hidden = true;
+                    break;
+                }
+            }
+            dot.SetHidden(hidden);
+        }
+    }
+
+    // ------------------------------------------------------------------ the warning row
+
+    /// <summary>Pixels between the warning row and the bottom of the free area.</summary>
+    public const float WarningRowMargin = 12f;
+
+    /// <summary>
+    /// Centres the warning row at the bottom of the free area, and moves it off the licence plate
+    /// in sight: down into the margin first, then sideways by as little as clears it.
+    /// </summary>
+    private void PlaceWarnings()
+    {
+        if (GridViewTrans is not { } grid) return;
+        var free = FreeArea;
+        float centreX = free.X + free.Width / 2f - Screen.Width / 2f;
+        var at = new Vector2(centreX, free.Y + WarningRowMargin);
+        grid.AnchoredPosition = at;
+        if (PlateBox() is not { } plate || !float.IsFinite(plate.X)) return;
+        var row = RowBox(grid);
+        if (row.Width <= 0f || !Meets(row, plate)) return;
+        float lowest = free.Y + 2f;
+        float down = row.Y + row.Height - plate.Y + IconGap / 2f;
+        if (row.Y - down >= lowest)
+        {
+            grid.AnchoredPosition = at with { Y = at.Y - down };
+            return;
+        }
+        grid.AnchoredPosition = at with { Y = lowest };
+        row = RowBox(grid);
+        if (!Meets(row, plate)) return;
+        float toLeft = row.X + row.Width - plate.X + IconGap, toRight = plate.X + plate.Width - row.X + IconGap;
+        bool leftFits = row.X - toLeft >= free.X, rightFits = row.X + row.Width + toRight <= free.X + free.Width;
+        float shift = leftFits && (!rightFits || toLeft <= toRight) ? -toLeft : rightFits ? toRight : 0f;
+        grid.AnchoredPosition = grid.AnchoredPosition with { X = grid.AnchoredPosition.X + shift };
+    }
+
+    private static bool Meets(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    // the shown warnings' cells, not the whole container
+    private static Rect RowBox(UIRect grid)
+    {
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        var layout = grid.SceneObject.GetComponent<GridLayoutGroup>();
+        layout?.Arrange();
+        for (int i = 0; i < grid.ChildCount; i++)
+        {
+            if (grid.GetChild(i) is not UIRect cell || !cell.SceneObject.ActiveSelf) continue;
+            var b = cell.ScreenRect;
+            x0 = MathF.Min(x0, b.X); y0 = MathF.Min(y0, b.Y);
+            x1 = MathF.Max(x1, b.X + b.Width); y1 = MathF.Max(y1, b.Y + b.Height);
+        }
+        return x1 > x0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    /// <summary>The screen box of the licence plate that faces the camera, if one does.</summary>
+    private Rect? PlateBox()
+    {
+        var cam = MainCamera;
+        if (_car == null || cam == null) return null;
+        foreach (var text in _car.LicenseTexts)
+        {
+            if (text == null || !text.IsVisible) continue;
+            var plate = text.Transform.Parent ?? text.Transform;
+            // the text reads from its -Z side
+            var toEye = cam.Transform.Position - text.Transform.Position;
+            if (Vector3.Dot(-text.Transform.Forward, toEye) <= 0f) continue;
+            var r = plate.SceneObject.GetComponent<Engine.Rendering.Renderer>() ?? text;
+            var b = r.Bounds;
+            float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+            for (int k = 0; k < 8; k++)
+            {
+                var w = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var sp = cam.WorldToScreenPoint(w);
+                x0 = MathF.Min(x0, sp.X); y0 = MathF.Min(y0, sp.Y);
+                x1 = MathF.Max(x1, sp.X); y1 = MathF.Max(y1, sp.Y);
+            }
+            if (float.IsFinite(x0) && float.IsFinite(x1) && float.IsFinite(y0) && float.IsFinite(y1)) return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        return null;
     }
 
     /// <summary>
@@ -575,7 +817,7 @@ public class IconController : SceneSingleton<IconController>
                 if (x > max) max = x;
             }
         }
-        Logger.Debug(label + "(" + F2(min) + ", " + F2(max) + ")");
+        if (!quiet) Logger.Debug(label + "(" + F2(min) + ", " + F2(max) + ")");
         return new Vector2(min, max);
     }
 
@@ -585,7 +827,7 @@ public class IconController : SceneSingleton<IconController>
 
     public DotAlignment GetAlignment(Vector3 eulerAngles, ECarIdx idx)
     {
-        Logger.Debug("GetAlignment: eulerAngles=" + Angles(eulerAngles));
+        if (!quiet) Logger.Debug("GetAlignment: eulerAngles=" + Angles(eulerAngles));
         float y = eulerAngles.Y;
         if (0f < y && y < 45f) return DotAlignment.Left;
         if (145f < y && y < 180f) return DotAlignment.Right;
@@ -598,7 +840,7 @@ public class IconController : SceneSingleton<IconController>
 
     public DotAlignment GetTrunkAlignment(Vector3 eulerAngles)
     {
-        Logger.Debug("GetAlignment: eulerAngles=" + Angles(eulerAngles));
+        if (!quiet) Logger.Debug("GetAlignment: eulerAngles=" + Angles(eulerAngles));
         float y = eulerAngles.Y;
         return 0f < y && y < 180f ? DotAlignment.Right : DotAlignment.Left;
     }
