@@ -389,11 +389,11 @@ public class IconController : SceneSingleton<IconController>
         {
             if (waitingForRest)
             {
-                if (!ViewMoving) Show(ViewAngles);
-                return;
+                if (ViewMoving) return;
+                Show(ViewAngles);
             }
-            if (!ThisObj.ActiveSelf) return;
-            if (CurrentView() != laidOutFor)
+            else if (!ThisObj.ActiveSelf) return;
+            else if (CurrentView() != laidOutFor && DotsDrift() > FollowTolerance)
             {
                 if (ViewMoving)
                 {
@@ -422,6 +422,28 @@ public class IconController : SceneSingleton<IconController>
         {
             Logger.Error("IconController: following the view failed: " + e);
         }
+    }
+
+    /// <summary>Pixels a dot may be off its part before the icons are placed again.</summary>
+    private const float FollowTolerance = 0.05f;
+
+    // how far the dots on show are from their parts' screen points now
+    private float DotsDrift()
+    {
+        var cam = MainCamera;
+        if (cam == null) return 0f;
+        float worst = 0f;
+        foreach (var icon in CarIconsShown())
+        {
+            var element = icon.WorldPosition;
+            if (element?.WorldAnchor == null) continue;
+            var s = cam.WorldToScreenPoint(element.WorldAnchor.Position + element.Offset);
+            var p = element.Transform.Position;
+            float d = Vector2.Distance(new Vector2(s.X, s.Y), new Vector2(p.X, p.Y));
+            // a point the camera cannot project is left where it was, as the placing leaves it
+            if (float.IsFinite(d)) worst = MathF.Max(worst, d);
+        }
+        return worst;
     }
 
     private readonly List<Image> fadeImages = new();
