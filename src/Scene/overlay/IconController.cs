@@ -712,6 +712,7 @@ public class IconController : SceneSingleton<IconController>
             {
                 (dotHeights[j], dotHeights[j - 1]) = (dotHeights[j - 1], dotHeights[j]);
                 (placed[j], placed[j - 1]) = (placed[j - 1], placed[j]);
+                (dotXs[j], dotXs[j - 1]) = (dotXs[j - 1], dotXs[j]);
                 (boxes[j], boxes[j - 1]) = (boxes[j - 1], boxes[j]);
             }
         }
@@ -771,6 +772,8 @@ public class IconController : SceneSingleton<IconController>
                 if (outward * (b.X + b.Width / 2f - dotX) < LineGap) continue;
                 boxes[i] = b;
                 if (FirstOverlap(i, 0, i) >= 0 || outline.Covers(b)) continue;
+                cost += Tangles(i, b, n) * TanglePenalty;
+                if (cost >= best) continue;
                 best = cost;
                 bestBox = b;
             }
@@ -794,6 +797,75 @@ public class IconController : SceneSingleton<IconController>
     /// <summary>The gap between a dot and the start of its line, in pixels.</summary>
     private const float LineGap = 15f;
 
+    // Pixels of moving an icon further that are worth one crossing of lines, or one line under a disc, spared:
+    // more than any move on the screen, so a spot without tangles wins wherever there is one.
+    private const float TanglePenalty = 1000f;
+
+    private readonly float[] dotXs = new float[MaxCarIcons];
+
+    // Where the line of icon k runs with its icon at box b, near enough: from the gap beside its dot
+    // along the dot's height, then at 45° (or steeper when there is no room) to the icon's bottom middle.
+    private (Vector2 A, Vector2 B, Vector2 C) PathOf(int k, Rect b)
+    {
+        float outward = placed[k]!.WorldPosition!.DotConnector!.Alignment == DotAlignment.Right ? 1f : -1f;
+        var a = new Vector2(dotXs[k] + outward * LineGap, dotHeights[k]);
+        var c = new Vector2(b.X + b.Width / 2f, b.Y);
+        float elbowX = c.X - outward * MathF.Abs(c.Y - a.Y);
+        if (outward * (elbowX - a.X) < 0f) elbowX = a.X;
+        return (a, new Vector2(elbowX, a.Y), c);
+    }
+
+    /// <summary>How many times icon i at box b tangles with the others: lines that cross, or run under the other's disc.</summary>
+    private int Tangles(int i, Rect b, int count)
+    {
+        var p = PathOf(i, b);
+        int tangles = 0;
+        // the icons after it are counted where they stand now, most of them where their lines put them
+        for (int j = 0; j < count; j++)
+        {
+            if (j == i) continue;
+            var q = PathOf(j, boxes[j]);
+            if (Crosses(p.A, p.B, q.A, q.B) || Crosses(p.A, p.B, q.B, q.C)) tangles++;
+            if (Crosses(p.B, p.C, q.A, q.B) || Crosses(p.B, p.C, q.B, q.C)) tangles++;
+            if (Through(p.A, p.B, boxes[j]) || Through(p.B, p.C, boxes[j])) tangles++;
+            if (Through(q.A, q.B, b) || Through(q.B, q.C, b)) tangles++;
+        }
+        return tangles;
+    }
+
+    private static float Side(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    private static bool Crosses(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        Side(a, b, c) * Side(a, b, d) < 0f && Side(c, d, a) * Side(c, d, b) < 0f;
+
+    // the segment passes through the inner part of the box (its disc, not the clear corners or the edge where a line ends)
+    private static bool Through(Vector2 a, Vector2 b, Rect box)
+    {
+        float inset = box.Width * 0.15f;
+        var r = new Rect(box.X + inset, box.Y + inset, box.Width - 2f * inset, box.Height - 2f * inset);
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        return Clip(-d.X, a.X - r.X, ref t0, ref t1) && Clip(d.X, r.X + r.Width - a.X, ref t0, ref t1) &&
+               Clip(-d.Y, a.Y - r.Y, ref t0, ref t1) && Clip(d.Y, r.Y + r.Height - a.Y, ref t0, ref t1) && t1 - t0 > 1e-4f;
+    }
+
+    private static bool Clip(float p, float q, ref float t0, ref float t1)
+    {
+        if (p == 0f) return q >= 0f;
+        float t = q / p;
+        if (p < 0f)
+        {
+            if (t > t1) return false;
+            if (t > t0) t0 = t;
+        }
+        else
+        {
+            if (t < t0) return false;
+            if (t < t1) t1 = t;
+        }
+        return true;
+    }
+
     // Starts each connector from its computed line; icons without a full element take no part.
     private void Collect(BtnIcon icon, ref int n)
     {
@@ -802,10 +874,11 @@ public class IconController : SceneSingleton<IconController>
         connector.UpdateObjects();
         var box = rect.ScreenRect;
         float dotY = icon.WorldPosition!.Transform.Position.Y;
-        if (!float.IsFinite(box.X) || !float.IsFinite(box.Y) || !float.IsFinite(dotY)) return;
+        if (!float.IsFinite(box.X) || !float.IsFinite(box.Y) || !float.IsFinite(dotY) || !float.IsFinite(icon.WorldPosition.Transform.Position.X)) return;
         placed[n] = icon;
         boxes[n] = box;
         dotHeights[n] = dotY;
+        dotXs[n] = icon.WorldPosition!.Transform.Position.X;
         n++;
     }
 

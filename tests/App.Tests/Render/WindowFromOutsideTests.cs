@@ -124,9 +124,10 @@ public class WindowResizeTests
                 int red = Enumerable.Range(0, middle.Width * middle.Height).Count(i => middle.Rgba[i * 4] > 150 && middle.Rgba[i * 4 + 1] < 100);
                 Assert.True(share <= 0.2 && red >= 40,
                     $"{w}x{h}: door icon {icon.Key} is not drawn at ({icon.X},{icon.Y}): {share:P0} of its middle differs (largest delta {delta}), {red} red pixels");
-                // and its dot, a white disc, is drawn on the car where the query puts it
-                var dot = shot.Crop((int)MathF.Round(icon.DotX) - 1, h - (int)MathF.Round(icon.DotY) - 2, 3, 3);
-                Assert.True(dot.Rgba.All(c => c >= 170), $"{w}x{h}: door {icon.Key}'s dot is not drawn at ({icon.DotX},{icon.DotY})");
+                // and its dot, a white disc (a white ring where the car hides its part), is drawn on the car where the query puts it
+                var dot = shot.Crop((int)MathF.Round(icon.DotX) - 6, h - (int)MathF.Round(icon.DotY) - 7, 13, 13);
+                int white = Enumerable.Range(0, dot.Width * dot.Height).Count(i => dot.Rgba[i * 4] >= 170 && dot.Rgba[i * 4 + 1] >= 170 && dot.Rgba[i * 4 + 2] >= 170);
+                Assert.True(white >= 12, $"{w}x{h}: door {icon.Key}'s dot is not drawn at ({icon.DotX},{icon.DotY}): {white} white pixels");
             }
         }
         app.WriteLine("{\"quit\":true}");

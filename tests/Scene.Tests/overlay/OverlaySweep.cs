@@ -13,8 +13,9 @@ namespace Scene.Tests.Overlay;
 /// </summary>
 internal sealed class OverlaySweep
 {
-    public int IconViews, MovedOntoCar, Lines, WrongSide;
+    public int IconViews, MovedOntoCar, Lines, WrongSide, ThroughDiscs;
     public readonly List<string> Faults = new();
+    public readonly List<string> Tangles = new();
 
     public static readonly (string Name, Action<OverlayScene> Show)[] Sets =
     {
@@ -58,7 +59,18 @@ internal sealed class OverlaySweep
     private void Measure(OverlayScene o, string at)
     {
         var hull = CarHull(o);
-        foreach (var icon in CarIcons(o.Icons))
+        var all = CarIcons(o.Icons).ToList();
+        foreach (var icon in all)
+        {
+            var c0 = icon.WorldPosition!.DotConnector!;
+            foreach (var other in all)
+                if (other != icon && LineThrough(c0, OverlayScene.RectOf(other).ScreenRect))
+                {
+                    ThroughDiscs++;
+                    Tangles.Add($"{at}: the line of {icon.GetType().Name} {Key(icon)}{(Moved(c0) ? " (moved)" : "")} runs through {other.GetType().Name} {Key(other)}{(Moved(other.WorldPosition!.DotConnector!) ? " (moved)" : "")}");
+                }
+        }
+        foreach (var icon in all)
         {
             var c = icon.WorldPosition!.DotConnector!;
             var box = OverlayScene.RectOf(icon).ScreenRect;
@@ -94,6 +106,25 @@ internal sealed class OverlaySweep
         float slant = c.Alignment == DotAlignment.Right ? 45f : 135f;
         return MathF.Abs(c.LineDark!.RectSize.X - (c.Width + c.OffsetWidth)) > 0.5f ||
                MathF.Abs(MathEx.DeltaAngle((c.LineDark2!.RotationZ + 360f) % 360f, slant)) > 0.5f;
+    }
+
+    // whether either segment's middle line passes through the middle half of the box, the disc's heart
+    private static bool LineThrough(CarDotConnector c, Rect box)
+    {
+        Span<Vector3> k = stackalloc Vector3[4];
+        var inner = new Rect(box.X + box.Width / 4f, box.Y + box.Height / 4f, box.Width / 2f, box.Height / 2f);
+        foreach (var seg in new[] { c.LineDark!, c.LineDark2! })
+        {
+            seg.GetWorldCorners(k);
+            var a = (k[0] + k[1]) / 2f;
+            var b = (k[2] + k[3]) / 2f;
+            for (int s = 0; s <= 64; s++)
+            {
+                var p = Vector3.Lerp(a, b, s / 64f);
+                if (p.X > inner.X && p.X < inner.X + inner.Width && p.Y > inner.Y && p.Y < inner.Y + inner.Height) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The end of the slanted segment, where the icon hangs, in screen pixels.</summary>

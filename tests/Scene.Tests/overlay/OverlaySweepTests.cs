@@ -24,8 +24,9 @@ public class OverlaySweepTests
         var sweep = new OverlaySweep();
         sweep.Run(o, new[] { pitch }, Enumerable.Range(0, 36).Select(i => i * 10f));
         output.WriteLine($"pitch {pitch} right border {rightBorder}: moved onto the car {sweep.MovedOntoCar} of {sweep.IconViews} icon-views, " +
-                         $"wrong side {sweep.WrongSide} of {sweep.Lines} lines");
+                         $"wrong side {sweep.WrongSide} of {sweep.Lines} lines, lines through another icon's disc {sweep.ThroughDiscs}");
         foreach (var f in sweep.Faults.Take(40)) output.WriteLine(f);
+        foreach (var f in sweep.Tangles.Take(60)) output.WriteLine(f);
         Assert.Empty(sweep.Faults);
     }
 }
