@@ -334,11 +334,17 @@ public class IconController : SceneSingleton<IconController>
     {
         if (ViewMoving)
         {
-            waitingForRest = true;
-            ThisObj.SetActive(false);
+            Wait();
             return;
         }
         Show(eulerAngles);
+    }
+
+    private void Wait()
+    {
+        waitingForRest = true;
+        anchorsLastCount = -1;
+        ThisObj.SetActive(false);
     }
 
     private void Show(Vector3 eulerAngles)
@@ -366,6 +372,7 @@ public class IconController : SceneSingleton<IconController>
     public const float FadeInSeconds = 0.2f;
 
     private bool waitingForRest;
+    private bool dotsToMark;
     private float fade = 1f;
     private bool quiet;
     private (Vector3 Position, Quaternion Rotation, float Fov, int W, int H) laidOutFor;
@@ -389,7 +396,9 @@ public class IconController : SceneSingleton<IconController>
         {
             if (waitingForRest)
             {
-                if (ViewMoving) return;
+                // settled: no easing left, and no dot would move by more than a hair from the last frame
+                bool still = AnchorsStill();
+                if (ViewMoving || !still) return;
                 Show(ViewAngles);
             }
             else if (!ThisObj.ActiveSelf) return;
@@ -397,8 +406,7 @@ public class IconController : SceneSingleton<IconController>
             {
                 if (ViewMoving)
                 {
-                    waitingForRest = true;
-                    ThisObj.SetActive(false);
+                    Wait();
                     return;
                 }
                 // the last hair of an easing: the same layout, placed again for the picture as it now is
@@ -411,6 +419,11 @@ public class IconController : SceneSingleton<IconController>
                 {
                     quiet = false;
                 }
+            }
+            if (dotsToMark && ThisObj.ActiveSelf)
+            {
+                dotsToMark = false;
+                MarkHiddenDots();
             }
             if (fade < 1f)
             {
@@ -444,6 +457,32 @@ public class IconController : SceneSingleton<IconController>
             if (float.IsFinite(d)) worst = MathF.Max(worst, d);
         }
         return worst;
+    }
+
+    private readonly Vector2[] anchorsLastFrame = new Vector2[MaxCarIcons];
+    private int anchorsLastCount = -1;
+
+    // Whether every dot's point is where it was on the screen in the last frame this was asked, within the tolerance.
+    private bool AnchorsStill()
+    {
+        var cam = MainCamera;
+        if (cam == null) return true;
+        bool still = true;
+        int n = 0;
+        foreach (var icon in CarIconsShown())
+        {
+            var element = icon.WorldPosition;
+            if (element?.WorldAnchor == null || n >= anchorsLastFrame.Length) continue;
+            var sp = cam.WorldToScreenPoint(element.WorldAnchor.Position + element.Offset);
+            var p = new Vector2(sp.X, sp.Y);
+            // a point the camera cannot project has nowhere to move to
+            bool same = n < anchorsLastCount && (!MathEx.IsFinite(p) || Vector2.Distance(p, anchorsLastFrame[n]) <= FollowTolerance);
+            if (!same) still = false;
+            anchorsLastFrame[n++] = p;
+        }
+        if (n != anchorsLastCount) still = false;
+        anchorsLastCount = n;
+        return still;
     }
 
     private readonly List<Image> fadeImages = new();
@@ -507,7 +546,11 @@ public class IconController : SceneSingleton<IconController>
             trunk.UpdatePos(range);
         }
         ArrangeIcons();
-        if (occlusion) MarkHiddenDots();
+        if (occlusion)
+        {
+            dotsToMark = false;
+            MarkHiddenDots();
+        }
         PlaceWarnings();
         laidOutFor = CurrentView();
     }
@@ -569,7 +612,8 @@ public class IconController : SceneSingleton<IconController>
     {
         if (!ThisObj.ActiveSelf) return;
         ArrangeIcons();
-        MarkHiddenDots();
+        // once in the frame, however many icons a host shows in it
+        dotsToMark = true;
         ApplyFade();
     }
 
