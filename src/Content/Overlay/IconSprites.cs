@@ -235,7 +235,8 @@ public static class IconSprites
         var tex = new Texture2D(p.Size, p.Size, "UI/IconBacking") { Wrap = WrapMode.Clamp };
         var px = new Color[p.Size * p.Size];
         var rim = new GlyphPainter(64, 2f).Fill(Ring(V(32, 32), 29.6f, 1.3f));
-        var fill = new Color(0.07f, 0.09f, 0.12f, 0.82f);
+        // nearly opaque, so a line passing behind an icon does not show through it
+        var fill = new Color(0.07f, 0.09f, 0.12f, 0.97f);
         var edge = new Color(0.8f, 0.84f, 0.9f, 0.9f);
         for (int y = 0; y < p.Size; y++)
             for (int x = 0; x < p.Size; x++)
@@ -267,19 +268,77 @@ public static class IconSprites
     }
 
     /// <summary>
-    /// The leader line's cross-section: a light core between dark edges that fade to nothing, so a
-    /// thin quad drawn with it is smooth at any angle.
+    /// The leader line's cross-section: a light core between dark edges that fade to nothing over
+    /// more than a pixel, so a thin quad drawn with it is smooth at any angle. It comes in two
+    /// parts, the dark rim (opaque under the core) and the light core, drawn one over the other.
     /// </summary>
-    public static Sprite LeaderLine()
+    public static Sprite LeaderLine(bool core)
     {
-        var dark = new Color(0.08f, 0.1f, 0.13f);
-        var rows = new[]
-        {
-            dark.WithAlpha(0f), dark.WithAlpha(0.4f), Plain, Plain, Plain, Plain, dark.WithAlpha(0.4f), dark.WithAlpha(0f),
-        };
-        var tex = new Texture2D(1, rows.Length, "UI/Line") { Wrap = WrapMode.Clamp };
+        var rows = core ? CoreRows : RimRows;
+        var tex = new Texture2D(1, rows.Length, core ? "UI/LineCore" : "UI/Line") { Wrap = WrapMode.Clamp };
         tex.SetPixels(rows);
-        return new Sprite(tex, "UI/Line");
+        return new Sprite(tex, tex.Name);
+    }
+
+    private static readonly Color LineDark = new(0.08f, 0.1f, 0.13f);
+
+    // two rows a pixel of the line's drawn thickness, outside in
+    private static readonly Color[] RimRows =
+    {
+        LineDark.WithAlpha(0f), LineDark.WithAlpha(0.12f), LineDark.WithAlpha(0.35f), LineDark.WithAlpha(0.6f),
+        LineDark.WithAlpha(0.75f), LineDark.WithAlpha(0.75f), LineDark.WithAlpha(0.75f), LineDark.WithAlpha(0.75f), LineDark.WithAlpha(0.75f), LineDark.WithAlpha(0.75f),
+        LineDark.WithAlpha(0.6f), LineDark.WithAlpha(0.35f), LineDark.WithAlpha(0.12f), LineDark.WithAlpha(0f),
+    };
+
+    private static readonly Color[] CoreRows =
+    {
+        Plain.WithAlpha(0f), Plain.WithAlpha(0f), Plain.WithAlpha(0f), Plain.WithAlpha(0.1f),
+        Plain.WithAlpha(0.6f), Plain, Plain, Plain, Plain, Plain.WithAlpha(0.6f),
+        Plain.WithAlpha(0.1f), Plain.WithAlpha(0f), Plain.WithAlpha(0f), Plain.WithAlpha(0f),
+    };
+
+    /// <summary>
+    /// The elbow of a leader line: the line's cross-section (its rim or its core) turned round its
+    /// middle, so the two segments meet in a round joint instead of a notch.
+    /// </summary>
+    public static Sprite LineJoint(bool core)
+    {
+        var rows = core ? CoreRows : RimRows;
+        const int size = 14;
+        string name = core ? "UI/LineJointCore" : "UI/LineJoint";
+        var tex = new Texture2D(size, size, name) { Wrap = WrapMode.Clamp };
+        var px = new Color[size * size];
+        float half = rows.Length / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // texel distance from the middle, in rows of the cross-section
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f, size / 2f)) * rows.Length / size;
+                float row = half - 0.5f - d;
+                int r0 = Math.Clamp((int)MathF.Floor(row), 0, rows.Length - 1);
+                int r1 = Math.Clamp(r0 + 1, 0, rows.Length - 1);
+                float f = Math.Clamp(row - r0, 0f, 1f);
+                px[y * size + x] = row < 0f ? rows[0] : Color.Lerp(rows[r0], rows[r1], f);
+            }
+        tex.SetPixels(px);
+        return new Sprite(tex, name);
+    }
+
+    /// <summary>The dot of a part hidden behind the car: a hollow ring, dimmer than a seen dot.</summary>
+    public static Sprite HiddenDot()
+    {
+        var ring = new GlyphPainter(16, 4f).Fill(Ring(V(8, 8), 5.6f, 2.2f));
+        var rim = new GlyphPainter(16, 4f).Fill(Ring(V(8, 8), 5.6f, 3.6f));
+        var tex = new Texture2D(ring.Size, ring.Size, "UI/DotHidden") { Wrap = WrapMode.Clamp };
+        var px = new Color[ring.Size * ring.Size];
+        for (int y = 0; y < ring.Size; y++)
+            for (int x = 0; x < ring.Size; x++)
+            {
+                var c = Color.Lerp(LineDark, Plain, ring[x, y]);
+                px[y * ring.Size + x] = c.WithAlpha(MathF.Max(rim[x, y] * 0.45f, ring[x, y] * 0.8f));
+            }
+        tex.SetPixels(px);
+        return new Sprite(tex, "UI/DotHidden");
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

@@ -109,6 +109,33 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    /// <summary>
+    /// Whether the world segment from..to crosses a triangle of the mesh drawn with this transform,
+    /// short of its ends by margin world units at the far end: a see-through test, so the first
+    /// crossing found is enough.
+    /// </summary>
+    public static bool SegmentHits(Mesh mesh, Transform transform, Vector3 from, Vector3 to, float margin = 0f)
+    {
+        float length = Vector3.Distance(from, to);
+        if (!(length > margin) || !float.IsFinite(length)) return false;
+        var inv = transform.WorldToLocal;
+        var o = Vector3.Transform(from, inv);
+        var end = Vector3.Transform(from + (to - from) * ((length - margin) / length), inv);
+        // measured in the mesh's own space, so a scaled part needs no conversion
+        float reach = Vector3.Distance(o, end);
+        var ray = new Ray(o, end - o);
+        if (!(reach > 0f) || !IsFinite(ray) || !mesh.Bounds.IntersectRay(ray, out float enter) || enter > reach) return false;
+        var verts = mesh.Vertices;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+                if (IntersectTriangle(ray, verts[tris[i]], verts[tris[i + 1]], verts[tris[i + 2]], out float t, out _, out _) && t > 1e-5f && t < reach)
+                    return true;
+        }
+        return false;
+    }
+
     // Möller–Trumbore, both faces
     private static bool IntersectTriangle(Ray r, Vector3 a, Vector3 b, Vector3 c, out float t, out float u, out float v)
     {

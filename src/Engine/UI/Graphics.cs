@@ -40,6 +40,8 @@ public sealed class Image : Behaviour, IRaycastTarget
     public bool RaycastTarget { get; set; } = true;
     /// <summary>Whether an image without a sprite draws its colour as a plain rectangle.</summary>
     public bool DrawWithoutSprite { get; set; } = true;
+    /// <summary>Images of a canvas draw by ascending layer, in hierarchy order within a layer.</summary>
+    public int Layer { get; set; }
 
     public UIRect? Rect => Transform as UIRect;
 
@@ -179,7 +181,7 @@ public sealed class GridLayoutGroup : Behaviour
     }
 }
 
-/// <summary>What a canvas draws, in order: its images, parents before children, siblings in order.</summary>
+/// <summary>What a canvas draws, in order: its images by layer, then parents before children, siblings in order.</summary>
 public static class UIDrawList
 {
     /// <summary>Canvases of the world in drawing order (ascending sorting order, then registration).</summary>
@@ -201,6 +203,17 @@ public static class UIDrawList
     {
         into.Clear();
         Walk(canvas.Transform, into);
+        bool layered = false;
+        for (int i = 0; i < into.Count && !layered; i++) layered = into[i].Layer != 0;
+        if (!layered) return;
+        // stable, so hierarchy order holds within a layer
+        for (int i = 1; i < into.Count; i++)
+        {
+            var img = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Layer > img.Layer) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = img;
+        }
     }
 
     /// <summary>The texts of a canvas in hierarchy order; they draw after its images.</summary>

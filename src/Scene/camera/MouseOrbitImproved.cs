@@ -249,6 +249,8 @@ public class MouseOrbitImproved : Behaviour
             relayoutWhenSettled = false;
             IconController.Instance?.SetActive(ViewAngles);
         }
+        // after the camera has moved for this frame, so the icons see the picture that is drawn
+        IconController.Instance?.FollowView();
     }
 
     /// <summary>Easing factor per frame for a frame rate, so a second closes about the same share of the turn.</summary>

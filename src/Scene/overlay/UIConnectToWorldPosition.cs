@@ -81,6 +81,8 @@ public class CarDotConnector : Behaviour
     public UIRect? LineDark;
     public UIRect? LineDark2;
     public UIRect? Icon;
+    /// <summary>The round elbow over the segments' meeting ends; optional.</summary>
+    public UIRect? Joint;
 
     private const float RightSlant = MathF.PI / 4f;          // 0.7853982
     private const float LeftSlant = MathF.PI * 5f / 4f;      // 3.9269907
@@ -122,6 +124,22 @@ public class CarDotConnector : Behaviour
         SetHorizontalPosition(LineDark, right ? 15f : -15f);
         if (LineDark != null) LineDark.SetWidth(Width + OffsetWidth);
         if (LineDark2 != null) LineDark2.SetWidth(Width2);
+        PlaceJoint();
+    }
+
+    // Between the horizontal segment's far end and the slanted one's near end, on their middle lines,
+    // whatever angle the slanted one has.
+    private void PlaceJoint()
+    {
+        if (Joint == null || LineDark == null || LineDark2 == null) return;
+        Span<Vector3> a = stackalloc Vector3[4];
+        Span<Vector3> b = stackalloc Vector3[4];
+        LineDark.GetWorldCorners(a);
+        LineDark2.GetWorldCorners(b);
+        var far = Alignment == DotAlignment.Right ? (a[2] + a[3]) / 2f : (a[0] + a[1]) / 2f;
+        var near = (b[0] + b[1]) / 2f;
+        var p = (far + near) / 2f;
+        if (MathEx.IsFinite(p)) Joint.Position = p;
     }
 
     /// <summary>
@@ -157,6 +175,7 @@ public class CarDotConnector : Behaviour
         LineDark2.SetWidth(len);
         LineDark2.LocalRotation = AboutZ(angle);
         Icon.LocalRotation = AboutZ(-angle);
+        PlaceJoint();
     }
 
     private static Quaternion AboutZ(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians);

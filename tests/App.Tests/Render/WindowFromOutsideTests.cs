@@ -109,7 +109,8 @@ public class WindowResizeTests
         foreach (var (w, h) in new[] { (1920, 1080), (800, 600) })
         {
             OutsideWindow.Xdotool("windowsize", "--sync", window, w.ToString(), h.ToString());
-            app.WriteLine("{\"wait\":0.5}");
+            // the re-framed view settles and the icons, hidden while it moves, fade in again
+            app.WriteLine("{\"wait\":1.5}");
             var (shot, icons) = Shoot(app, dir, w + "x" + h);
             Assert.Equal((w, h), (shot.Width, shot.Height));
             Assert.Equal(startIcons.Select(i => i.Key), icons.Select(i => i.Key));
@@ -120,13 +121,15 @@ public class WindowResizeTests
                 // the icon's middle, its red symbol on a dark disc, looks as it did before the resize, at the
                 // place the query gives (halved: a rectangle at a fraction of a pixel samples its edges a little apart)
                 var middle = Middle(shot, icon);
-                var (share, delta, _) = GoldenImageTests.Compare(Middle(start, was).Half(), middle.Half());
+                // at a quarter: an icon pulled to a whole-pixel edge draws its symbol crisp, one at a fraction of a pixel soft
+                var (share, delta, _) = GoldenImageTests.Compare(Middle(start, was).Half().Half(), middle.Half().Half());
                 int red = Enumerable.Range(0, middle.Width * middle.Height).Count(i => middle.Rgba[i * 4] > 150 && middle.Rgba[i * 4 + 1] < 100);
                 Assert.True(share <= 0.2 && red >= 40,
                     $"{w}x{h}: door icon {icon.Key} is not drawn at ({icon.X},{icon.Y}): {share:P0} of its middle differs (largest delta {delta}), {red} red pixels");
-                // and its dot, a white disc, is drawn on the car where the query puts it
-                var dot = shot.Crop((int)MathF.Round(icon.DotX) - 1, h - (int)MathF.Round(icon.DotY) - 2, 3, 3);
-                Assert.True(dot.Rgba.All(c => c >= 170), $"{w}x{h}: door {icon.Key}'s dot is not drawn at ({icon.DotX},{icon.DotY})");
+                // and its dot, a white disc (a white ring where the car hides its part), is drawn on the car where the query puts it
+                var dot = shot.Crop((int)MathF.Round(icon.DotX) - 6, h - (int)MathF.Round(icon.DotY) - 7, 13, 13);
+                int white = Enumerable.Range(0, dot.Width * dot.Height).Count(i => dot.Rgba[i * 4] >= 170 && dot.Rgba[i * 4 + 1] >= 170 && dot.Rgba[i * 4 + 2] >= 170);
+                Assert.True(white >= 12, $"{w}x{h}: door {icon.Key}'s dot is not drawn at ({icon.DotX},{icon.DotY}): {white} white pixels");
             }
         }
         app.WriteLine("{\"quit\":true}");
