@@ -27,6 +27,8 @@ internal sealed unsafe class PostStack : IDisposable
     private readonly Dictionary<string, ShaderProgram> programs = new();
     private Target? scene, edges, weights, ssr, historyA, historyB;
     private uint areaTex, searchTex;
+    private readonly MultisampledScene multisampled = new();
+    private bool multisampledThisFrame;
 
     // temporal state
     private bool historyValid;
@@ -48,11 +50,23 @@ internal sealed unsafe class PostStack : IDisposable
         if (!plan.Temporal) historyValid = false;
     }
 
+    /// <summary>Samples per pixel the cameras draw with (0: one); resolved before the passes.</summary>
+    public int Samples { get; set; }
+
+    /// <summary>The cameras draw multisampled: set, and the GL has not refused it.</summary>
+    public bool Multisampled => Samples > 1 && multisampled.Usable;
+
     /// <summary>Makes or remakes the offscreen colour and depth image at the screen's size.</summary>
-    public bool PrepareScene(int w, int h) => w > 0 && h > 0 && Ensure(ref scene, w, h, depth: true, linear: true);
+    public bool PrepareScene(int w, int h)
+    {
+        multisampledThisFrame = false;
+        if (w <= 0 || h <= 0 || !Ensure(ref scene, w, h, depth: true, linear: true)) return false;
+        if (Samples > 1) multisampledThisFrame = multisampled.Ensure(w, h, Samples, scene!.Depth);
+        return true;
+    }
 
     /// <summary>Points drawing at the offscreen image made by <see cref="PrepareScene"/>.</summary>
-    public void BindScene() => Rlgl.EnableFramebuffer(scene!.Fbo);
+    public void BindScene() => Rlgl.EnableFramebuffer(multisampledThisFrame ? multisampled.Fbo : scene!.Fbo);
 
     /// <summary>
     /// Runs the passes and leaves the result on the screen. viewProj is the layer camera's matrix as
@@ -64,6 +78,12 @@ internal sealed unsafe class PostStack : IDisposable
         GpuMesh triangle, bool screenMultisampled, bool sceneOnScreen = false, GpuMesh? edgeOutline = null)
     {
         int passes = 0;
+        if (multisampledThisFrame && !sceneOnScreen)
+        {
+            multisampled.ResolveInto(scene!.Fbo);
+            passes++;
+        }
+        multisampledThisFrame = false;
         if (sceneOnScreen)
         {
             // the scene is on the screen already: copy the area the passes read (their reach past the outlines included)
@@ -397,6 +417,7 @@ internal sealed unsafe class PostStack : IDisposable
     public void Dispose()
     {
         foreach (var t in new[] { scene, edges, weights, ssr, historyA, historyB }) Release(t);
+        multisampled.Dispose();
         scene = edges = weights = ssr = historyA = historyB = null;
         if (areaTex != 0) Rlgl.UnloadTexture(areaTex);
         if (searchTex != 0) Rlgl.UnloadTexture(searchTex);

@@ -253,6 +253,11 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
 
     bool IFrameSurfaces.PrepareOffscreen(int width, int height) => post.PrepareScene(width, height);
 
+    bool IFrameSurfaces.Multisampled => post.Multisampled;
+
+    /// <summary>Samples per pixel the scene is drawn with, in its own offscreen image (0: one).</summary>
+    public int SceneSamples { get => post.Samples; set => post.Samples = value; }
+
     // ------------------------------------------------------------------ per camera
 
     private void DrawCamera(CameraPlan cp, int cameraIndex, int fw, int fh)
