@@ -198,12 +198,7 @@ internal sealed unsafe class PostStack : IDisposable
             return 1;
         }
         EnsureTables();
-        var (threshold, steps) = quality switch
-        {
-            SubpixelMorphologicalQuality.Low => (0.15f, 4),
-            SubpixelMorphologicalQuality.Medium => (0.1f, 8),
-            _ => (0.1f, 16),
-        };
+        var (threshold, steps) = SmaaSettings(quality);
         bool any = rect.X1 > rect.X0 && rect.Y1 > rect.Y0;
         if (any)
         {
@@ -242,6 +237,18 @@ internal sealed unsafe class PostStack : IDisposable
         Rlgl.DisableScissorTest();
         return 4;
     }
+
+    /// <summary>
+    /// Luma step that counts as an edge, and pairs of pixels walked each way along one. Low contrast
+    /// outlines (a soft crease on the body, a seam in shade) are what set the qualities apart: at
+    /// 0.15 the lowest quality found almost none of the car's inner outlines.
+    /// </summary>
+    internal static (float Threshold, int Steps) SmaaSettings(SubpixelMorphologicalQuality quality) => quality switch
+    {
+        SubpixelMorphologicalQuality.Low => (0.1f, 4),
+        SubpixelMorphologicalQuality.Medium => (0.075f, 8),
+        _ => (0.05f, 16),
+    };
 
     private void EnsureTables()
     {
