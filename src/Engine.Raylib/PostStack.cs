@@ -301,6 +301,7 @@ internal sealed unsafe class PostStack : IDisposable
         Matrix4x4.Invert(viewProj, out var inv);
         ShaderProgram.Set(p.Loc("uInvViewProj"), inv);
         ShaderProgram.Set(p.Loc("uPrevViewProj"), reset ? plainViewProj : prevViewProj);
+        ShaderProgram.Set(p.Loc("uPlainViewProj"), plainViewProj);
         ShaderProgram.Set(p.Loc("uTexel"), new Vector2(1f / w, 1f / h));
         ShaderProgram.Set(p.Loc("uFeedback"), new Vector2(Finite(taa.Feedback, 0.01f, 1f, 0.12f), reset ? 1f : 0f));
         triangle.Draw(0);
