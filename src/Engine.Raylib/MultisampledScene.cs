@@ -79,18 +79,23 @@ internal sealed unsafe class MultisampledScene : IDisposable
     }
 
     /// <summary>
-    /// Resolves colour (the samples averaged) and depth (one sample per pixel: the passes that read
-    /// depth only need a surface there, not a blend of two) into the plain image's framebuffer.
+    /// Resolves colour (the samples averaged) and, where a pass reads it, depth (one sample per
+    /// pixel: those passes only need a surface there, not a blend of two) into the plain image's framebuffer.
     /// </summary>
-    public void ResolveInto(uint plainFbo)
+    public void ResolveInto(uint plainFbo, bool withDepth)
     {
         if (fbo == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(Gl.ReadFramebuffer, fbo);
         Rlgl.BindFramebuffer(Gl.DrawFramebuffer, plainFbo);
+        if (!withDepth || !depthResolves)
+        {
+            Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.ColorBufferBit, Gl.Nearest);
+            Rlgl.DisableFramebuffer();
+            return;
+        }
         if (!depthChecked && Gl.GetError != null) while (Gl.GetError() != 0) { }
-        uint mask = depthResolves ? (uint)(Gl.ColorBufferBit | Gl.DepthBufferBit) : (uint)Gl.ColorBufferBit;
-        Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, mask, Gl.Nearest);
+        Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.ColorBufferBit | Gl.DepthBufferBit, Gl.Nearest);
         if (!depthChecked)
         {
             depthChecked = true;

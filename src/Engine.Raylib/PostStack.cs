@@ -80,7 +80,15 @@ internal sealed unsafe class PostStack : IDisposable
         int passes = 0;
         if (multisampledThisFrame && !sceneOnScreen)
         {
-            multisampled.ResolveInto(scene!.Fbo);
+            multisampledThisFrame = false;
+            // nothing to do past the resolve: it goes straight to the screen
+            bool only = plan.Mode == AntialiasingMode.None && plan.Reflections is null;
+            multisampled.ResolveInto(only ? 0u : scene!.Fbo, withDepth: plan.Temporal || plan.Reflections is not null);
+            if (only)
+            {
+                Rlgl.Viewport(0, 0, scene!.Width, scene.Height);
+                return 1;
+            }
             passes++;
         }
         multisampledThisFrame = false;
