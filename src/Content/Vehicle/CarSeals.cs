@@ -15,15 +15,18 @@ internal static class CarSeals
     public const float Radius = 0.0025f;
     private const int Around = 6;
 
-    /// <summary>The seals of the door frame between z0 and z1, relative to the hinge, as sub-mesh sub of b.</summary>
+    /// <summary>
+    /// The seals of the door frame between z0 and z1, relative to the hinge, as sub-mesh sub of b:
+    /// half sunk into the frame, so their widening does not stand out past the roof's far outline.
+    /// </summary>
     public static void DoorFrame(MeshBuilder b, int sub, float za, float zb, float ub, float ut, float side, Vector3 hinge, float offset)
     {
-        var top = CarGeometry.ZSamples(za, zb).Select(z => CarGeometry.Skin(z, ut, side, offset + Radius)).ToArray();
+        var top = CarGeometry.ZSamples(za, zb).Select(z => CarGeometry.Skin(z, ut, side, offset - Radius)).ToArray();
         Strand(b, sub, top, hinge);
         foreach (float z in new[] { za, zb })
         {
             var up = new (Vector3 p, Vector3 n)[9];
-            for (int i = 0; i < up.Length; i++) up[i] = CarGeometry.Skin(z, ub + (ut - ub) * i / (up.Length - 1), side, offset + Radius);
+            for (int i = 0; i < up.Length; i++) up[i] = CarGeometry.Skin(z, ub + (ut - ub) * i / (up.Length - 1), side, offset - Radius);
             Strand(b, sub, up, hinge);
         }
     }
