@@ -198,7 +198,7 @@ public sealed class AppOptions
         new("--screenshot-frame", "N", "30", "the frame --screenshot writes",
             (o, v) => o.ScreenshotFrame = Int("--screenshot-frame", v, 1, int.MaxValue)),
         new("--aa", "none|fxaa|fxaa-fast|smaa|smaa-low|smaa-medium|smaa-high|taa|msaa", "the scene's own (fxaa)",
-            "anti-aliasing the scene starts with: fast approximate (fxaa, or its fast mode; edge is an older name of it), subpixel morphological (smaa, at high quality unless a quality is given), temporal (taa), 4x multisampling of the window (msaa), or none",
+            "anti-aliasing the scene starts with: fast approximate (fxaa, or its fast mode; edge is an older name of it), subpixel morphological (smaa, at high quality unless a quality is given), temporal (taa), 4x multisampling of the scene (msaa), or none",
             ApplyAa),
         new("--show-fps", null, "off", "place the frame-rate readout in the top-left corner of the scene",
             (o, _) => o.ShowFps = true),

@@ -57,6 +57,7 @@ internal static unsafe class Gl
     public const int One = 1, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
     // depth formats that hold stencil too, or depth with stencil as one format
     public const int Depth24Stencil8 = 0x88F0, Depth32fStencil8 = 0x8CAD, DepthStencil = 0x84F9;
+    public const int Rgba8 = 0x8058, DepthComponent24 = 0x81A6, TextureInternalFormat = 0x1003, MaxSamples = 0x8D57, TextureBinding2D = 0x8069, TextureDepthSize = 0x884A;
 
     public static delegate* unmanaged<int, void> Enable, Disable, ActiveTexture, DepthFunc;
     public static delegate* unmanaged<int, byte> IsEnabled;
@@ -106,6 +107,9 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> BlitFramebuffer;
     public static delegate* unmanaged<uint, void> DisableVertexAttribArray;
     public static delegate* unmanaged<int, int> CheckFramebufferStatus;
+    public static delegate* unmanaged<int, int, int, int, int, void> RenderbufferStorageMultisample;
+    public static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
+    public static delegate* unmanaged<int> GetError;
 
     private static readonly Lazy<bool> ready = new(Resolve);
 
@@ -130,6 +134,9 @@ internal static unsafe class Gl
         BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)GlLibrary.Export("glBlitFramebuffer");
         DisableVertexAttribArray = (delegate* unmanaged<uint, void>)GlLibrary.Export("glDisableVertexAttribArray");
         CheckFramebufferStatus = (delegate* unmanaged<int, int>)GlLibrary.Export("glCheckFramebufferStatus");
+        RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)GlLibrary.Export("glRenderbufferStorageMultisample");
+        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlLibrary.Export("glDeleteRenderbuffers");
+        GetError = (delegate* unmanaged<int>)GlLibrary.Export("glGetError");
         Enable = (delegate* unmanaged<int, void>)F("glEnable");
         Disable = (delegate* unmanaged<int, void>)F("glDisable");
         ActiveTexture = (delegate* unmanaged<int, void>)F("glActiveTexture");

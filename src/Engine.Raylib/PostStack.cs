@@ -27,6 +27,8 @@ internal sealed unsafe class PostStack : IDisposable
     private readonly Dictionary<string, ShaderProgram> programs = new();
     private Target? scene, edges, weights, ssr, historyA, historyB;
     private uint areaTex, searchTex;
+    private readonly MultisampledScene multisampled = new();
+    private bool multisampledThisFrame;
 
     // temporal state
     private bool historyValid;
@@ -48,11 +50,23 @@ internal sealed unsafe class PostStack : IDisposable
         if (!plan.Temporal) historyValid = false;
     }
 
+    /// <summary>Samples per pixel the cameras draw with (0: one); resolved before the passes.</summary>
+    public int Samples { get; set; }
+
+    /// <summary>The cameras draw multisampled: set, and the GL has not refused it.</summary>
+    public bool Multisampled => Samples > 1 && multisampled.Usable;
+
     /// <summary>Makes or remakes the offscreen colour and depth image at the screen's size.</summary>
-    public bool PrepareScene(int w, int h) => w > 0 && h > 0 && Ensure(ref scene, w, h, depth: true, linear: true);
+    public bool PrepareScene(int w, int h)
+    {
+        multisampledThisFrame = false;
+        if (w <= 0 || h <= 0 || !Ensure(ref scene, w, h, depth: true, linear: true)) return false;
+        if (Samples > 1) multisampledThisFrame = multisampled.Ensure(w, h, Samples, scene!.Depth);
+        return true;
+    }
 
     /// <summary>Points drawing at the offscreen image made by <see cref="PrepareScene"/>.</summary>
-    public void BindScene() => Rlgl.EnableFramebuffer(scene!.Fbo);
+    public void BindScene() => Rlgl.EnableFramebuffer(multisampledThisFrame ? multisampled.Fbo : scene!.Fbo);
 
     /// <summary>
     /// Runs the passes and leaves the result on the screen. viewProj is the layer camera's matrix as
@@ -64,6 +78,20 @@ internal sealed unsafe class PostStack : IDisposable
         GpuMesh triangle, bool screenMultisampled, bool sceneOnScreen = false, GpuMesh? edgeOutline = null)
     {
         int passes = 0;
+        if (multisampledThisFrame && !sceneOnScreen)
+        {
+            multisampledThisFrame = false;
+            // nothing to do past the resolve: it goes straight to the screen
+            bool only = plan.Mode == AntialiasingMode.None && plan.Reflections is null;
+            multisampled.ResolveInto(only ? 0u : scene!.Fbo, withDepth: plan.Temporal || plan.Reflections is not null);
+            if (only)
+            {
+                Rlgl.Viewport(0, 0, scene!.Width, scene.Height);
+                return 1;
+            }
+            passes++;
+        }
+        multisampledThisFrame = false;
         if (sceneOnScreen)
         {
             // the scene is on the screen already: copy the area the passes read (their reach past the outlines included)
@@ -178,12 +206,7 @@ internal sealed unsafe class PostStack : IDisposable
             return 1;
         }
         EnsureTables();
-        var (threshold, steps) = quality switch
-        {
-            SubpixelMorphologicalQuality.Low => (0.15f, 4),
-            SubpixelMorphologicalQuality.Medium => (0.1f, 8),
-            _ => (0.1f, 16),
-        };
+        var (threshold, steps) = SmaaSettings(quality);
         bool any = rect.X1 > rect.X0 && rect.Y1 > rect.Y0;
         if (any)
         {
@@ -222,6 +245,18 @@ internal sealed unsafe class PostStack : IDisposable
         Rlgl.DisableScissorTest();
         return 4;
     }
+
+    /// <summary>
+    /// Luma step that counts as an edge, and pairs of pixels walked each way along one. Low contrast
+    /// outlines (a soft crease on the body, a seam in shade) are what set the qualities apart: at
+    /// 0.15 the lowest quality found almost none of the car's inner outlines.
+    /// </summary>
+    internal static (float Threshold, int Steps) SmaaSettings(SubpixelMorphologicalQuality quality) => quality switch
+    {
+        SubpixelMorphologicalQuality.Low => (0.1f, 4),
+        SubpixelMorphologicalQuality.Medium => (0.075f, 8),
+        _ => (0.05f, 16),
+    };
 
     private void EnsureTables()
     {
@@ -274,6 +309,7 @@ internal sealed unsafe class PostStack : IDisposable
         Matrix4x4.Invert(viewProj, out var inv);
         ShaderProgram.Set(p.Loc("uInvViewProj"), inv);
         ShaderProgram.Set(p.Loc("uPrevViewProj"), reset ? plainViewProj : prevViewProj);
+        ShaderProgram.Set(p.Loc("uPlainViewProj"), plainViewProj);
         ShaderProgram.Set(p.Loc("uTexel"), new Vector2(1f / w, 1f / h));
         ShaderProgram.Set(p.Loc("uFeedback"), new Vector2(Finite(taa.Feedback, 0.01f, 1f, 0.12f), reset ? 1f : 0f));
         triangle.Draw(0);
@@ -397,6 +433,7 @@ internal sealed unsafe class PostStack : IDisposable
     public void Dispose()
     {
         foreach (var t in new[] { scene, edges, weights, ssr, historyA, historyB }) Release(t);
+        multisampled.Dispose();
         scene = edges = weights = ssr = historyA = historyB = null;
         if (areaTex != 0) Rlgl.UnloadTexture(areaTex);
         if (searchTex != 0) Rlgl.UnloadTexture(searchTex);

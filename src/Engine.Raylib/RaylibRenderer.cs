@@ -301,11 +301,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
 
     bool IFrameSurfaces.PrepareOffscreen(int width, int height) => post.PrepareScene(width, height);
 
+    bool IFrameSurfaces.Multisampled => post.Multisampled;
+
+    /// <summary>Samples per pixel the scene is drawn with, in its own offscreen image (0: one).</summary>
+    public int SceneSamples { get => post.Samples; set => post.Samples = value; }
+
     // ------------------------------------------------------------------ per camera
 
     private void DrawCamera(CameraPlan cp, int cameraIndex, int fw, int fh)
     {
         camera = cp;
+        pixelHeight = fh;
         int stamp = frameIndex * 8 + cameraIndex;
         Rlgl.Viewport(0, 0, fw, fh);
         switch (cp.Clear)
@@ -412,12 +418,14 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             else if (props.TryGetTexture(ShaderProperty.MainTex, out var mt)) tex = mt;
             ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
             SetMaterialUniforms(p, b, props);
+            if (p.MinWidth >= 0) SetMinWidth(p, b, props);
         }
         else
         {
             ShaderProgram.Set(p.Color, ((TextMesh)d.Renderer).Color.ToVector4());
             ShaderProgram.Set(p.MainTexST, new Vector4(1, 1, 0, 0));
             ShaderProgram.SetSampler(p.MainTex, 0, textTexture);
+            ShaderProgram.Set(p.MinWidth, Vector3.Zero);
         }
         int indices = mesh.Draw(d.SubMesh);
         LastDrawCalls++;
@@ -428,6 +436,20 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             GlDirect.Flush();
             unflushedIndices = 0;
         }
+    }
+
+    private int pixelHeight;
+
+    /// <summary>A thin strand's least width on screen (none unless its material asks for one).</summary>
+    private void SetMinWidth(ShaderProgram p, PropertySet? block, PropertySet props)
+    {
+        float px = Shading.Value(block, props, ThinStrands.MinScreenWidthId, Vector4.Zero).X;
+        float radius = Shading.Value(block, props, ThinStrands.RadiusId, Vector4.Zero).X;
+        float focal = MathF.Abs(camera.Camera.ProjectionMatrix.M22);
+        // a pixel's world size at depth w is 2 w / (focal * height)
+        float perDepth = focal > 1e-6f && pixelHeight > 0 ? 2f / (focal * pixelHeight) : 0f;
+        if (!(float.IsFinite(px) && px > 0f && px < 16f && float.IsFinite(radius) && float.IsFinite(perDepth))) px = 0f;
+        ShaderProgram.Set(p.MinWidth, new Vector3(perDepth, 0.5f * px, Math.Max(radius, 0f)));
     }
 
     private static float Determinant3(in Matrix4x4 m) =>

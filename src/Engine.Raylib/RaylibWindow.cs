@@ -38,7 +38,6 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
     {
         this.options = options;
         var flags = ConfigFlags.ResizableWindow;
-        if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         // before anything else speaks to the X server: the warm-up threads open their own connections
@@ -56,7 +55,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         if (options.ConnectionLost is { } lost) X11Faults.ConnectionLost = lost;
         X11Faults.Install();
         if (!WindowEvents.Install()) Log.Warning("input: each button press is not seen, the mouse is sampled once a frame (" + WindowEvents.Unavailable + ")");
-        renderer = new RaylibRenderer { ScreenMultisampled = options.AntiAliasing == AntiAliasing.Msaa4x, Warmup = warmup };
+        renderer = new RaylibRenderer { SceneSamples = options.AntiAliasing == AntiAliasing.Msaa4x ? 4 : 0, Warmup = warmup };
         renderer.Changes.Always = options.RenderAlways;
         renderer.BeforeDraw = () => RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
     }

@@ -21,7 +21,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     // locations every surface program has (-1 where the program lacks one)
     public readonly int Model, ViewProj, NormalMat, MainTexST, Color, MainTex, Emission, Metallic, Smoothness,
         ClearCoat, FrontSign, Softness, CamPos, SkyTop, SkyHorizon, SkyGround, Sun, SunColor, Ambient, Reflection,
-        Fog, LightCount, LightPos, LightColor, LightDir, InvViewProj, Albedo, EmissionLinear, Ssr;
+        Fog, LightCount, LightPos, LightColor, LightDir, InvViewProj, Albedo, EmissionLinear, Ssr, MinWidth;
 
     /// <param name="defines">Names #defined ahead of the fragment source, picking a variant of it.</param>
     public ShaderProgram(string name, string vertex, string fragment, params string[] defines)
@@ -39,6 +39,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Sun = Loc("uSun"); SunColor = Loc("uSunColor"); Ambient = Loc("uAmbient"); Reflection = Loc("uReflection");
         Fog = Loc("uFog"); LightCount = Loc("uLightCount"); LightPos = Loc("uLightPos"); LightColor = Loc("uLightColor");
         LightDir = Loc("uLightDir"); InvViewProj = Loc("uInvViewProj"); Albedo = Loc("uAlbedo"); EmissionLinear = Loc("uEmissionLinear"); Ssr = Loc("uSsr");
+        MinWidth = Loc("uMinWidth");
     }
 
     /// <summary>The sources of each linked program, by program id: the window library deletes a program's shaders once it is linked.</summary>

@@ -9,10 +9,11 @@ namespace Engine.Tests;
 /// <summary>The frame plan as a window would draw it, made without a GL.</summary>
 public class FramePlannerTests
 {
-    private sealed class Surfaces(bool canReadScreen = true, bool offscreen = true) : IFrameSurfaces
+    private sealed class Surfaces(bool canReadScreen = true, bool offscreen = true, bool multisampled = false) : IFrameSurfaces
     {
         public int Prepared;
         public bool CanReadScreen => canReadScreen;
+        public bool Multisampled => multisampled;
         public bool PrepareOffscreen(int width, int height)
         {
             Prepared++;
@@ -181,8 +182,12 @@ public class FramePlannerTests
     [InlineData(AntialiasingMode.Temporal, false, true, true, false, true, false)]
     [InlineData(AntialiasingMode.FastApproximate, true, true, true, false, true, true)]       // reflections need the whole frame
     [InlineData(AntialiasingMode.None, true, true, true, false, true, true)]
+    // a multisampled scene image: every frame is drawn into it, and resolved, whatever the passes
+    [InlineData(AntialiasingMode.None, false, true, true, false, true, false, true)]
+    [InlineData(AntialiasingMode.FastApproximate, false, true, true, false, true, false, true)]
+    [InlineData(AntialiasingMode.None, false, true, false, false, false, false, true)]
     public void PostProcessingDecidesWhereTheCamerasDraw(AntialiasingMode mode, bool ssr, bool canReadScreen, bool offscreenWorks,
-        bool onScreen, bool offscreen, bool reflections)
+        bool onScreen, bool offscreen, bool reflections, bool multisampled = false)
     {
         var s = new Scene();
         var layer = s.Camera.SceneObject.AddComponent<PostProcessLayer>();
@@ -196,7 +201,7 @@ public class FramePlannerTests
         }
         s.Camera.BackgroundColor = new Color(0.2f, 0.3f, 0.4f, 1f);
         s.Add("box", new Vector3(0, 0, 5), new Material("Lit"));
-        var plan = s.Plan(new Surfaces(canReadScreen, offscreenWorks));
+        var plan = s.Plan(new Surfaces(canReadScreen, offscreenWorks, multisampled));
         Assert.Equal(onScreen, plan.OnScreen);
         Assert.Equal(offscreen, plan.Offscreen);
         Assert.Equal(reflections, plan.Reflections);

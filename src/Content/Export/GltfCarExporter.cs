@@ -279,6 +279,11 @@ public static class GltfCarExporter
             m.DoubleSided = src.DoubleSided;
             var extras = new JsonObject { ["shader"] = src.Shader };
             if (src.RenderQueue != 0) extras["renderQueue"] = src.RenderQueue;
+            if (src.GetFloat(ThinStrands.MinScreenWidthId) is > 0f and var least)
+            {
+                extras["minScreenWidth"] = least;
+                extras["strandRadius"] = src.GetFloat(ThinStrands.RadiusId);
+            }
             m.Extras = extras;
             materials[src] = m;
             return m;

@@ -599,6 +599,17 @@ public static class GltfCarLoader
                     if (Number(rq) is { } q && q == MathF.Round(q) && Math.Abs(q) <= 10000) m.RenderQueue = (int)q;
                     else Skip(place + " extras", "renderQueue");
                 }
+                // a seal's least width on screen, in pixels, and its own half width, in metres
+                if (x["minScreenWidth"] is { } least)
+                {
+                    if (Number(least) is { } px && px > 0f && px <= 8f) m.SetFloat(ThinStrands.MinScreenWidth, px);
+                    else Skip(place + " extras", "minScreenWidth");
+                }
+                if (x["strandRadius"] is { } radius)
+                {
+                    if (Number(radius) is { } r && r >= 0f && r <= 1f) m.SetFloat(ThinStrands.Radius, r);
+                    else Skip(place + " extras", "strandRadius");
+                }
             }
             materials[g.LogicalIndex] = m;
             return m;

@@ -96,7 +96,7 @@ public static class CarFactory
         so.Transform.LocalPosition = hinge;
 
         var panel = Part("Panel", so.Transform, meshes.DoorPanel[i].Get(), mats.Paint, mats.Trim, mats.Chrome, mats.DoorCard, mats.DoorInsert);
-        Part("Frame", so.Transform, meshes.DoorFrame[i].Get(), mats.Trim);
+        Part("Frame", so.Transform, meshes.DoorFrame[i].Get(), mats.Trim, mats.Seal);
         if (meshes.Mirror[i] is { } mirror) Part("Mirror", so.Transform, mirror.Get(), mats.Paint, mats.Trim, mats.Chrome);
         var window = Part("Window", so.Transform, meshes.DoorGlass[i].Get(), mats.Glass);
         window.SceneObject.AddComponent<WindowSqueeze>().Across = CarGeometry.GlassSqueeze;

@@ -307,11 +307,12 @@ internal static class CarGeometry
 
     /// <summary>
     /// The black frame round a door's glass, relative to the hinge: an outer and an inner lip on the
-    /// top rail and both uprights, closed at their outer edges, with the glass running between them.
+    /// top rail and both uprights, closed at their outer edges, with the glass running between them;
+    /// sub-mesh 1 holds the rubber seals on its outer edges.
     /// </summary>
     public static Mesh DoorFrame(float z0, float z1, float side, Vector3 hinge)
     {
-        var b = new MeshBuilder(1);
+        var b = new MeshBuilder(2);
         float za = z0 + DoorGap, zb = z1 - DoorGap;
         float ub = U(CBelt) + 0.06f, ut = U(CRoofEdge), ur = ut - FrameRail;
         Patch(b, 0, za, zb, ur, ut, side, hinge, FrameOut);
@@ -323,6 +324,7 @@ internal static class CarGeometry
             Patch(b, 0, a, c, ub, ur, side, hinge, -FrameIn, inward: true, uDensity: 1f);
             AcrossU(b, 0, n.Z < 0 ? a : c, ub, ut, side, FrameIn, n, hinge, -FrameOut);
         }
+        CarSeals.DoorFrame(b, 1, za, zb, ub, ut, side, hinge, FrameOut);
         return b.ToMesh("Door frame");
     }
 

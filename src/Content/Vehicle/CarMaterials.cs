@@ -8,6 +8,7 @@ internal sealed class CarMaterials
 {
     public readonly Material Paint = Lit("Paint", new Color(0.06f, 0.17f, 0.42f), 0.45f, 0.9f);
     public readonly Material Trim = Lit("Trim", new Color(0.035f, 0.035f, 0.04f), 0.1f, 0.55f);
+    public readonly Material Seal = MakeSeal();
     public readonly Material Chrome = Lit("Chrome", new Color(0.78f, 0.8f, 0.82f), 1f, 0.92f);
     public readonly Material Rubber = Lit("Tyre", new Color(0.045f, 0.045f, 0.05f), 0f, 0.25f);
     public readonly Material RimPaint = Lit("Rim", new Color(0.62f, 0.64f, 0.66f), 0.9f, 0.8f);
@@ -43,6 +44,15 @@ internal sealed class CarMaterials
     private static Material Glowing(Material m, Color emission)
     {
         m.SetColor(ShaderProperty.EmissionColor, emission);
+        return m;
+    }
+
+    /// <summary>The rubber round the glass: kept at least a pixel and a half wide, so it never breaks into dashes.</summary>
+    private static Material MakeSeal()
+    {
+        var m = Lit("Seal", new Color(0.025f, 0.025f, 0.028f), 0f, 0.1f);
+        m.SetFloat(ThinStrands.MinScreenWidth, 1.5f);
+        m.SetFloat(ThinStrands.Radius, CarSeals.Radius);
         return m;
     }
 

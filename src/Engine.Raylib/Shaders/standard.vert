@@ -8,6 +8,7 @@ uniform mat4 uModel;
 uniform mat4 uViewProj;
 uniform mat4 uNormalMat;
 uniform vec4 uMainTexST;
+uniform vec3 uMinWidth;   // x: a pixel's world size per unit of depth, y: half the least width in pixels (0: none), z: the strand's own half width
 
 out vec3 vWorldPos;
 out vec3 vNormal;
@@ -17,8 +18,14 @@ out vec4 vColor;
 void main()
 {
     vec4 wp = vec4(vertexPosition, 1.0) * uModel;
-    vWorldPos = wp.xyz;
     vNormal = (vec4(vertexNormal, 0.0) * uNormalMat).xyz;
+    if (uMinWidth.y > 0.0 && dot(vNormal, vNormal) > 0.0)
+    {
+        // a strand thinner than a pixel breaks into dashes: widen it along its normals to the least width
+        float grow = max(uMinWidth.x * uMinWidth.y * (wp * uViewProj).w - uMinWidth.z, 0.0);
+        wp.xyz += normalize(vNormal) * grow;
+    }
+    vWorldPos = wp.xyz;
     vUV = vertexTexCoord * uMainTexST.xy + uMainTexST.zw;
     vColor = vertexColor;
     gl_Position = wp * uViewProj;

@@ -5,7 +5,7 @@ using System.Diagnostics;
 
 namespace Engine.Platform;
 
-/// <summary>Multisampling of the window itself (the post-processing stack smooths edges more cheaply on a software GL).</summary>
+/// <summary>Multisampling of the scene's offscreen image (the post-processing stack smooths edges more cheaply on a software GL).</summary>
 public enum AntiAliasing
 {
     None,

@@ -149,6 +149,10 @@ public class GltfCarExporterTests : IDisposable
         Assert.Equal(0.62f, ((Vector4)glass.FindChannel("BaseColor")!.Value.Parameters[0].Value).W, 5);
         Assert.Equal("Glass", glass.Extras["shader"]!.GetValue<string>());
         Assert.Equal("Emissive", mats["Head lamp"].Extras["shader"]!.GetValue<string>());
+        // the seals keep their least width on screen; nothing else asks for one
+        Assert.Equal(1.5f, mats["Seal"].Extras["minScreenWidth"]!.GetValue<float>(), 5);
+        Assert.True(mats["Seal"].Extras["strandRadius"]!.GetValue<float>() > 0f);
+        Assert.Null(paint.Extras["minScreenWidth"]);
     }
 
     [Fact]

@@ -180,4 +180,6 @@ public interface IFrameSurfaces
     bool CanReadScreen { get; }
     /// <summary>Makes or remakes the offscreen colour and depth image at this size; false where it cannot.</summary>
     bool PrepareOffscreen(int width, int height);
+    /// <summary>The cameras draw into a multisampled offscreen image, so a frame always goes through the offscreen path.</summary>
+    bool Multisampled => false;
 }

@@ -86,8 +86,9 @@ public sealed class FramePlanner
         CollectLights(world.Registry);
         var post = Decide(world, cameras);
         plan.Post = post;
-        bool onScreen = post.SceneOnScreen && surfaces.CanReadScreen && cameras.Count > 0;
-        bool offscreen = !onScreen && post.Offscreen && cameras.Count > 0 && surfaces.PrepareOffscreen(width, height);
+        bool multisampled = surfaces.Multisampled;
+        bool onScreen = post.SceneOnScreen && surfaces.CanReadScreen && !multisampled && cameras.Count > 0;
+        bool offscreen = !onScreen && (post.Offscreen || multisampled) && cameras.Count > 0 && surfaces.PrepareOffscreen(width, height);
         plan.OnScreen = onScreen;
         plan.Offscreen = offscreen;
         plan.Reflections = offscreen && post.Reflections is not null;
