@@ -104,6 +104,7 @@ public static class SceneAssembly
 
         var profile = new PostProcessProfile { Name = "Scene post-processing" };
         profile.Add(new ScreenSpaceReflections { Enabled = DefaultReflections });
+        profile.Add(new Bloom());
         var volumeObj = new SceneObject("PostProcessVolume") { Layer = Layers.Post };
         var volume = volumeObj.AddComponent<PostProcessVolume>();
         volume.IsGlobal = true;

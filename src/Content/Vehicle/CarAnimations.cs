@@ -98,7 +98,7 @@ internal static class CarAnimations
     {
         bool detailed = parts.ProjectorLeft is not null || parts.ReflectorLeft is not null;
         // with a projector and a reflector inside, the lenses only glow softly round them
-        float lens = detailed ? 0.4f : 1f;
+        float lens = detailed ? 0.25f : 1f;
         AnimationClip Pose(string n, float lo, float hi, float intensity, float range)
         {
             var clip = new AnimationClip(n)
