@@ -18,7 +18,7 @@ public sealed class CarNightLighting : Behaviour
     /// The plate lamp's light on the plate, as a share of the plate's own colour: at night, where
     /// the body keeps about a quarter of its day brightness, the plate keeps about four fifths.
     /// </summary>
-    public const float PlateLamp = 0.75f;
+    public const float PlateLamp = 0.42f;
 
     public Car? car;
     private Light[] lamps = Array.Empty<Light>();
