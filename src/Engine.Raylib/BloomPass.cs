@@ -7,7 +7,7 @@ namespace Engine.RaylibBackend;
 /// The glow round lit lamps, drawn over the finished frame before the UI. The lamps are drawn once
 /// more, in their glow colour, into an image a quarter of the screen's size; that is halved three
 /// times (the first step keeping only what the frame shows of each lamp), widened back up level
-/// by level and added to the frame, within the lamps' screen area. Every pass but the last works on
+/// by level to the quarter size and added to the frame, within the lamps' screen area. Every pass but the last works on
 /// small images, so the whole costs little even on a software GL.
 /// </summary>
 internal sealed unsafe class BloomPass : IDisposable
@@ -28,7 +28,7 @@ internal sealed unsafe class BloomPass : IDisposable
     public const int Reach = 96;
 
     /// <summary>Passes <see cref="Finish"/> draws besides the lamps.</summary>
-    public const int Passes = 8;
+    public const int Passes = 9;
 
     /// <summary>Makes the images for a w x h screen and points drawing at the cleared lamp image; false where it cannot.</summary>
     public bool Begin(int w, int h)
@@ -71,9 +71,12 @@ internal sealed unsafe class BloomPass : IDisposable
         var s = targets[Scene]!;
         if (screenReadable)
         {
+            // only the lamps' area is read back: the rest of the small frame is never looked at
+            int x0 = rect.X0 * s.Width / w, y0 = rect.Y0 * s.Height / h;
+            int x1 = Math.Min(s.Width, (rect.X1 * s.Width + w - 1) / w), y1 = Math.Min(s.Height, (rect.Y1 * s.Height + h - 1) / h);
             Rlgl.BindFramebuffer(Gl.ReadFramebuffer, 0);
             Rlgl.BindFramebuffer(Gl.DrawFramebuffer, s.Fbo);
-            Gl.BlitFramebuffer(0, 0, w, h, 0, 0, s.Width, s.Height, Gl.ColorBufferBit, Gl.Linear);
+            Gl.BlitFramebuffer(x0 * w / s.Width, y0 * h / s.Height, x1 * w / s.Width, y1 * h / s.Height, x0, y0, x1, y1, Gl.ColorBufferBit, Gl.Linear);
             Rlgl.DisableFramebuffer();
         }
         var down = Program("Bloom down", "post.vert", "bloom_down.frag", null);
@@ -104,10 +107,20 @@ internal sealed unsafe class BloomPass : IDisposable
             ShaderProgram.Set(up.Loc("uGain"), 1f);
             triangle.Draw(0);
         }
+        // once more up to the lamp image's size (which the first halving has read), so the full-size
+        // pass magnifies a smooth image and thin lamps do not come out beaded
+        Rlgl.DisableColorBlend();
+        var mask = targets[Mask]!;
+        Rlgl.EnableFramebuffer(mask.Fbo);
+        Rlgl.Viewport(0, 0, mask.Width, mask.Height);
+        Bind(up, "uSource", 0, targets[First]!.Color);
+        ShaderProgram.Set(up.Loc("uTexel"), new Vector2(1f / targets[First]!.Width, 1f / targets[First]!.Height));
+        triangle.Draw(0);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
-        var last = targets[First]!;
-        var add = Program("Bloom add", "post.vert", "bloom_up.frag", "FOUR_TAPS");
+        var last = mask;
+        var add = Program("Bloom add", "post.vert", "bloom_up.frag", "ONE_TAP");
         Bind(add, "uSource", 0, last.Color);
         ShaderProgram.Set(add.Loc("uTexel"), new Vector2(1f / last.Width, 1f / last.Height));
         ShaderProgram.Set(add.Loc("uGain"), intensity);

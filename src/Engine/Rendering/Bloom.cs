@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 public sealed class Bloom : PostProcessEffectSettings
 {
     /// <summary>Strength of the halo (0..4).</summary>
-    public float Intensity { get; set; } = 1f;
+    public float Intensity { get; set; } = 1.6f;
     /// <summary>Linear emission at which a surface starts to glow; dimmer ones (a tail lamp with the lights off) do not.</summary>
     public float Threshold { get; set; } = 0.12f;
 
