@@ -5,10 +5,11 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The glow round lit lamps, drawn over the finished frame before the UI. The lamps are drawn once
-/// more, in their glow colour, into an image a quarter of the screen's size; that is halved three
-/// times (the first step keeping only what the frame shows of each lamp), widened back up level
-/// by level to the quarter size and added to the frame, within the lamps' screen area. Every pass but the last works on
-/// small images, so the whole costs little even on a software GL.
+/// more, in their glow colour, into an image a quarter of the screen's size; that is halved twice
+/// (the first step keeping only what the frame shows of each lamp), the smaller half widened back
+/// onto the larger, and that added to the frame with a tent of taps, within the lamps' screen area.
+/// Every pass but the last works on small images, and each pass waits for the one before on a
+/// software GL, so the chain is kept short.
 /// </summary>
 internal sealed unsafe class BloomPass : IDisposable
 {
@@ -19,7 +20,7 @@ internal sealed unsafe class BloomPass : IDisposable
     }
 
     // the lamps (a quarter of the screen), the frame at that size, then halves of it
-    private const int Mask = 0, Scene = 1, First = 2, Levels = 5;
+    private const int Mask = 0, Scene = 1, First = 2, Levels = 4;
     private readonly Target?[] targets = new Target?[Levels];
     private readonly Dictionary<string, ShaderProgram> programs = new();
     private bool failed;
@@ -28,7 +29,7 @@ internal sealed unsafe class BloomPass : IDisposable
     public const int Reach = 96;
 
     /// <summary>Passes <see cref="Finish"/> draws besides the lamps.</summary>
-    public const int Passes = 9;
+    public const int Passes = 5;
 
     /// <summary>Makes the images for a w x h screen and points drawing at the cleared lamp image; false where it cannot.</summary>
     public bool Begin(int w, int h)
@@ -107,20 +108,10 @@ internal sealed unsafe class BloomPass : IDisposable
             ShaderProgram.Set(up.Loc("uGain"), 1f);
             triangle.Draw(0);
         }
-        // once more up to the lamp image's size (which the first halving has read), so the full-size
-        // pass magnifies a smooth image and thin lamps do not come out beaded
-        Rlgl.DisableColorBlend();
-        var mask = targets[Mask]!;
-        Rlgl.EnableFramebuffer(mask.Fbo);
-        Rlgl.Viewport(0, 0, mask.Width, mask.Height);
-        Bind(up, "uSource", 0, targets[First]!.Color);
-        ShaderProgram.Set(up.Loc("uTexel"), new Vector2(1f / targets[First]!.Width, 1f / targets[First]!.Height));
-        triangle.Draw(0);
-        Rlgl.EnableColorBlend();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
-        var last = mask;
-        var add = Program("Bloom add", "post.vert", "bloom_up.frag", "ONE_TAP");
+        var last = targets[First]!;
+        var add = Program("Bloom add", "post.vert", "bloom_up.frag", "FOUR_TAPS");
         Bind(add, "uSource", 0, last.Color);
         ShaderProgram.Set(add.Loc("uTexel"), new Vector2(1f / last.Width, 1f / last.Height));
         ShaderProgram.Set(add.Loc("uGain"), intensity);

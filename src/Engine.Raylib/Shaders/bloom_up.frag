@@ -9,9 +9,10 @@ void main()
 {
     vec2 d = uTexel;
     vec3 c;
-#ifdef ONE_TAP
-    // the last level is smooth already: one filtered tap per screen pixel keeps the full-size pass cheap
-    c = textureLod(uSource, vUV, 0.0).rgb;
+#ifdef FOUR_TAPS
+    // four filtered taps half a texel out: a tent over the last level, cheap at full size
+    c = (textureLod(uSource, vUV + vec2(-d.x, -d.y) * 0.5, 0.0).rgb + textureLod(uSource, vUV + vec2(d.x, -d.y) * 0.5, 0.0).rgb
+        + textureLod(uSource, vUV + vec2(-d.x, d.y) * 0.5, 0.0).rgb + textureLod(uSource, vUV + vec2(d.x, d.y) * 0.5, 0.0).rgb) * 0.25;
 #else
     c = textureLod(uSource, vUV + vec2(-2.0 * d.x, 0.0), 0.0).rgb + textureLod(uSource, vUV + vec2(2.0 * d.x, 0.0), 0.0).rgb
         + textureLod(uSource, vUV + vec2(0.0, -2.0 * d.y), 0.0).rgb + textureLod(uSource, vUV + vec2(0.0, 2.0 * d.y), 0.0).rgb
