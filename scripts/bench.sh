@@ -28,6 +28,8 @@ EXTRA=()
 M_BEAM='{"message":"name=OnBeamLightState\nstate=2"}'
 M_SSR='{"message":"name=OnPostprocessVolume\nssr=True"}'
 M_NIGHT='{"message":"name=OnControllerDayAndNightState\nstate=True"}'
+# the scene's post-processing volumes off: with reflections off by default, that leaves out only the glow
+M_NOPOST='{"message":"name=OnSceneConfig\nanti=1\npost=False\nfog=False"}'
 M_ICONS=""
 for w in 0 1 2 3 4 5 6; do M_ICONS+='{"message":"name=OnCarWarningState\nwarning='$w'\nenable=True"}|'; done
 for i in 0 1 2 3; do
@@ -53,6 +55,8 @@ CONFIGS=(
   "720-all|--size 1280x720|$M_ICONS|OnCarWarningState"
   "720-all-orbit|--size 1280x720|$M_ICONS|$M_ORBIT|OnCarWarningState"
   "720-all-beam|--size 1280x720|$M_ICONS|$M_BEAM|OnCarWarningState"
+  "720-all-night-beam|--size 1280x720|$M_ICONS|$M_NIGHT|$M_BEAM|OnCarWarningState"
+  "720-all-night-beam-noglow|--size 1280x720|$M_ICONS|$M_NIGHT|$M_BEAM|$M_NOPOST|OnCarWarningState"
   "1920x720-all|--size 1920x720|$M_ICONS|OnCarWarningState"
   "1080-all|--size 1920x1080|$M_ICONS|OnCarWarningState"
 )

@@ -61,6 +61,7 @@ public static class SceneAssembly
 
         BuildGround(pieces);
         var car = inputs?.Car is { } model ? model(null) : CarFactory.Build(null, pieces.Car);
+        car.SceneObject.AddComponent<CarModel.CarNightLighting>(c => c.car = car);
 
         var sun = new SceneObject("Sun");
         sun.Transform.LocalRotation = Rotation.Euler(52f, 215f, 0f);
@@ -103,6 +104,7 @@ public static class SceneAssembly
 
         var profile = new PostProcessProfile { Name = "Scene post-processing" };
         profile.Add(new ScreenSpaceReflections { Enabled = DefaultReflections });
+        profile.Add(new Bloom());
         var volumeObj = new SceneObject("PostProcessVolume") { Layer = Layers.Post };
         var volume = volumeObj.AddComponent<PostProcessVolume>();
         volume.IsGlobal = true;

@@ -284,6 +284,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
                 current = null;
                 LastDrawCalls += LastPostPasses;
             }
+        using (Passes.Measure(FramePass.Post)) LastDrawCalls += DrawBloom(world, frame, fw, fh);
         frame.ReleaseDraws();
         RestoreRaylibState();
         beforeOverlay?.Invoke();
@@ -653,6 +654,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         edgeOutline?.Dispose();
         skyDome?.Dispose();
         post.Dispose();
+        bloom.Dispose();
         text.Dispose();
         DisposeUIText();
         atlases.Dispose();

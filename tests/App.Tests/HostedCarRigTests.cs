@@ -48,8 +48,10 @@ public class HostedCarRigTests
         Assert.Equal(glassUp, GlassHeight(car, 0), 3);
         // the lid pitches up about its front hinge (a negative X turn)
         Assert.InRange(Signed(lid.LocalEulerAngles.X), -65f, -55f);
-        var low = Emission(car, "Low_L");
-        Assert.True(low.R > 1f && low.G > 1f && low.B > 1f, "low beam lens at " + low);
+        // the projector is the low beam's light; its lens glows softly round it
+        var low = Emission(car, "Projector_L");
+        Assert.True(low.R > 1f && low.G > 1f && low.B > 1f, "low beam projector at " + low);
+        Assert.True(Emission(car, "Low_L").R > 0.2f, "low beam lens at " + Emission(car, "Low_L"));
         Assert.Equal(0f, Emission(car, "High_L").R);
 
         s.Play(

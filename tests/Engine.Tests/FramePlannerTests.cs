@@ -244,6 +244,23 @@ public class FramePlannerTests
         Assert.Equal(-1f, plan.Lights.Colour[1].W);
     }
 
+    [Theory]
+    [InlineData(1f, 2f)]
+    [InlineData(0.25f, 0.5f)]
+    [InlineData(0f, 0f)]
+    [InlineData(float.NaN, 2f)]     // refused: the light keeps its last dimmer
+    public void ALightsDimmerScalesWhatReachesTheSceneAndAtZeroDropsIt(float dimmer, float expected)
+    {
+        var s = new Scene();
+        var l = new SceneObject("Lamp").AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Intensity = 2f;
+        l.Dimmer = dimmer;
+        var plan = s.Plan();
+        Assert.Equal(expected > 0f ? 1 : 0, plan.Lights.Count);
+        if (expected > 0f) Assert.Equal(expected, plan.Lights.Colour[0].X, 4);
+    }
+
     [Fact]
     public void TheNullDeviceCountsWhatAWindowWouldDraw()
     {

@@ -55,3 +55,35 @@ public class PostProcessTests
         Assert.Throws<InvalidOperationException>(() => new PostProcessProfile { Name = "empty" }.GetSetting<ScreenSpaceReflections>());
     }
 }
+
+public class BloomTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]            // dark
+    [InlineData(0.18f, 0f, 0f, 0f)]         // a tail lamp with the lights off stays out of the glow
+    [InlineData(1.8f, 1.75f, 1.6f, 1f)]     // a lit head lamp glows fully
+    [InlineData(2f, 0.06f, 0.04f, 1f)]      // so does a brake lamp, by its brightest channel
+    [InlineData(float.NaN, float.PositiveInfinity, -3f, 0f)]
+    public void OnlyLampsLitPastTheThresholdGlow(float r, float g, float b, float expected)
+    {
+        var fx = new Bloom();
+        Assert.Equal(expected, Bloom.GlowWeight(new System.Numerics.Vector4(r, g, b, 1f), fx.Threshold), 3);
+        Assert.Equal(expected > 0f, fx.Glows(new System.Numerics.Vector4(r, g, b, 1f)));
+    }
+
+    [Fact]
+    public void TheGlowRisesSmoothlyPastTheThresholdAndBadSettingsFallBack()
+    {
+        float Weight(float level) => Bloom.GlowWeight(new System.Numerics.Vector4(level, level, level, 1f), 0.12f);
+        float previous = 0f;
+        for (float v = 0.3f; v < 1.2f; v += 0.05f)
+        {
+            Assert.True(Weight(v) >= previous);
+            previous = Weight(v);
+        }
+        Assert.InRange(Weight(0.55f), 0.05f, 0.95f);
+        Assert.Equal(Weight(1f), Bloom.GlowWeight(System.Numerics.Vector4.One, float.NaN));
+        Assert.Equal(1f, new Bloom { Intensity = float.NaN }.SafeIntensity);
+        Assert.Equal(4f, new Bloom { Intensity = 50f }.SafeIntensity);
+    }
+}

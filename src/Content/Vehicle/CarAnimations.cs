@@ -83,27 +83,56 @@ internal static class CarAnimations
             .Member<Light>(path, nameof(Light.Range), l => l.Range, (l, v) => l.Range = v, Hold(range));
 
     /// <summary>
-    /// Reach of the lamp light on the ground, metres from the lamp: the low beam's pool ends before
-    /// the bottom of the screen in a view from the front, the high beam's reaches a little further.
+    /// Reach of the lamp light, metres from the lamp: aimed steeply down, the low beam's pool starts
+    /// at the bumper and has faded out before the bottom of the screen in a view from the front; the
+    /// high beam's reaches a little further.
     /// </summary>
-    public const float LowBeamRange = 1.7f, HighBeamRange = 2.3f;
+    public const float LowBeamRange = 2.6f, HighBeamRange = 3.2f;
+    /// <summary>Reach of the light the lit floor throws back onto the car's front.</summary>
+    public const float BounceRange = 1.6f;
 
     public static readonly Color LampWhite = new(1.8f, 1.75f, 1.6f);
     public static readonly Color Amber = new(1.7f, 0.75f, 0.06f);
     public static readonly Color BrakeRed = new(2.0f, 0.06f, 0.04f);
     public static readonly Color TailRed = new(0.18f, 0.0f, 0.0f);
+    /// <summary>Tail and position lamps: lit with the dipped beam, well below the brake lamps.</summary>
+    public static readonly Color TailOn = new(1.25f, 0.04f, 0.03f);
+    public static readonly Color PositionWhite = new(1.3f, 1.35f, 1.45f);
+    public static readonly Color RearFogRed = new(1.7f, 0.05f, 0.03f);
+
+    /// <summary>The parts of the head and tail lamps past the two lenses and the spot lights; any may be absent (null).</summary>
+    public readonly record struct BeamParts(
+        string? ProjectorLeft = null, string? ProjectorRight = null, string? ReflectorLeft = null, string? ReflectorRight = null,
+        string? PositionLeft = null, string? PositionRight = null, string? TailLeft = null, string? TailRight = null,
+        string? TailBar = null, string? Bounce = null);
 
     /// <summary>Head lamps: low beam lenses, high beam lenses and the two spot lights, each a path from the animator.</summary>
-    public static AnimatorController Beam(Pair low, Pair high, Pair spot)
+    public static AnimatorController Beam(Pair low, Pair high, Pair spot, BeamParts parts = default)
     {
-        AnimationClip Pose(string n, float lo, float hi, float intensity, float range) => new AnimationClip(n)
-            .Glow(low.Left, LampWhite * lo).Glow(low.Right, LampWhite * lo)
-            .Glow(high.Left, LampWhite * hi).Glow(high.Right, LampWhite * hi)
-            .SpotLight(spot.Left, intensity, range).SpotLight(spot.Right, intensity, range);
+        bool detailed = parts.ProjectorLeft is not null || parts.ReflectorLeft is not null;
+        // with a projector and a reflector inside, the lenses only glow softly round them
+        float lens = detailed ? 0.25f : 1f;
+        AnimationClip Pose(string n, float lo, float hi, float intensity, float range)
+        {
+            var clip = new AnimationClip(n)
+                .Glow(low.Left, LampWhite * (lo * lens)).Glow(low.Right, LampWhite * (lo * lens))
+                .Glow(high.Left, LampWhite * (hi * lens)).Glow(high.Right, LampWhite * (hi * lens))
+                .SpotLight(spot.Left, intensity, range).SpotLight(spot.Right, intensity, range);
+            foreach (var p in new[] { parts.ProjectorLeft, parts.ProjectorRight })
+                if (p is not null) clip.Glow(p, LampWhite * lo);
+            foreach (var p in new[] { parts.ReflectorLeft, parts.ReflectorRight })
+                if (p is not null) clip.Glow(p, LampWhite * (hi * 0.85f));
+            foreach (var p in new[] { parts.PositionLeft, parts.PositionRight })
+                if (p is not null) clip.Glow(p, PositionWhite * lo);
+            foreach (var p in new[] { parts.TailLeft, parts.TailRight, parts.TailBar })
+                if (p is not null) clip.Glow(p, TailOn * lo);
+            if (parts.Bounce is not null) clip.SpotLight(parts.Bounce, intensity * 0.35f, BounceRange);
+            return clip;
+        }
         return new AnimatorController("Beam")
             .State("Off", Pose("Off", 0f, 0f, 0f, LowBeamRange))
             .State("LowBeam", Pose("LowBeam", 1f, 0f, 1.2f, LowBeamRange))
-            .State("HighBeam", Pose("HighBeam", 1f, 1f, 1.8f, HighBeamRange))
+            .State("HighBeam", Pose("HighBeam", 1f, 1f, 1.7f, HighBeamRange))
             .OnTrigger("Off", "LowBeamOn", "LowBeam", 0.15f)
             .OnTrigger("Off", "frontBigTurnon", "HighBeam", 0.15f)
             .OnTrigger("LowBeam", "LowBeamOff", "Off", 0.2f)
@@ -151,8 +180,15 @@ internal static class CarAnimations
         return c;
     });
 
-    public static AnimatorController Fog(Pair lamps) => OnOff("Fog", "FogOn", "FogOff",
-        (c, k) => c.Glow(lamps.Left, LampWhite * k).Glow(lamps.Right, LampWhite * k));
+    /// <summary>Front fog lamps, a little warm and below the head lamps, and the rear fog lamp where there is one (null).</summary>
+    public static AnimatorController Fog(Pair lamps, string? rear = null) => OnOff("Fog", "FogOn", "FogOff", (c, k) =>
+    {
+        c.Glow(lamps.Left, FogWhite * k).Glow(lamps.Right, FogWhite * k);
+        if (rear is not null) c.Glow(rear, RearFogRed * k);
+        return c;
+    });
+
+    public static readonly Color FogWhite = new(1.5f, 1.4f, 1.15f);
 
     /// <summary>The paths of a left and a right lamp, from the animator's object.</summary>
     public readonly record struct Pair(string Left, string Right);

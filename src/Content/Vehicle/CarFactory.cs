@@ -46,6 +46,7 @@ public static class CarFactory
         BuildTurnSignals(lights, mats);
         BuildBrakeLights(lights, mats);
         BuildFogLights(lights, mats);
+        CarLamps.Build(lights);
 
         BuildPlates(root.Transform, mats, meshes);
         var engine = new SceneObject("Engine", new SceneObject("Markers", root.Transform).Transform);
@@ -157,17 +158,16 @@ public static class CarFactory
             Lamp("High_" + suffix, so.Transform, CarGeometry.Lens(FrontZ + 0.004f, -2.19f, uw + 2.0f, ub + 1.4f, side), mats.HeadLens);
             Lamp("Low_" + suffix, so.Transform, CarGeometry.Lens(-2.19f, -2.02f, uw + 2.4f, ub + 1.2f, side), mats.HeadLens);
             var spot = new SceneObject("Spot_" + suffix, so.Transform);
-            // aimed down the road with a cone wide enough to reach the ground just ahead of the
-            // bumper and a short range, so the pool starts at the car and has faded out before
-            // the bottom of the screen in a view from the front
+            // aimed steeply down with a wide cone that takes in the ground at the bumper's foot,
+            // so the pool starts at the car and fades out a couple of metres ahead
             spot.Transform.LocalPosition = new Vector3(side * 0.6f, 0.66f, FrontZ - 0.05f);
-            spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.03f, -0.42f, -1f));
+            spot.Transform.LocalRotation = Rotation.LookRotation(new Vector3(side * 0.05f, -0.85f, -1f));
             var light = spot.AddComponent<Light>();
             light.Type = LightType.Spot;
             light.Color = new Color(1f, 0.9f, 0.72f);
             light.Intensity = 0f;
             light.Range = CarAnimations.LowBeamRange;
-            light.SpotAngle = 100f;
+            light.SpotAngle = 120f;
         }
     }
 
@@ -204,7 +204,7 @@ public static class CarFactory
         var so = new SceneObject("Fog", lights);
         foreach (var (suffix, side) in new[] { ("L", 1f), ("R", -1f) })
         {
-            var lamp = Lamp("Fog_" + suffix, so.Transform, CarGeometry.FlatDisc(0.038f, -1f), mats.FogLens);
+            var lamp = Lamp("Fog_" + suffix, so.Transform, CarLamps.FogLens(0.038f), mats.FogLens);
             lamp.Transform.LocalPosition = new Vector3(side * 0.62f, 0.42f, FrontZ - 0.006f);
         }
     }

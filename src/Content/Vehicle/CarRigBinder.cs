@@ -98,8 +98,13 @@ public static class CarRigBinder
         car.CarBeamAnimator = LampAnimator(n, (at, p) => CarAnimations.Beam(
             Pair(at, p, CarRigRoles.LowBeamLeft, CarRigRoles.LowBeamRight),
             Pair(at, p, CarRigRoles.HighBeamLeft, CarRigRoles.HighBeamRight),
-            Pair(at, p, CarRigRoles.BeamLightLeft, CarRigRoles.BeamLightRight)),
-            CarRigRoles.LowBeamLeft, CarRigRoles.LowBeamRight, CarRigRoles.HighBeamLeft, CarRigRoles.HighBeamRight, CarRigRoles.BeamLightLeft, CarRigRoles.BeamLightRight);
+            Pair(at, p, CarRigRoles.BeamLightLeft, CarRigRoles.BeamLightRight),
+            new CarAnimations.BeamParts(p(CarRigRoles.ProjectorLeft), p(CarRigRoles.ProjectorRight), p(CarRigRoles.ReflectorLeft), p(CarRigRoles.ReflectorRight),
+                p(CarRigRoles.PositionLeft), p(CarRigRoles.PositionRight), p(CarRigRoles.TailLeft), p(CarRigRoles.TailRight),
+                p(CarRigRoles.TailBar), p(CarRigRoles.BounceLight))),
+            CarRigRoles.LowBeamLeft, CarRigRoles.LowBeamRight, CarRigRoles.HighBeamLeft, CarRigRoles.HighBeamRight, CarRigRoles.BeamLightLeft, CarRigRoles.BeamLightRight,
+            CarRigRoles.ProjectorLeft, CarRigRoles.ProjectorRight, CarRigRoles.ReflectorLeft, CarRigRoles.ReflectorRight,
+            CarRigRoles.PositionLeft, CarRigRoles.PositionRight, CarRigRoles.TailLeft, CarRigRoles.TailRight, CarRigRoles.TailBar, CarRigRoles.BounceLight);
         car.CarTurnAnimator = LampAnimator(n, (at, p) => CarAnimations.Turn(
             Pair(at, p, CarRigRoles.TurnFrontLeft, CarRigRoles.TurnFrontRight),
             Pair(at, p, CarRigRoles.TurnRearLeft, CarRigRoles.TurnRearRight)),
@@ -107,8 +112,8 @@ public static class CarRigBinder
         car.CarLightAnimator = LampAnimator(n, (at, p) => CarAnimations.Brake(
             Pair(at, p, CarRigRoles.BrakeLeft, CarRigRoles.BrakeRight), p(CarRigRoles.BrakeBar), p(CarRigRoles.BrakeHigh)),
             CarRigRoles.BrakeLeft, CarRigRoles.BrakeRight, CarRigRoles.BrakeBar, CarRigRoles.BrakeHigh);
-        car.CarFogAnimator = LampAnimator(n, (at, p) => CarAnimations.Fog(Pair(at, p, CarRigRoles.FogLeft, CarRigRoles.FogRight)),
-            CarRigRoles.FogLeft, CarRigRoles.FogRight);
+        car.CarFogAnimator = LampAnimator(n, (at, p) => CarAnimations.Fog(Pair(at, p, CarRigRoles.FogLeft, CarRigRoles.FogRight), p(CarRigRoles.FogRear)),
+            CarRigRoles.FogLeft, CarRigRoles.FogRight, CarRigRoles.FogRear);
 
         car.BodyRender = n.One(CarRigRoles.Body)!.SceneObject.GetComponent<MeshRenderer>()!;
         var rear = n.One(CarRigRoles.RearPlate)!;

@@ -31,6 +31,12 @@ public static class CarRigRoles
     public const string BrakeLeft = "lamp.brake.left", BrakeRight = "lamp.brake.right";
     public const string BrakeBar = "lamp.brake.bar", BrakeHigh = "lamp.brake.high";
     public const string FogLeft = "lamp.fog.left", FogRight = "lamp.fog.right";
+    public const string ProjectorLeft = "lamp.projector.left", ProjectorRight = "lamp.projector.right";
+    public const string ReflectorLeft = "lamp.reflector.left", ReflectorRight = "lamp.reflector.right";
+    public const string PositionLeft = "lamp.position.left", PositionRight = "lamp.position.right";
+    public const string TailLeft = "lamp.tail.left", TailRight = "lamp.tail.right", TailBar = "lamp.tail.bar";
+    public const string FogRear = "lamp.fog.rear";
+    public const string BounceLight = "light.bounce";
     public const string RearPlate = "plate.rear", FrontPlate = "plate.front";
     public const string EngineMarker = "marker.engine";
 
@@ -82,6 +88,13 @@ public static class CarRigRoles
             One(BrakeLeft, "Lights/Brake/Brake_L"), One(BrakeRight, "Lights/Brake/Brake_R"),
             One(BrakeBar, "Lights/Brake/Brake_Bar", required: false), One(BrakeHigh, "Lights/Brake/Brake_High", required: false),
             One(FogLeft, "Lights/Fog/Fog_L"), One(FogRight, "Lights/Fog/Fog_R"),
+            One(ProjectorLeft, "Lights/Beam/Projector_L", required: false), One(ProjectorRight, "Lights/Beam/Projector_R", required: false),
+            One(ReflectorLeft, "Lights/Beam/Reflector_L", required: false), One(ReflectorRight, "Lights/Beam/Reflector_R", required: false),
+            One(PositionLeft, "Lights/Beam/Position_L", required: false), One(PositionRight, "Lights/Beam/Position_R", required: false),
+            One(TailLeft, "Lights/Brake/Tail_L", required: false), One(TailRight, "Lights/Brake/Tail_R", required: false),
+            One(TailBar, "Lights/Brake/Tail_Bar", required: false),
+            One(FogRear, "Lights/Fog/Fog_Rear", required: false),
+            One(BounceLight, "Lights/Beam/Bounce", required: false),
             One(RearPlate, "Plates/RearPlate"), One(FrontPlate, "Plates/FrontPlate"),
             One(EngineMarker, "Markers/Engine"),
         });

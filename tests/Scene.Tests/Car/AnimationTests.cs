@@ -78,14 +78,17 @@ public class AnimationTests
         var spot = s.Car.Transform.Find("Lights/Beam/Spot_L")!.SceneObject.GetComponent<Light>()!;
         s.Handler.OrvoDispatcherOnOnBeamLightState(1);
         s.Run(0.5f);
-        Assert.True(EmissionRed(s.Car, "Lights/Beam/Low_L") > 1f);
+        Assert.True(EmissionRed(s.Car, "Lights/Beam/Projector_L") > 1f);
+        Assert.True(EmissionRed(s.Car, "Lights/Beam/Low_L") > 0.2f);
         Assert.Equal(0f, EmissionRed(s.Car, "Lights/Beam/High_L"));
+        Assert.Equal(0f, EmissionRed(s.Car, "Lights/Beam/Reflector_L"));
         float low = spot.Intensity;
         Assert.True(low > 0f);
 
         s.Handler.OrvoDispatcherOnOnBeamLightState(2);
         s.Run(0.5f);
-        Assert.True(EmissionRed(s.Car, "Lights/Beam/High_L") > 1f);
+        Assert.True(EmissionRed(s.Car, "Lights/Beam/Reflector_L") > 1f);
+        Assert.True(EmissionRed(s.Car, "Lights/Beam/High_L") > 0.2f);
         Assert.True(spot.Intensity > low);
         Assert.True(spot.Range > Content.Vehicle.CarAnimations.LowBeamRange);   // the high beam reaches further
 
@@ -93,6 +96,31 @@ public class AnimationTests
         s.Run(0.5f);
         Assert.Equal(0f, EmissionRed(s.Car, "Lights/Beam/Low_L"), 3);
         Assert.Equal(0f, spot.Intensity, 3);
+    }
+
+    [Theory]
+    [InlineData("Lights/Brake/Tail_L")]
+    [InlineData("Lights/Brake/Tail_R")]
+    [InlineData("Lights/Brake/Tail_Bar")]
+    [InlineData("Lights/Beam/Position_L")]
+    public void TailAndPositionLampsLightWithTheDippedBeamAndTheBrakeOutshinesThem(string lamp)
+    {
+        using var s = new CarScene();
+        s.Run(0.3f);
+        Assert.Equal(0f, EmissionRed(s.Car, lamp), 3);
+        foreach (int beam in new[] { 1, 2 })
+        {
+            s.Handler.OrvoDispatcherOnOnBeamLightState(beam);
+            s.Run(0.5f);
+            Assert.True(EmissionRed(s.Car, lamp) > 1f, lamp + " with beam " + beam + " at " + EmissionRed(s.Car, lamp));
+        }
+        // braking with the lights on: the brake lamp is brighter than the tail lamp beside it
+        s.Handler.OrvoDispatcherOnOnControllerLightState(0, true);
+        s.Run(0.3f);
+        Assert.True(EmissionRed(s.Car, "Lights/Brake/Brake_L") > EmissionRed(s.Car, "Lights/Brake/Tail_L") * 1.4f);
+        s.Handler.OrvoDispatcherOnOnBeamLightState(0);
+        s.Run(0.5f);
+        Assert.Equal(0f, EmissionRed(s.Car, lamp), 3);
     }
 
     [Fact]
@@ -131,8 +159,11 @@ public class AnimationTests
         s.Run(0.3f);
         Assert.True(EmissionRed(s.Car, "Lights/Brake/Brake_L") > 1f);
         Assert.True(EmissionRed(s.Car, "Lights/Fog/Fog_R") > 1f);
+        Assert.True(EmissionRed(s.Car, "Lights/Fog/Fog_Rear") > 1f);
         s.Handler.OrvoDispatcherOnOnControllerLightState(0, false);
+        s.Handler.OrvoDispatcherOnOnControllerLightState(1, false);
         s.Run(0.3f);
         Assert.True(EmissionRed(s.Car, "Lights/Brake/Brake_L") < 0.5f);
+        Assert.Equal(0f, EmissionRed(s.Car, "Lights/Fog/Fog_Rear"), 3);
     }
 }

@@ -88,7 +88,7 @@ internal static class RigFixture
                 Mesh(t, new Vector3(0, 0.4f, role == CarRigRoles.RearPlate ? 2.02f : -2.02f), new Vector3(0.44f, 0.14f, 0.01f), Lit("Frame"), Lit("Plate"));
                 if (role == CarRigRoles.RearPlate) t.LocalRotation = Rotation.Euler(0, 180, 0);
                 break;
-            case CarRigRoles.BeamLightLeft or CarRigRoles.BeamLightRight:
+            case CarRigRoles.BeamLightLeft or CarRigRoles.BeamLightRight or CarRigRoles.BounceLight:
                 t.SceneObject.AddComponent<Light>().Type = LightType.Spot;
                 break;
             default:

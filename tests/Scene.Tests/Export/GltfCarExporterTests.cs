@@ -110,7 +110,7 @@ public class GltfCarExporterTests : IDisposable
             Assert.Equal(PunctualLightType.Spot, node.PunctualLight.LightType);
             var dir = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, node.WorldMatrix));
             Assert.True(Vector3.Distance(GltfCarExporter.Mirror(spot.Forward), dir) < 1e-4f, side + " beam along " + dir);
-            Assert.Equal(50f * MathF.PI / 180f, node.PunctualLight.OuterConeAngle, 4);
+            Assert.Equal(60f * MathF.PI / 180f, node.PunctualLight.OuterConeAngle, 4);
         }
     }
 

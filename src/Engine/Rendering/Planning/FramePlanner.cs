@@ -343,10 +343,11 @@ public sealed class FramePlanner
                 sun ??= l;
                 continue;
             }
-            if (count == LightSet.MaxLights || l.Intensity <= 0f) continue;
+            float intensity = l.Intensity * l.Dimmer;
+            if (count == LightSet.MaxLights || intensity <= 0f) continue;
             var pos = l.Transform.Position;
             lights.Position[count] = new Vector4(pos, MathF.Max(l.Range, 0.001f));
-            var c = Shading.Linear(l.Color) * l.Intensity;
+            var c = Shading.Linear(l.Color) * intensity;
             if (l.Type == LightType.Spot)
             {
                 float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathEx.Deg2Rad;
