@@ -156,8 +156,9 @@ internal sealed unsafe class PostStack : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendFactors(Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
-        var b = Program("Blit", "blit.frag", null);
+        var b = Program("SSR resolve", "ssr_resolve.frag", null);
         Bind(b, "uScene", 0, ssr.Color);
+        ShaderProgram.Set(b.Loc("uTexel"), new Vector2(1f / hw, 1f / hh));
         triangle.Draw(0);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DisableFramebuffer();
