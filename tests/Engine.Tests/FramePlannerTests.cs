@@ -121,7 +121,7 @@ public class FramePlannerTests
     [InlineData("Lit", Extra.Fog, "Lit (no clear coat)")]
     [InlineData("Lit", Extra.Texture, "Lit (no clear coat)")]
     [InlineData("Lit", Extra.VertexColours, "Lit (no clear coat)")]
-    [InlineData("Lit", Extra.Reflections, "Lit (no clear coat)")]
+    [InlineData("Lit", Extra.Reflections, "Lit (no clear coat), one colour, reflections")]
     [InlineData("Lit", Extra.CoatOff, "Lit (no clear coat), one colour")]
     [InlineData("Glass", Extra.None, "Glass, one colour")]
     [InlineData("Glass", Extra.Fog, "Glass")]
@@ -129,6 +129,8 @@ public class FramePlannerTests
     [InlineData("Unlit", Extra.None, "Unlit (no fog)")]
     [InlineData("Unlit", Extra.Fog, "Unlit")]
     [InlineData("Emissive", Extra.Fog, "Emissive")]
+    [InlineData("Floor", Extra.None, "Floor")]
+    [InlineData("KeyShadow", Extra.None, "KeyShadow")]
     [InlineData("NoSuchShader", Extra.None, "Lit")]
     public void EachDrawGetsTheVariantThatLeavesOutWhatItDoesNotUse(string shader, Extra extra, string variant)
     {
