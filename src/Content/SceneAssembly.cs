@@ -207,10 +207,12 @@ public static class SceneAssembly
     }
 
     internal const float GroundSolidRadius = 14f, GroundFadeRadius = 70f;
+    internal const float KeyShadowHalfWidth = 3.4f, KeyShadowHalfLength = 4.2f;
 
     private static void BuildGround(PreparedScene.Pieces pieces)
     {
         var mats = new CarMaterials();
+        mats.Ground.Shader = Engine.Rendering.Planning.ShaderVariant.FloorShader;
         var ground = new SceneObject("Ground");
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = pieces.GroundDisc.Get();
@@ -234,6 +236,18 @@ public static class SceneAssembly
         fr.SmoothEdges = false;
         // first of the see-through things: it is the floor they stand on
         fr.SortingOrder = -20;
+
+        // the sun's shadow of the car, from its shadow map: wide enough for a low sun from any side
+        var key = new SceneObject("KeyShadow");
+        key.Transform.LocalPosition = new Vector3(0, 0.003f, 0);
+        var kr = key.AddComponent<MeshRenderer>();
+        kr.Mesh = Primitives.Plane(2f * KeyShadowHalfWidth, 2f * KeyShadowHalfLength);
+        var km = new Material(Engine.Rendering.Planning.ShaderVariant.KeyShadowShader, "Sun shadow") { Blend = BlendMode.Transparent };
+        km.SetColor(ShaderProperty.Color, Color.White);
+        kr.SharedMaterial = km;
+        kr.CastShadows = false;
+        kr.SmoothEdges = false;
+        kr.SortingOrder = -15;
 
         var shadow = new SceneObject("ContactShadow");
         shadow.Transform.LocalPosition = new Vector3(0, 0.004f, 0);

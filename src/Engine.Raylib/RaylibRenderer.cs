@@ -221,6 +221,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             text.BeginFrame(world);
             frame = planner.Plan(world, fw, fh, this);
             post.BeginFrame(frame.Post);
+            DrawShadowMap(frame);
             if (frame.Offscreen) post.BindScene();
             lights = frame.Lights;
             reflections = frame.Reflections;
@@ -364,6 +365,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             else if (props.TryGetTexture(ShaderProperty.MainTex, out var mt)) tex = mt;
             ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
             SetMaterialUniforms(p, b, props);
+            if (ReferenceEquals(d.Variant, ShaderVariant.KeyShadow)) SetKeyShadowUniforms(p);
         }
         else
         {
@@ -583,6 +585,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         edgeOutline?.Dispose();
         skyDome?.Dispose();
         post.Dispose();
+        ReleaseShadowTarget();
         text.Dispose();
         DisposeUIText();
         atlases.Dispose();
