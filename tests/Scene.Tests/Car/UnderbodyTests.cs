@@ -35,8 +35,9 @@ public class UnderbodyTests
                     "the panel reaches into the tyre at " + wx + ", " + wz);
         }
         // every point of the cabin over the panel's middle lies above it
-        float y = v.Max(p => p.Y), halfWidth = v.Where(p => MathF.Abs(p.Z) < 0.1f).Max(p => p.X);
-        Assert.True(halfWidth > TrackHalf, "the panel does not reach the sills between the wheels");
+        Assert.True(v.Max(p => MathF.Abs(p.X)) > TrackHalf, "the panel does not reach the sills between the wheels");
+        // the middle strip, the one part that runs the car's whole length
+        float y = v.Max(p => p.Y), halfWidth = v.Where(p => MathF.Abs(p.Z - Underbody.FrontEnd) < 1e-3f).Max(p => MathF.Abs(p.X));
         var interior = s.Car.Transform.Find("Interior")!;
         var cabin = interior.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Select(p => Vector3.Transform(p, interior.LocalToWorld * toCar));
         Assert.All(cabin.Where(p => MathF.Abs(p.X) < halfWidth && p.Z > Underbody.FrontEnd && p.Z < Underbody.RearEnd), p => Assert.True(p.Y >= y - 1e-3f));
