@@ -93,7 +93,7 @@ void main()
     vec2 edge = min(uv, 1.0 - uv);
     float fade = clamp(min(edge.x, edge.y) / max(uParams.y, 1e-3), 0.0, 1.0);
     float far = clamp(t / dist, 0.0, 1.0);
-    fade *= (1.0 - far) * (1.0 - far);
+    fade *= 1.0 - smoothstep(0.25, 1.0, far);
     // rays back towards the camera see the faces the frame does not show
     fade *= smoothstep(-0.4, 0.0, dot(R, V));
     float a = clamp(strength * fade, 0.0, 1.0);
