@@ -207,7 +207,8 @@ public static class SceneAssembly
     }
 
     internal const float GroundSolidRadius = 14f, GroundFadeRadius = 70f;
-    internal const float KeyShadowHalfWidth = 3.4f, KeyShadowHalfLength = 4.2f;
+    // the car's half width and length and the reach of the shadow of its roof from a sun 40 degrees up
+    internal const float KeyShadowHalfWidth = 0.95f + 1.75f, KeyShadowHalfLength = 2.3f + 1.75f;
 
     private static void BuildGround(PreparedScene.Pieces pieces)
     {
@@ -237,7 +238,7 @@ public static class SceneAssembly
         // first of the see-through things: it is the floor they stand on
         fr.SortingOrder = -20;
 
-        // the sun's shadow of the car, from its shadow map: wide enough for a low sun from any side
+        // the sun's shadow of the car, from its shadow map, on a quad just large enough for it
         var key = new SceneObject("KeyShadow");
         key.Transform.LocalPosition = new Vector3(0, 0.003f, 0);
         var kr = key.AddComponent<MeshRenderer>();

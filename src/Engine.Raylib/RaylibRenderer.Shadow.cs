@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Mesh = Engine.Rendering.Mesh;
 using Engine.Rendering.Planning;
 using System.Numerics;
 using Raylib_cs;
@@ -10,7 +11,7 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// The sun's shadow map: before the cameras draw, the shadow casters of the first camera that shows
 /// a key-shadow decal are drawn, depth only, as the sun sees them; the decal compares the floor with it.
-/// Drawn every frame, so the shadow follows the sun, the doors and the lid as they move.
+/// Drawn again whenever the sun or a caster has moved, so the shadow follows the doors and the lid.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -46,8 +47,12 @@ public sealed partial class RaylibRenderer
             else casters.Encapsulate(d.Renderer.Bounds);
         }
         var sun = cp.Constants.Sun;
-        if (!any || !KeyShadowFrustum.TryBuild(new Vector3(sun.X, sun.Y, sun.Z), casters, out shadowViewProj)) return;
+        if (!any || !KeyShadowFrustum.TryBuild(new Vector3(sun.X, sun.Y, sun.Z), casters, out var viewProj)) { shadowDrawn.Clear(); return; }
         if (!EnsureShadowTarget()) return;
+        // the map of the last frame still holds while the sun and every caster stand where they stood
+        if (viewProj == shadowViewProj && SameCasters(opaque)) { shadowReady = true; return; }
+        shadowViewProj = viewProj;
+        shadowDrawn.Clear();
 
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -67,14 +72,36 @@ public sealed partial class RaylibRenderer
         {
             ref var d = ref opaque[i];
             if (!Casts(d) || d.Mesh is null) continue;
-            ShaderProgram.Set(p.Model, d.Renderer.Transform.LocalToWorld);
-            int indices = MeshFor(d.Mesh).Draw(d.SubMesh);
+            var model = d.Renderer.Transform.LocalToWorld;
+            var gpu = MeshFor(d.Mesh);
+            shadowDrawn.Add((d.Mesh, d.SubMesh, d.Mesh.Version, model));
+            ShaderProgram.Set(p.Model, model);
+            int indices = gpu.Draw(d.SubMesh);
             LastDrawCalls++;
             LastTriangles += indices / 3;
         }
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
+        // a rehearsed frame only notes its draws: the next one has to draw the map for real
+        if (GpuMesh.Capture is not null) shadowDrawn.Clear();
         shadowReady = true;
+    }
+
+    // what the map holds: each caster's mesh, sub-mesh, mesh version and place, in the order drawn
+    private readonly List<(Mesh Mesh, int SubMesh, int Version, Matrix4x4 Model)> shadowDrawn = new();
+
+    private bool SameCasters(DrawList opaque)
+    {
+        int n = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            ref var d = ref opaque[i];
+            if (!Casts(d)) continue;
+            if (n >= shadowDrawn.Count) return false;
+            var (mesh, sub, version, model) = shadowDrawn[n++];
+            if (!ReferenceEquals(mesh, d.Mesh) || sub != d.SubMesh || version != d.Mesh!.Version || model != d.Renderer.Transform.LocalToWorld) return false;
+        }
+        return n == shadowDrawn.Count && n > 0;
     }
 
     private static bool Casts(in DrawItem d) =>

@@ -129,7 +129,9 @@ public class FramePlannerTests
     [InlineData("Unlit", Extra.None, "Unlit (no fog)")]
     [InlineData("Unlit", Extra.Fog, "Unlit")]
     [InlineData("Emissive", Extra.Fog, "Emissive")]
-    [InlineData("Floor", Extra.None, "Floor")]
+    [InlineData("Floor", Extra.None, "Floor (no lamps, no fog)")]
+    [InlineData("Floor", Extra.Lamp, "Floor")]
+    [InlineData("Floor", Extra.Fog, "Floor")]
     [InlineData("KeyShadow", Extra.None, "KeyShadow")]
     [InlineData("NoSuchShader", Extra.None, "Lit")]
     public void EachDrawGetsTheVariantThatLeavesOutWhatItDoesNotUse(string shader, Extra extra, string variant)

@@ -9,7 +9,8 @@ const float HazeStart = 9.0, HazeEnd = 60.0;
 
 void main()
 {
-    vec4 base = uColor * texture(uMainTex, vUV) * vColor;
+    // one colour all over: the floor has no texture
+    vec4 base = uColor * vColor;
     vec3 albedo = toLinear(base.rgb);
     vec3 N = vec3(0.0, 1.0, 0.0);
     vec3 V = normalize(uCamPos - vWorldPos);

@@ -271,7 +271,7 @@ public sealed class FramePlanner
     /// while no fog is on, surfaces of one colour all over (no texture, white vertices) leave out fog
     /// and the texture, with their colours made linear on the CPU, the point lights too while none is
     /// on, and the reflection strength while reflections are off;
-    /// unlit surfaces leave out fog while it is off.
+    /// unlit surfaces leave out fog while it is off, and the floor fog and the lamps while they are off.
     /// </summary>
     private ShaderVariant VariantFor(Material m, PropertySet? block, Mesh mesh)
     {
@@ -297,6 +297,8 @@ public sealed class FramePlanner
                     return coat ? ShaderVariant.LitOneColour : ShaderVariant.LitOneColourNoCoat;
                 }
                 return coat ? ShaderVariant.Lit : ShaderVariant.LitNoCoat;
+            case ShaderVariant.FloorShader:
+                return noFog && plan.Lights.Count == 0 ? ShaderVariant.FloorPlain : ShaderVariant.Floor;
             default:
                 if (ShaderVariant.Named(m.Shader) is { } named) return named;
                 if (unknownShaders.Add(m.Shader)) Log.Warning("no shader named \"" + m.Shader + "\"; drawing it as \"Lit\"");

@@ -54,6 +54,7 @@ public sealed class ShaderVariant
     public static readonly ShaderVariant Emissive = new("Emissive", "standard.vert", "emissive.frag");
     public static readonly ShaderVariant ShadowBlob = new("ShadowBlob", "standard.vert", "shadowblob.frag");
     public static readonly ShaderVariant Floor = new(FloorShader, "standard.vert", "floor.frag");
+    public static readonly ShaderVariant FloorPlain = new("Floor (no lamps, no fog)", "standard.vert", "floor.frag", "NO_POINT_LIGHTS", "NO_FOG");
     public static readonly ShaderVariant KeyShadow = new(KeyShadowShader, "standard.vert", "keyshadow.frag");
     /// <summary>The depth of shadow casters as the sun sees them, for <see cref="KeyShadow"/>.</summary>
     public static readonly ShaderVariant ShadowDepth = new("Shadow depth", "standard.vert", "shadowdepth.frag");
