@@ -209,10 +209,13 @@ public static class SceneAssembly
     }
 
     internal const float GroundSolidRadius = 14f, GroundFadeRadius = 70f;
+    // the car's half width and length and the reach of the shadow of its roof from a sun 40 degrees up
+    internal const float KeyShadowHalfWidth = 0.95f + 1.75f, KeyShadowHalfLength = 2.3f + 1.75f;
 
     private static void BuildGround(PreparedScene.Pieces pieces)
     {
         var mats = new CarMaterials();
+        mats.Ground.Shader = Engine.Rendering.Planning.ShaderVariant.FloorShader;
         var ground = new SceneObject("Ground");
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = pieces.GroundDisc.Get();
@@ -237,6 +240,18 @@ public static class SceneAssembly
         // first of the see-through things: it is the floor they stand on
         fr.SortingOrder = -20;
 
+        // the sun's shadow of the car, from its shadow map, on a quad just large enough for it
+        var key = new SceneObject("KeyShadow");
+        key.Transform.LocalPosition = new Vector3(0, 0.003f, 0);
+        var kr = key.AddComponent<MeshRenderer>();
+        kr.Mesh = Primitives.Plane(2f * KeyShadowHalfWidth, 2f * KeyShadowHalfLength);
+        var km = new Material(Engine.Rendering.Planning.ShaderVariant.KeyShadowShader, "Sun shadow") { Blend = BlendMode.Transparent };
+        km.SetColor(ShaderProperty.Color, Color.White);
+        kr.SharedMaterial = km;
+        kr.CastShadows = false;
+        kr.SmoothEdges = false;
+        kr.SortingOrder = -15;
+
         var shadow = new SceneObject("ContactShadow");
         shadow.Transform.LocalPosition = new Vector3(0, 0.004f, 0);
         var sr = shadow.AddComponent<MeshRenderer>();
@@ -258,8 +273,21 @@ public static class SceneAssembly
     internal const float ShadowHalfWidth = ShadowCoreHalfWidth + ShadowOuter + 0.05f;
     internal const float ShadowHalfLength = ShadowCoreHalfLength + ShadowOuter + 0.05f;
 
+    // Where each tyre meets the floor, a small dark patch fading out over a tyre's width around it:
+    // the sky cannot reach under the tread. The car is symmetric enough to place them by |x|, |z|.
+    private const float TyreContactX = BodyShape.TrackHalf, TyreContactZ = 0.5f * (BodyShape.RearAxleZ - BodyShape.FrontAxleZ);
+    private const float TyreContactHalfWidth = 0.12f, TyreContactHalfLength = 0.2f, TyreContactAlpha = 0.6f;
+
+    private static float TyreContact(float x, float z)
+    {
+        float dx = (MathF.Abs(x) - TyreContactX) / TyreContactHalfWidth, dz = (MathF.Abs(z) - TyreContactZ) / TyreContactHalfLength;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        float t = Math.Clamp((d - 0.5f) / 1.5f, 0f, 1f);
+        return TyreContactAlpha * (1f - t * t * (3f - 2f * t));
+    }
+
     /// <summary>The shadow's opacity over the quad (u along x, v along z), black with alpha.</summary>
-    internal static Texture2D ContactShadowTexture(int width = 48, int height = 96)
+    internal static Texture2D ContactShadowTexture(int width = 64, int height = 128)
     {
         var tex = new Texture2D(width, height, "Contact shadow") { Wrap = WrapMode.Clamp, Filter = FilterMode.Bilinear };
         var px = new Color[width * height];
@@ -274,9 +302,11 @@ public static class SceneAssembly
                 float e = outside + MathF.Min(MathF.Max(dx, dz), 0f);
                 // how many of the plates cover this point, as a smooth count
                 float layers = Math.Clamp((ShadowOuter - e) / ShadowStep, 0f, (ShadowOuter - ShadowInner) / ShadowStep);
+                float body = 1f - MathF.Pow(1f - ShadowLayerAlpha, layers);
+                float a = 1f - (1f - body) * (1f - TyreContact(px0, pz0));
                 // the outermost texels stay clear, so the quad's border never shows
-                if (x == 0 || y == 0 || x == width - 1 || y == height - 1) layers = 0f;
-                px[y * width + x] = new Color(0f, 0f, 0f, 1f - MathF.Pow(1f - ShadowLayerAlpha, layers));
+                if (x == 0 || y == 0 || x == width - 1 || y == height - 1) a = 0f;
+                px[y * width + x] = new Color(0f, 0f, 0f, a);
             }
         tex.SetPixels(px);
         tex.Apply();

@@ -37,6 +37,19 @@ internal static unsafe class GlDirect
         if (Gl.Flush != null) Gl.Flush();
     }
 
+    /// <summary>Makes a depth texture answer lookups with filtered less-or-equal comparisons (no-op where GL could not be reached).</summary>
+    public static void DepthCompare(uint texture)
+    {
+        Gl.Load();
+        if (Gl.BindTexture == null || Gl.TexParameteri == null) return;
+        Gl.BindTexture(Gl.Texture2D, texture);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, CompareRefToTexture);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, LessOrEqual);
+        Gl.BindTexture(Gl.Texture2D, 0);
+    }
+
+    private const int CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+
     /// <summary>True when framebuffer copies are available.</summary>
     public static bool CanBlit
     {

@@ -114,7 +114,7 @@ internal sealed unsafe class PostStack : IDisposable
 
         if (plan.Reflections is { } refl && plan.Camera is { } cam)
         {
-            passes += Reflections(refl, cam, viewProj, triangle);
+            passes += Reflections(refl, cam, viewProj, triangle, edgeRect);
             Rlgl.DisableColorBlend();
         }
 
@@ -156,15 +156,18 @@ internal sealed unsafe class PostStack : IDisposable
 
     // ------------------------------------------------------------------ reflections
 
-    private int Reflections(ScreenSpaceReflections refl, Camera cam, in Matrix4x4 viewProj, GpuMesh triangle)
+    private int Reflections(ScreenSpaceReflections refl, Camera cam, in Matrix4x4 viewProj, GpuMesh triangle, (int X0, int Y0, int X1, int Y1) outlined)
     {
         var s = scene!;
         int hw = Math.Max(1, s.Width / 2), hh = Math.Max(1, s.Height / 2);
         if (!Ensure(ref ssr, hw, hh, depth: false, linear: true)) return 0;
+        var area = ReflectionArea(outlined, s.Width, s.Height);
         Rlgl.EnableFramebuffer(ssr!.Fbo);
         Rlgl.Viewport(0, 0, hw, hh);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
+        // a software GL runs the whole trace for every pixel it covers: only where the car and its mirror image lie
+        Scissor((area.X0 / 2, area.Y0 / 2, (area.X1 + 1) / 2, (area.Y1 + 1) / 2));
         var p = Program("SSR", "ssr.frag", null);
         Bind(p, "uScene", 0, s.Color);
         Bind(p, "uDepth", 1, s.Depth);
@@ -177,6 +180,7 @@ internal sealed unsafe class PostStack : IDisposable
             Finite(refl.Intensity, 0f, 1f, 1f), 0f));
         ShaderProgram.Set(p.Loc("uClip"), new Vector2(cam.NearClip, cam.FarClip));
         triangle.Draw(0);
+        Rlgl.DisableScissorTest();
 
         // premultiplied over the frame: reflection + frame * (1 - strength)
         Rlgl.EnableFramebuffer(s.Fbo);
@@ -184,12 +188,29 @@ internal sealed unsafe class PostStack : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendFactors(Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
-        var b = Program("Blit", "blit.frag", null);
+        var b = Program("SSR resolve", "ssr_resolve.frag", null);
         Bind(b, "uScene", 0, ssr.Color);
+        ShaderProgram.Set(b.Loc("uTexel"), new Vector2(1f / hw, 1f / hh));
+        Scissor(area);
         triangle.Draw(0);
+        Rlgl.DisableScissorTest();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DisableFramebuffer();
         return 2;
+    }
+
+    /// <summary>
+    /// Where reflections can show: what has outlines (the car) and, below it, its mirror image on the
+    /// floor, as tall again, with a margin for the resolve's reach. The floor mirrors nothing else; with
+    /// no outlined area known, the whole screen.
+    /// </summary>
+    public static (int X0, int Y0, int X1, int Y1) ReflectionArea((int X0, int Y0, int X1, int Y1) outlined, int w, int h)
+    {
+        if (outlined.X1 <= outlined.X0 || outlined.Y1 <= outlined.Y0) return (0, 0, w, h);
+        const int Margin = 4;
+        int height = outlined.Y1 - outlined.Y0;
+        return (Math.Clamp(outlined.X0 - Margin, 0, w), Math.Clamp(outlined.Y0 - height - Margin, 0, h),
+            Math.Clamp(outlined.X1 + Margin, 0, w), Math.Clamp(outlined.Y1 + Margin, 0, h));
     }
 
     private static float Finite(float v, float min, float max, float fallback) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;

@@ -269,6 +269,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             text.BeginFrame(world);
             frame = planned ?? planner.Plan(world, fw, fh, this);
             post.BeginFrame(frame.Post);
+            DrawShadowMap(frame);
             if (frame.Offscreen) post.BindScene();
             lights = frame.Lights;
             reflections = frame.Reflections;
@@ -420,6 +421,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
             SetMaterialUniforms(p, b, props);
             if (p.MinWidth >= 0) SetMinWidth(p, b, props);
+            if (ReferenceEquals(d.Variant, ShaderVariant.KeyShadow)) SetKeyShadowUniforms(p);
         }
         else
         {
@@ -655,6 +657,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         skyDome?.Dispose();
         post.Dispose();
         bloom.Dispose();
+        ReleaseShadowTarget();
         text.Dispose();
         DisposeUIText();
         atlases.Dispose();

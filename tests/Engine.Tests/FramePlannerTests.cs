@@ -122,7 +122,7 @@ public class FramePlannerTests
     [InlineData("Lit", Extra.Fog, "Lit (no clear coat)")]
     [InlineData("Lit", Extra.Texture, "Lit (no clear coat)")]
     [InlineData("Lit", Extra.VertexColours, "Lit (no clear coat)")]
-    [InlineData("Lit", Extra.Reflections, "Lit (no clear coat)")]
+    [InlineData("Lit", Extra.Reflections, "Lit (no clear coat), one colour, reflections")]
     [InlineData("Lit", Extra.CoatOff, "Lit (no clear coat), one colour")]
     [InlineData("Glass", Extra.None, "Glass, one colour")]
     [InlineData("Glass", Extra.Fog, "Glass")]
@@ -130,6 +130,10 @@ public class FramePlannerTests
     [InlineData("Unlit", Extra.None, "Unlit (no fog)")]
     [InlineData("Unlit", Extra.Fog, "Unlit")]
     [InlineData("Emissive", Extra.Fog, "Emissive")]
+    [InlineData("Floor", Extra.None, "Floor (no lamps, no fog)")]
+    [InlineData("Floor", Extra.Lamp, "Floor")]
+    [InlineData("Floor", Extra.Fog, "Floor")]
+    [InlineData("KeyShadow", Extra.None, "KeyShadow")]
     [InlineData("NoSuchShader", Extra.None, "Lit")]
     public void EachDrawGetsTheVariantThatLeavesOutWhatItDoesNotUse(string shader, Extra extra, string variant)
     {

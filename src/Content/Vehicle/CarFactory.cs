@@ -36,6 +36,7 @@ public static class CarFactory
         interior.CastShadows = false;
         // after the body, so the depth test skips the cabin where panels hide it instead of shading it twice
         interior.SortingOrder = 1;
+        Underbody.Attach(root.Transform);
 
         foreach (var idx in IdxOrder) BuildDoor(root.Transform, mats, meshes, idx);
         BuildTrunk(root.Transform, mats, meshes);

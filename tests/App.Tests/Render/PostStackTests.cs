@@ -115,4 +115,15 @@ public class PostStackTests
         var turned = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
         Assert.Equal(cut, PostStack.IsCut(prev, forward, prev + new Vector3(moved, 0, 0), turned, taa));
     }
+
+    // GL rows count up from the bottom: the mirror image lies below the car, as tall again
+    [Theory]
+    [InlineData(400, 300, 900, 500, 396, 96, 904, 504)]
+    [InlineData(0, 100, 1280, 720, 0, 0, 1280, 720)]      // clamped to the screen
+    [InlineData(0, 0, 0, 0, 0, 0, 1280, 720)]              // nothing outlined: the whole screen
+    [InlineData(500, 400, 500, 600, 0, 0, 1280, 720)]      // an empty rectangle counts as none
+    public void ReflectionsCoverTheCarAndItsMirrorImageBelow(int x0, int y0, int x1, int y1, int ex0, int ey0, int ex1, int ey1)
+    {
+        Assert.Equal((ex0, ey0, ex1, ey1), PostStack.ReflectionArea((x0, y0, x1, y1), 1280, 720));
+    }
 }

@@ -269,10 +269,10 @@ public sealed class FramePlanner
     /// leaving code out saves its cost; next to each shader's full program there are variants that
     /// leave out what a draw does not use, each giving the same picture:
     /// lit surfaces without clear coat (the ground, trim, tyres, the cabin) leave out the coat;
-    /// while no fog or reflection is on, surfaces of one colour all over (no texture, white vertices)
-    /// leave out those and the texture, with their colours made linear on the CPU, and the point
-    /// lights too while none is on;
-    /// unlit surfaces leave out fog while it is off.
+    /// while no fog is on, surfaces of one colour all over (no texture, white vertices) leave out fog
+    /// and the texture, with their colours made linear on the CPU, the point lights too while none is
+    /// on, and the reflection strength while reflections are off;
+    /// unlit surfaces leave out fog while it is off, and the floor fog and the lamps while they are off.
     /// </summary>
     private ShaderVariant VariantFor(Material m, PropertySet? block, Mesh mesh)
     {
@@ -285,14 +285,21 @@ public sealed class FramePlanner
                 return noFog && mesh.WhiteVertices && !HasTexture(m, block) ? ShaderVariant.GlassOneColour : ShaderVariant.Glass;
             case "Lit":
                 bool coat = CoatOf(m, block) > 0f;
-                bool plain = noFog && !(plan.Reflections && m.Blend == BlendMode.Opaque);
-                if (plain && mesh.WhiteVertices && !HasTexture(m, block))
+                if (noFog && mesh.WhiteVertices && !HasTexture(m, block))
                 {
+                    if (plan.Reflections && m.Blend == BlendMode.Opaque)
+                    {
+                        if (plan.Lights.Count > 0)
+                            return coat ? ShaderVariant.LitOneColourLampsSsr : ShaderVariant.LitOneColourLampsSsrNoCoat;
+                        return coat ? ShaderVariant.LitOneColourSsr : ShaderVariant.LitOneColourSsrNoCoat;
+                    }
                     if (plan.Lights.Count > 0)
                         return coat ? ShaderVariant.LitOneColourLamps : ShaderVariant.LitOneColourLampsNoCoat;
                     return coat ? ShaderVariant.LitOneColour : ShaderVariant.LitOneColourNoCoat;
                 }
                 return coat ? ShaderVariant.Lit : ShaderVariant.LitNoCoat;
+            case ShaderVariant.FloorShader:
+                return noFog && plan.Lights.Count == 0 ? ShaderVariant.FloorPlain : ShaderVariant.Floor;
             default:
                 if (ShaderVariant.Named(m.Shader) is { } named) return named;
                 if (unknownShaders.Add(m.Shader)) Log.Warning("no shader named \"" + m.Shader + "\"; drawing it as \"Lit\"");

@@ -40,18 +40,36 @@ public sealed class ShaderVariant
     public static readonly ShaderVariant LitOneColourLamps = new("Lit, one colour, lamps", "standard.vert", "lit.frag", OneColourLampsDefines);
     public static readonly ShaderVariant LitOneColourLampsNoCoat =
         new("Lit (no clear coat), one colour, lamps", "standard.vert", "lit.frag", [.. OneColourLampsDefines, "NO_CLEAR_COAT"]);
+    // the same with reflections on: one colour all over still, but writing how strongly they reflect
+    public static readonly ShaderVariant LitOneColourSsr = new("Lit, one colour, reflections", "standard.vert", "lit.frag", "UNIFORM_ALBEDO", "NO_POINT_LIGHTS", "NO_FOG");
+    public static readonly ShaderVariant LitOneColourSsrNoCoat =
+        new("Lit (no clear coat), one colour, reflections", "standard.vert", "lit.frag", "UNIFORM_ALBEDO", "NO_POINT_LIGHTS", "NO_FOG", "NO_CLEAR_COAT");
+    public static readonly ShaderVariant LitOneColourLampsSsr = new("Lit, one colour, lamps, reflections", "standard.vert", "lit.frag", "UNIFORM_ALBEDO", "NO_FOG");
+    public static readonly ShaderVariant LitOneColourLampsSsrNoCoat =
+        new("Lit (no clear coat), one colour, lamps, reflections", "standard.vert", "lit.frag", "UNIFORM_ALBEDO", "NO_FOG", "NO_CLEAR_COAT");
     public static readonly ShaderVariant Glass = new("Glass", "standard.vert", "glass.frag");
     public static readonly ShaderVariant GlassOneColour = new("Glass, one colour", "standard.vert", "glass.frag", "UNIFORM_ALBEDO", "NO_FOG");
     public static readonly ShaderVariant Unlit = new("Unlit", "standard.vert", "unlit.frag");
     public static readonly ShaderVariant UnlitNoFog = new("Unlit (no fog)", "standard.vert", "unlit.frag", "NO_FOG");
     public static readonly ShaderVariant Emissive = new("Emissive", "standard.vert", "emissive.frag");
     public static readonly ShaderVariant ShadowBlob = new("ShadowBlob", "standard.vert", "shadowblob.frag");
+    public static readonly ShaderVariant Floor = new(FloorShader, "standard.vert", "floor.frag");
+    public static readonly ShaderVariant FloorPlain = new("Floor (no lamps, no fog)", "standard.vert", "floor.frag", "NO_POINT_LIGHTS", "NO_FOG");
+    public static readonly ShaderVariant KeyShadow = new(KeyShadowShader, "standard.vert", "keyshadow.frag");
+    /// <summary>The depth of shadow casters as the sun sees them, for <see cref="KeyShadow"/>.</summary>
+    public static readonly ShaderVariant ShadowDepth = new("Shadow depth", "standard.vert", "shadowdepth.frag");
     public static readonly ShaderVariant Sky = new("Sky", "sky.vert", "sky.frag");
     public static readonly ShaderVariant ProceduralSky = new(Engine.Rendering.ProceduralSky.ShaderName, "proceduralsky.vert", "proceduralsky.frag");
     public static readonly ShaderVariant Clouds = new(CloudsShader, "clouds.vert", "clouds.frag");
 
     /// <summary>Shader name of the cloud layer's material.</summary>
     public const string CloudsShader = "Clouds";
+
+    /// <summary>Shader name of the studio floor's material.</summary>
+    public const string FloorShader = "Floor";
+
+    /// <summary>Shader name of the sun's shadow on the floor, a see-through decal over it.</summary>
+    public const string KeyShadowShader = "KeyShadow";
 
     /// <summary>The full program of a shader name; null for a name no program has.</summary>
     public static ShaderVariant? Named(string shader) => shader switch
@@ -61,6 +79,8 @@ public sealed class ShaderVariant
         "Unlit" => Unlit,
         "Emissive" => Emissive,
         "ShadowBlob" => ShadowBlob,
+        FloorShader => Floor,
+        KeyShadowShader => KeyShadow,
         "Sky" => Sky,
         Engine.Rendering.ProceduralSky.ShaderName => ProceduralSky,
         CloudsShader => Clouds,

@@ -1,0 +1,7 @@
+// The shadow map pass: only depth counts.
+out vec4 fragColor;
+
+void main()
+{
+    fragColor = vec4(1.0);
+}
