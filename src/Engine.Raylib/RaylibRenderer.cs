@@ -221,6 +221,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             text.BeginFrame(world);
             frame = planner.Plan(world, fw, fh, this);
             post.BeginFrame(frame.Post);
+            UpdateEnvironment(frame);
             if (frame.Offscreen) post.BindScene();
             lights = frame.Lights;
             reflections = frame.Reflections;
@@ -413,6 +414,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         ShaderProgram.Set(p.LightPos, lights.Position.AsSpan(0, n));
         ShaderProgram.Set(p.LightColor, lights.Colour.AsSpan(0, n));
         ShaderProgram.Set(p.LightDir, lights.Direction.AsSpan(0, n));
+        SetEnvironmentUniforms(p);
     }
 
     // ------------------------------------------------------------------ sky
@@ -582,6 +584,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         skyTriangle?.Dispose();
         edgeOutline?.Dispose();
         skyDome?.Dispose();
+        probe.Dispose();
+        foreach (var p in probePrograms.Values) p.Dispose();
         post.Dispose();
         text.Dispose();
         DisposeUIText();

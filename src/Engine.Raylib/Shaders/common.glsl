@@ -15,6 +15,11 @@ uniform int uLightCount;
 uniform vec4 uLightPos[8];   // xyz, range
 uniform vec4 uLightColor[8]; // rgb x intensity, w: cosine of the inner cone
 uniform vec4 uLightDir[8];   // xyz: spot direction, w: cosine of the outer cone (-2 for point lights)
+uniform samplerCube uEnvMap; // the environment probe, prefiltered: mip by roughness
+uniform sampler2D uBrdfTable; // split-sum scale and bias by (NdotV, roughness)
+uniform float uEnvReady;     // 1 once the probe holds a cube; 0: the analytic sky stands in
+uniform float uEnvLevels;    // last mip of uEnvMap
+uniform float uEnvMean;      // luminance of the sky's average, which the ambient colour stands for
 
 const float PI = 3.14159265;
 
@@ -126,6 +131,31 @@ vec3 allDirect(vec3 p, vec3 N, vec3 V, vec3 diffuse, vec3 f0, float rough)
 vec3 ambientDiffuse(vec3 N)
 {
     return uAmbient * mix(0.55, 1.15, N.y * 0.5 + 0.5);
+}
+
+// The environment's light towards d, blurred for the roughness.
+vec3 envRadiance(vec3 d, float rough)
+{
+    if (uEnvReady < 0.5) return skyRadiance(d, rough);
+    // the level holding roughness r is r * levels: roughness grows as the square root of the mip
+    return textureLod(uEnvMap, d, sqrt(clamp(rough, 0.0, 1.0)) * uEnvLevels).rgb;
+}
+
+// Share of the environment a surface reflects: reflectance at normal incidence times the table's
+// scale, plus its bias.
+vec3 envBrdfTable(vec3 f0, float rough, float NdotV)
+{
+    if (uEnvReady < 0.5) return envBrdf(f0, rough, NdotV);
+    vec2 ab = texture(uBrdfTable, vec2(NdotV, rough)).rg;
+    return f0 * ab.x + ab.y;
+}
+
+// Ambient light on a surface facing N: the environment's light around it (its roughest level is
+// the average over a wide lobe, close to what a diffuse surface gathers), as strong as reflections are.
+vec3 envAmbient(vec3 N)
+{
+    if (uEnvReady < 0.5) return ambientDiffuse(N);
+    return textureLod(uEnvMap, N, uEnvLevels).rgb * uReflection;
 }
 
 vec3 applyFog(vec3 c, vec3 p)
