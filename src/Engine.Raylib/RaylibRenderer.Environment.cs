@@ -88,10 +88,7 @@ public sealed partial class RaylibRenderer
         ShaderProgram.Set(p.Loc("uEnvMap"), EnvironmentUnit);
         ShaderProgram.Set(p.Loc("uBrdfTable"), BrdfUnit);
         ShaderProgram.Set(p.Loc("uEnvLevels"), (float)(EnvironmentProbe.Levels - 1));
-        var c = probe.Captured;
-        // what the plain ambient term stood for: the sky's average, which the cube's diffuse light is measured against
-        var mean = (c.SkyTop + c.SkyHorizon) * 0.35f + c.SkyGround * 0.3f + StudioColour * (0.25f * c.Studio);
-        ShaderProgram.Set(p.Loc("uEnvMean"), MathF.Max(0.3f * mean.X + 0.59f * mean.Y + 0.11f * mean.Z, 1e-4f));
+        ShaderProgram.Set(p.Loc("uStudioColor"), StudioColour);
     }
 
     private void SetProbeShared(ShaderProgram p, in FrameConstants f, in Matrix4x4 viewProj)

@@ -19,7 +19,7 @@ uniform samplerCube uEnvMap; // the environment probe, prefiltered: mip by rough
 uniform sampler2D uBrdfTable; // split-sum scale and bias by (NdotV, roughness)
 uniform float uEnvReady;     // 1 once the probe holds a cube; 0: the analytic sky stands in
 uniform float uEnvLevels;    // last mip of uEnvMap
-uniform float uEnvMean;      // luminance of the sky's average, which the ambient colour stands for
+uniform vec3 uStudioColor;   // the studio lights' colour; the probe's alpha - 1 is how much of it arrives
 
 const float PI = 3.14159265;
 
@@ -151,11 +151,15 @@ vec3 envBrdfTable(vec3 f0, float rough, float NdotV)
 }
 
 // Ambient light on a surface facing N: the environment's light around it (its roughest level is
-// the average over a wide lobe, close to what a diffuse surface gathers), as strong as reflections are.
+// the average over a wide lobe, close to what a diffuse surface gathers), as strong as reflections
+// are. The studio's lights are there to draw lines in glossy surfaces; they add to it only faintly,
+// so the night stays dim.
 vec3 envAmbient(vec3 N)
 {
     if (uEnvReady < 0.5) return ambientDiffuse(N);
-    return textureLod(uEnvMap, N, uEnvLevels).rgb * uReflection;
+    vec4 e = textureLod(uEnvMap, N, uEnvLevels);
+    vec3 studio = uStudioColor * max(e.a - 1.0, 0.0);
+    return max(e.rgb - studio * 0.8, 0.0) * uReflection;
 }
 
 vec3 applyFog(vec3 c, vec3 p)

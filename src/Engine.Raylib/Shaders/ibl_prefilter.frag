@@ -29,7 +29,7 @@ void main()
     vec3 N = normalize(uFaceForward + (vUV.x * 2.0 - 1.0) * uFaceRight + (vUV.y * 2.0 - 1.0) * uFaceUp);
     if (uRough < 0.01)
     {
-        fragColor = vec4(textureLod(uSource, N, 0.0).rgb, 1.0);
+        fragColor = textureLod(uSource, N, 0.0);
         return;
     }
     vec3 up = abs(N.y) < 0.999 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0);
@@ -38,7 +38,7 @@ void main()
     float a = uRough * uRough;
     float a2 = a * a;
     float texel = 4.0 * PI / (6.0 * uSourceSize * uSourceSize);
-    vec3 sum = vec3(0.0);
+    vec4 sum = vec4(0.0);
     float weight = 0.0;
     for (int i = 0; i < Samples; i++)
     {
@@ -54,8 +54,8 @@ void main()
         float d = cosT * cosT * (a2 - 1.0) + 1.0;
         float pdf = a2 / (PI * d * d) * 0.25;
         float lod = clamp(0.5 * log2(1.0 / (float(Samples) * pdf * texel)) + 1.0, 0.0, 8.0);
-        sum += textureLod(uSource, L, lod).rgb * NdotL;
+        sum += textureLod(uSource, L, lod) * NdotL;
         weight += NdotL;
     }
-    fragColor = vec4(sum / max(weight, 1e-4), 1.0);
+    fragColor = sum / max(weight, 1e-4);
 }
