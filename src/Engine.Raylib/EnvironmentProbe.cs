@@ -8,15 +8,15 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The environment the surfaces reflect, as cube maps: a source cube that the sky, its clouds and
-/// the studio lights are drawn into, and two prefiltered cubes whose mips hold it blurred for ever
-/// rougher surfaces (the split-sum approximation; <see cref="BrdfTable"/> holds the other half).
-/// The surfaces read one prefiltered cube while the other is filled; a refresh runs as one step a
-/// frame (a source face, then a mip level) and swaps the two when it is done, so a changing sky
-/// costs a little each frame instead of a spike.
+/// the studio lights are drawn into (mirror-like lacquer reads it as it is), and a prefiltered cube
+/// whose mips hold it blurred for ever rougher surfaces (the split-sum approximation;
+/// <see cref="BrdfTable"/> holds the other half). Both come in pairs: the surfaces read one while
+/// the other is filled; a refresh runs as one step a frame (a source face, then a mip level) and
+/// swaps the pairs when it is done, so a changing sky costs a little each frame instead of a spike.
 /// </summary>
 internal sealed unsafe class EnvironmentProbe : IDisposable
 {
-    public const int SourceSize = 128, Size = 128, Levels = 6, TableSize = 32;
+    public const int SourceSize = 128, Size = 64, Levels = 6, TableSize = 32;
     /// <summary>Steps of a refresh: six source faces, then each prefiltered level.</summary>
     public const int Steps = 6 + Levels;
 
@@ -25,8 +25,8 @@ internal sealed unsafe class EnvironmentProbe : IDisposable
 
     private static delegate* unmanaged<int, void> generateMipmap;
 
-    private uint source, fbo, table;
-    private readonly uint[] filtered = new uint[2];
+    private uint fbo, table;
+    private readonly uint[] sources = new uint[2], filtered = new uint[2];
     private int front;
     private int step = -1;
     private EnvironmentState captured, target;
@@ -37,8 +37,10 @@ internal sealed unsafe class EnvironmentProbe : IDisposable
     /// <summary>The cube the surfaces read.</summary>
     public uint Front => filtered[front];
     public uint Table => table;
-    /// <summary>The cube the sky is drawn into, which the prefiltered levels read.</summary>
-    public uint Source => source;
+    /// <summary>The sharp cube the surfaces read.</summary>
+    public uint FrontSource => sources[front];
+    /// <summary>The cube the sky is being drawn into, which the prefiltered levels read.</summary>
+    public uint Source => sources[1 - front];
     /// <summary>The state the readable cube shows.</summary>
     public EnvironmentState Captured => captured;
     /// <summary>Frames whose refresh step ran, for the benchmark and tests.</summary>
@@ -78,7 +80,7 @@ internal sealed unsafe class EnvironmentProbe : IDisposable
     {
         whole = false;
         if (failed) return false;
-        if (source == 0 && !Create()) return false;
+        if (sources[0] == 0 && !Create()) return false;
         if (step < 0)
         {
             if (Ready && !now.Differs(captured)) return false;
@@ -102,11 +104,11 @@ internal sealed unsafe class EnvironmentProbe : IDisposable
         {
             if (step < 6)
             {
-                BindFace(source, step, 0, SourceSize);
+                BindFace(Source, step, 0, SourceSize);
                 drawFace(step);
                 if (step == 5)
                 {
-                    Gl.BindTexture(Gl.TextureCubeMap, source);
+                    Gl.BindTexture(Gl.TextureCubeMap, Source);
                     generateMipmap(Gl.TextureCubeMap);
                     Gl.BindTexture(Gl.TextureCubeMap, 0);
                 }
@@ -151,14 +153,15 @@ internal sealed unsafe class EnvironmentProbe : IDisposable
             generateMipmap = (delegate* unmanaged<int, void>)GlLibrary.Export("glGenerateMipmap");
             if (generateMipmap == null) return Fail("no glGenerateMipmap");
             Gl.Enable(Gl.CubeMapSeamless);
-            source = Cube(SourceSize, 1 + (int)Math.Log2(SourceSize));
+            sources[0] = Cube(SourceSize, 1 + (int)Math.Log2(SourceSize));
+            sources[1] = Cube(SourceSize, 1 + (int)Math.Log2(SourceSize));
             filtered[0] = Cube(Size, Levels);
             filtered[1] = Cube(Size, Levels);
             uint id;
             Gl.GenFramebuffers(1, &id);
             fbo = id;
             Gl.BindFramebuffer(Gl.Framebuffer, fbo);
-            Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.ColorAttachment0, Gl.TextureCubeMapPositiveX, source, 0);
+            Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.ColorAttachment0, Gl.TextureCubeMapPositiveX, sources[0], 0);
             bool complete = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
             Gl.BindFramebuffer(Gl.Framebuffer, 0);
             if (!complete) return Fail("the GL cannot draw into a half-float cube map");
@@ -228,11 +231,11 @@ internal sealed unsafe class EnvironmentProbe : IDisposable
         if (Gl.GenTextures == null) return;
         var del = (delegate* unmanaged<int, uint*, void>)GlLibrary.Export("glDeleteTextures");
         var delFb = (delegate* unmanaged<int, uint*, void>)GlLibrary.Export("glDeleteFramebuffers");
-        foreach (var id in new[] { source, filtered[0], filtered[1], table })
+        foreach (var id in new[] { sources[0], sources[1], filtered[0], filtered[1], table })
             if (id != 0 && del != null) { t = id; del(1, &t); }
         if (fbo != 0 && delFb != null) { t = fbo; delFb(1, &t); }
-        source = fbo = table = 0;
-        filtered[0] = filtered[1] = 0;
+        fbo = table = 0;
+        sources[0] = sources[1] = filtered[0] = filtered[1] = 0;
         Ready = false;
     }
 }

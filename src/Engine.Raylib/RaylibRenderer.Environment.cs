@@ -11,13 +11,19 @@ namespace Engine.RaylibBackend;
 public sealed partial class RaylibRenderer
 {
     // units the surfaces read the environment from, above those the draws and post passes bind
-    private const int EnvironmentUnit = 5, BrdfUnit = 6, SrcAlpha = 0x0302;
+    private const int EnvironmentUnit = 5, BrdfUnit = 6, SharpUnit = 7, SrcAlpha = 0x0302;
     // the probe sees the world from about the car's middle
     private static readonly Vector3 ProbeCentre = new(0f, 0.6f, 0f);
     private static readonly Vector3 StudioColour = new(0.82f, 0.9f, 1f);
 
     private readonly EnvironmentProbe probe = new();
     private readonly Dictionary<string, ShaderProgram> probePrograms = new();
+    private static readonly string[] LinearOut = ["LINEAR_OUT"];
+
+    // made once: a refresh step runs most frames while the sky changes
+    private Action<int>? drawProbeFace;
+    private Action<int, float>? prefilter;
+    private CameraPlan? probeSky;
 
     /// <summary>The probe has a cube the surfaces read this frame.</summary>
     private bool environmentReady;
@@ -25,10 +31,10 @@ public sealed partial class RaylibRenderer
     /// <summary>Frames in which the probe ran a step of a refresh.</summary>
     public int EnvironmentSteps => probe.StepsRun;
 
-    private ShaderProgram ProbeProgram(string name, string vertex, string fragment, params string[] defines)
+    private ShaderProgram ProbeProgram(string name, string vertex, string fragment, string[]? defines = null)
     {
-        if (!probePrograms.TryGetValue(name + fragment, out var p))
-            probePrograms[name + fragment] = p = new ShaderProgram(name, vertex, fragment, defines);
+        if (!probePrograms.TryGetValue(name, out var p))
+            probePrograms[name] = p = new ShaderProgram(name, vertex, fragment, defines ?? []);
         return p;
     }
 
@@ -54,7 +60,8 @@ public sealed partial class RaylibRenderer
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.DisableColorBlend();
                 Rlgl.ColorMask(true, true, true, true);
-                probe.Step(whole, face => DrawProbeFace(sky, face), Prefilter);
+                probeSky = sky;
+                probe.Step(whole, drawProbeFace ??= face => DrawProbeFace(probeSky!, face), prefilter ??= Prefilter);
                 current = null;
                 Rlgl.DisableShader();
                 Rlgl.EnableDepthMask();
@@ -76,6 +83,8 @@ public sealed partial class RaylibRenderer
         Gl.BindTexture(Gl.TextureCubeMap, probe.Front);
         Gl.ActiveTexture(Gl.Texture0 + BrdfUnit);
         Gl.BindTexture(Gl.Texture2D, probe.Table);
+        Gl.ActiveTexture(Gl.Texture0 + SharpUnit);
+        Gl.BindTexture(Gl.TextureCubeMap, probe.FrontSource);
         Gl.ActiveTexture(Gl.Texture0);
     }
 
@@ -87,6 +96,7 @@ public sealed partial class RaylibRenderer
         ShaderProgram.Set(ready, environmentReady ? 1f : 0f);
         ShaderProgram.Set(p.Loc("uEnvMap"), EnvironmentUnit);
         ShaderProgram.Set(p.Loc("uBrdfTable"), BrdfUnit);
+        ShaderProgram.Set(p.Loc("uEnvSharp"), SharpUnit);
         ShaderProgram.Set(p.Loc("uEnvLevels"), (float)(EnvironmentProbe.Levels - 1));
         ShaderProgram.Set(p.Loc("uStudioColor"), StudioColour);
     }
@@ -114,14 +124,14 @@ public sealed partial class RaylibRenderer
         var viewProj = EnvironmentProbe.FaceViewProj(face, ProbeCentre);
         if (sky.Sky == SkyDraw.Procedural && sky.SkyMaterial is { } material)
         {
-            var p = ProbeProgram(ProceduralSkyShader, "proceduralsky.vert", "proceduralsky.frag", "LINEAR_OUT");
+            var p = ProbeProgram(ProceduralSkyShader, "proceduralsky.vert", "proceduralsky.frag", LinearOut);
             SetProbeShared(p, f, viewProj);
             SetMaterialUniforms(p, null, material.Properties);
             SkyDome().Draw(0);
         }
         else
         {
-            var p = ProbeProgram("Sky (probe)", "sky.vert", "sky.frag", "LINEAR_OUT");
+            var p = ProbeProgram("Sky (probe)", "sky.vert", "sky.frag", LinearOut);
             SetProbeShared(p, f, viewProj);
             FullScreenTriangle().Draw(0);
         }
@@ -129,7 +139,7 @@ public sealed partial class RaylibRenderer
         {
             ref var d = ref sky.Opaque[i];
             if (d.Variant != ShaderVariant.Clouds || d.Mesh is null || d.Material is not { } m) continue;
-            var p = ProbeProgram(CloudsShader, "clouds.vert", "clouds.frag", "LINEAR_OUT");
+            var p = ProbeProgram(CloudsShader, "clouds.vert", "clouds.frag", LinearOut);
             SetProbeShared(p, f, viewProj);
             var model = d.Renderer.Transform.LocalToWorld;
             ShaderProgram.Set(p.Model, model);

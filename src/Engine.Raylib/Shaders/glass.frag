@@ -14,7 +14,8 @@ void main()
     vec3 V = normalize(uCamPos - vWorldPos);
     float NdotV = abs(dot(N, V));
     float rough = clamp(1.0 - uSmoothness, 0.02, 1.0);
-    float F = envBrdfTable(vec3(0.04), rough, NdotV).r;
+    float F = 0.04 + 0.96 * pow(1.0 - NdotV, 5.0);
+    F = mix(F, 0.04, rough * 0.7);
 
     vec3 R = reflect(-V, N);
     vec3 refl = envRadiance(R, rough) * uReflection;

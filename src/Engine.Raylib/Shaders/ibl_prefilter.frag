@@ -11,7 +11,7 @@ uniform vec3 uFaceForward;
 uniform float uRough;
 uniform float uSourceSize;
 
-const int Samples = 32;
+const int Samples = 16;
 const float PI = 3.14159265;
 
 float radicalInverse(uint bits)

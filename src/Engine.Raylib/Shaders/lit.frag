@@ -30,11 +30,14 @@ void main()
 #endif
 
     vec3 c = allDirect(vWorldPos, N, V, diffuse, f0, baseRough);
-    c += diffuse * envAmbient(N);
+    vec4 lobe = envLobe(N);
+    c += diffuse * envAmbientOf(lobe, N);
     vec3 R = reflect(-V, N);
     // the ground a downward reflection sees lies mostly in the body's own shade
     float occlusion = mix(1.0, 0.35, smoothstep(-0.02, 0.12, -R.y) * (1.0 - rough));
-    vec3 baseSpec = envRadiance(R, baseRough) * envBrdfTable(f0, baseRough, NdotV) * uReflection * occlusion;
+    // the roughest lobes hardly lean towards the reflection: the one around the normal serves
+    vec3 env = baseRough > 0.85 ? lobe.rgb : envRadiance(R, baseRough);
+    vec3 baseSpec = env * envBrdfTable(f0, baseRough, NdotV) * uReflection * occlusion;
 #ifndef NO_CLEAR_COAT
     // flakes in the pigment catch only part of it
     baseSpec *= mix(1.0, 0.3, cc);
@@ -43,10 +46,10 @@ void main()
 
 #ifndef NO_CLEAR_COAT
     // the lacquer's share of the reflection, by angle
-    float fc = envBrdfTable(vec3(0.04), 0.03, NdotV).r;
+    float fc = 0.04 + 0.96 * pow(1.0 - NdotV, 5.0);
     if (cc > 0.0)
     {
-        vec3 coat = envRadiance(R, 0.0) * uReflection * occlusion;
+        vec3 coat = envMirror(R) * uReflection * occlusion;
         vec3 H = normalize(V - uSun.xyz);
         float NdotL = max(dot(N, -uSun.xyz), 0.0);
         coat += uSunColor * ggx(max(dot(N, H), 0.0), 0.0025) * 0.25 * NdotL * PI;

@@ -11,7 +11,7 @@ public readonly record struct EnvironmentState(
     Vector3 SkyTop, Vector3 SkyHorizon, Vector3 SkyGround, Vector4 Sun, Vector3 SunColor, float Reflection, float CloudTime)
 {
     /// <summary>Relative change of a sky colour that starts a refresh.</summary>
-    public const float ColourTolerance = 0.02f;
+    public const float ColourTolerance = 0.04f;
     /// <summary>Seconds of cloud drift between refreshes while clouds are drawn.</summary>
     public const float CloudSeconds = 2f;
 
