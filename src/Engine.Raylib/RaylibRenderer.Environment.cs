@@ -42,6 +42,8 @@ public sealed partial class RaylibRenderer
     private unsafe void UpdateEnvironment(FramePlan frame)
     {
         environmentReady = false;
+        // a rehearsal only notes its draws: a refresh in it would leave the cubes empty yet counted as drawn
+        if (GpuMesh.Capture is not null) return;
         CameraPlan? sky = null;
         for (int i = 0; i < frame.CameraCount && sky is null; i++)
             if (frame[i].Sky != SkyDraw.None) sky = frame[i];
