@@ -159,10 +159,8 @@ internal static class BodyShape
         int k = 0;
         while (k < Subdivisions.Length - 1 && u > ControlU[k + 1]) k++;
         float t = (u - ControlU[k]) / Subdivisions[k];
-        // past the centre lines the section goes on as its mirror image, so the two halves meet level
-        // there instead of in a crease down the bonnet and roof
-        var p0 = k > 0 ? c[k - 1] : new Vector2(-c[1].X, c[1].Y);
-        var p3 = k + 2 < c.Length ? c[k + 2] : new Vector2(-c[^2].X, c[^2].Y);
+        var p0 = k > 0 ? c[k - 1] : 2f * c[0] - c[1];
+        var p3 = k + 2 < c.Length ? c[k + 2] : 2f * c[^1] - c[^2];
         var q = CatmullRom(p0, c[k], c[k + 1], p3, t);
         return new Vector3(q.X, q.Y, z);
     }

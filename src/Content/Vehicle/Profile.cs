@@ -29,38 +29,19 @@ internal sealed class Profile
         }
     }
 
-    /// <summary>
-    /// Half the span over which the curve is averaged. The piecewise cubic is smooth in slope but
-    /// its curvature jumps at every knot, which a mirror-like paint shows as bands across a panel;
-    /// averaging over a short span smooths the curvature too, and an average of a monotone curve
-    /// stays monotone. Close to the ends the span shrinks, so the ends keep their values.
-    /// </summary>
-    private const float Blend = 0.06f;
-    private static readonly float[] BlendWeights = { 1f / 36f, 4f / 36f, 8f / 36f, 10f / 36f, 8f / 36f, 4f / 36f, 1f / 36f };
-
     public float this[float at]
     {
         get
         {
-            float w = MathF.Min(Blend, MathF.Min(at - z[0], z[^1] - at));
-            if (!(w > 1e-4f)) return Raw(at);
-            float sum = 0f;
-            for (int k = 0; k < BlendWeights.Length; k++)
-                sum += BlendWeights[k] * Raw(at + w * (k - 3) / 3f);
-            return sum;
+            if (at <= z[0]) return v[0];
+            if (at >= z[^1]) return v[^1];
+            int i = 1;
+            while (z[i] < at) i++;
+            float h = z[i] - z[i - 1];
+            float s = (at - z[i - 1]) / h;
+            float s2 = s * s, s3 = s2 * s;
+            return (2 * s3 - 3 * s2 + 1) * v[i - 1] + (s3 - 2 * s2 + s) * h * m[i - 1]
+                 + (-2 * s3 + 3 * s2) * v[i] + (s3 - s2) * h * m[i];
         }
-    }
-
-    private float Raw(float at)
-    {
-        if (at <= z[0]) return v[0];
-        if (at >= z[^1]) return v[^1];
-        int i = 1;
-        while (z[i] < at) i++;
-        float h = z[i] - z[i - 1];
-        float s = (at - z[i - 1]) / h;
-        float s2 = s * s, s3 = s2 * s;
-        return (2 * s3 - 3 * s2 + 1) * v[i - 1] + (s3 - 2 * s2 + s) * h * m[i - 1]
-             + (-2 * s3 + 3 * s2) * v[i] + (s3 - s2) * h * m[i];
     }
 }
