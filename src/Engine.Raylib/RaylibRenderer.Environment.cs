@@ -154,13 +154,14 @@ public sealed partial class RaylibRenderer
             MeshFor(d.Mesh).Draw(d.SubMesh);
         }
         float studio = probe.Target.Studio;
+        // made with the first capture even by day, so nightfall does not stall a frame on its compile
+        var lights = ProbeProgram("Studio", "post.vert", "ibl_studio.frag");
         if (studio > 1e-3f)
         {
-            var p = ProbeProgram("Studio", "post.vert", "ibl_studio.frag");
-            p.Use();
-            SetFace(p, face);
-            ShaderProgram.Set(p.Loc("uStudio"), studio);
-            ShaderProgram.Set(p.Loc("uStudioColor"), StudioColour);
+            lights.Use();
+            SetFace(lights, face);
+            ShaderProgram.Set(lights.Loc("uStudio"), studio);
+            ShaderProgram.Set(lights.Loc("uStudioColor"), StudioColour);
             // straight to the GL, then back to the blending the window library believes is set
             Rlgl.SetBlendMode(RlBlend.Alpha);
             Gl.Enable(Gl.Blend);
