@@ -135,8 +135,14 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             frame = planner.Plan(world, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight(), this);
         recorder.Write(Changes.Begin(), world, frame, guiFrame);
         float history = frame.Post.Temporal && frame.Finishes ? TemporalShare(frame.Post.Layer!.TemporalAntialiasing.Feedback) : 0f;
-        if (!Changes.Decide(frameClock, world.Screenshots.Pending > 0, history))
+        bool environmentSwapped = probeSwapped;
+        probeSwapped = false;
+        if (!Changes.Decide(frameClock, world.Screenshots.Pending > 0 || environmentSwapped, history))
         {
+            // the probe's refresh goes on behind undrawn frames; the frame after it swaps shows the new cube
+            uint shown = probe.Front;
+            UpdateEnvironment(frame);
+            probeSwapped = probe.Front != shown;
             // a frame not drawn leaves the temporal offsets where the drawn frames had them
             planner.RestoreTemporal(jitter);
             frame.ReleaseDraws();
@@ -153,6 +159,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
     }
 
     private double frameClock;
+    private bool probeSwapped;
 
     // the first frame's states with the program that drew them, for the later warm-up
     private readonly List<(DrawState State, string Program)> firstStates = new();
@@ -270,6 +277,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             frame = planned ?? planner.Plan(world, fw, fh, this);
             post.BeginFrame(frame.Post);
             DrawShadowMap(frame);
+            UpdateEnvironment(frame);
             if (frame.Offscreen) post.BindScene();
             lights = frame.Lights;
             reflections = frame.Reflections;
@@ -486,6 +494,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         ShaderProgram.Set(p.LightPos, lights.Position.AsSpan(0, n));
         ShaderProgram.Set(p.LightColor, lights.Colour.AsSpan(0, n));
         ShaderProgram.Set(p.LightDir, lights.Direction.AsSpan(0, n));
+        SetEnvironmentUniforms(p);
     }
 
     // ------------------------------------------------------------------ sky
@@ -655,6 +664,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         skyTriangle?.Dispose();
         edgeOutline?.Dispose();
         skyDome?.Dispose();
+        probe.Dispose();
+        foreach (var p in probePrograms.Values) p.Dispose();
         post.Dispose();
         bloom.Dispose();
         ReleaseShadowTarget();

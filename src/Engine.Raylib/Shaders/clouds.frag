@@ -50,5 +50,9 @@ void main()
     // soft rims, solid cores
     float alpha = smoothstep(0.0, 0.7, density) * fade * clamp(_cloudColorLight.a, 0.0, 1.0);
     vec3 sky = skyShade(vWorldPos - uCamPos, vRayleigh, vMie, vSunTrans);
+#ifdef LINEAR_OUT
+    fragColor = vec4(min(mix(sky, col, alpha), vec3(64.0)), 1.0);
+#else
     fragColor = vec4(toDisplay(toneMap(mix(sky, col, alpha))), 1.0);
+#endif
 }

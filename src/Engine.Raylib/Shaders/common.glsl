@@ -15,6 +15,12 @@ uniform int uLightCount;
 uniform vec4 uLightPos[8];   // xyz, range
 uniform vec4 uLightColor[8]; // rgb x intensity, w: cosine of the inner cone
 uniform vec4 uLightDir[8];   // xyz: spot direction, w: cosine of the outer cone (-2 for point lights)
+uniform samplerCube uEnvMap; // the environment probe, prefiltered: mip by roughness
+uniform sampler2D uBrdfTable; // split-sum scale and bias by (NdotV, roughness)
+uniform samplerCube uEnvSharp; // the probe's sky as drawn, for mirror-like surfaces
+uniform float uEnvReady;     // 1 once the probe holds a cube; 0: the analytic sky stands in
+uniform float uEnvLevels;    // last mip of uEnvMap
+uniform vec3 uStudioColor;   // the studio lights' colour; the probe's alpha - 1 is how much of it arrives
 
 const float PI = 3.14159265;
 
@@ -127,6 +133,52 @@ vec3 ambientDiffuse(vec3 N)
 {
     return uAmbient * mix(0.55, 1.15, N.y * 0.5 + 0.5);
 }
+
+// The environment towards d as a mirror sees it.
+vec3 envMirror(vec3 d)
+{
+    if (uEnvReady < 0.5) return skyRadiance(d, 0.0);
+    return textureLod(uEnvSharp, d, 0.0).rgb;
+}
+
+// The environment's light towards d, blurred for the roughness.
+vec3 envRadiance(vec3 d, float rough)
+{
+    if (uEnvReady < 0.5) return skyRadiance(d, rough);
+    // the first level is coarser than the drawn sky: near-mirrors read that instead
+    if (rough < 0.1) return textureLod(uEnvSharp, d, rough * 10.0).rgb;
+    // the level holding roughness r is r * levels: roughness grows as the square root of the mip
+    return textureLod(uEnvMap, d, sqrt(clamp(rough, 0.0, 1.0)) * uEnvLevels).rgb;
+}
+
+
+// Share of the environment a surface reflects: reflectance at normal incidence times the table's
+// scale, plus its bias.
+vec3 envBrdfTable(vec3 f0, float rough, float NdotV)
+{
+    if (uEnvReady < 0.5) return envBrdf(f0, rough, NdotV);
+    vec2 ab = texture(uBrdfTable, vec2(NdotV, rough)).rg;
+    return f0 * ab.x + ab.y;
+}
+
+// The environment's light over the widest lobe around N (its roughest level: close to what a
+// diffuse surface gathers), alpha its studio share; the radiance of the analytic sky without a probe.
+vec4 envLobe(vec3 N)
+{
+    if (uEnvReady < 0.5) return vec4(skyRadiance(N, 1.0), 1.0);
+    return textureLod(uEnvMap, N, uEnvLevels);
+}
+
+// Ambient light from that lobe, as strong as reflections are. The studio's lights are there to draw
+// lines in glossy surfaces; they add to it only faintly, so the night stays dim.
+vec3 envAmbientOf(vec4 e, vec3 N)
+{
+    if (uEnvReady < 0.5) return ambientDiffuse(N);
+    vec3 studio = uStudioColor * max(e.a - 1.0, 0.0);
+    return max(e.rgb - studio * 0.8, 0.0) * uReflection;
+}
+
+vec3 envAmbient(vec3 N) { return envAmbientOf(envLobe(N), N); }
 
 vec3 applyFog(vec3 c, vec3 p)
 {
