@@ -179,7 +179,8 @@ vec3 envAmbientOf(vec4 e, vec3 N)
 {
     if (uEnvReady < 0.5) return ambientDiffuse(N);
     vec3 studio = uStudioColor * max(e.a - 1.0, 0.0);
-    return max(e.rgb - studio * 0.8, 0.0) * (uReflection * EnvDiffuseGain);
+    // the gain is the sky's: the studio's share stays faint, so a white car at night is not lit up
+    return (max(e.rgb - studio, 0.0) * EnvDiffuseGain + studio * 0.2) * uReflection;
 }
 
 vec3 envAmbient(vec3 N) { return envAmbientOf(envLobe(N), N); }
