@@ -7,7 +7,7 @@ namespace Content;
 public sealed class SceneFog : Behaviour
 {
     public Color FogColor = new(0.78f, 0.82f, 0.87f, 1f);
-    public float Density = 0.035f;
+    public float Density = 0.05f;
 
     protected override void OnEnabled()
     {

@@ -169,13 +169,18 @@ vec4 envLobe(vec3 N)
     return textureLod(uEnvMap, N, uEnvLevels);
 }
 
+// The sky's light on a matt surface, brought up to what a viewer exposed for the car shows: the lobe
+// alone leaves white paint in the sun's shade a mid grey.
+const float EnvDiffuseGain = 2.6;
+
 // Ambient light from that lobe, as strong as reflections are. The studio's lights are there to draw
 // lines in glossy surfaces; they add to it only faintly, so the night stays dim.
 vec3 envAmbientOf(vec4 e, vec3 N)
 {
     if (uEnvReady < 0.5) return ambientDiffuse(N);
     vec3 studio = uStudioColor * max(e.a - 1.0, 0.0);
-    return max(e.rgb - studio * 0.8, 0.0) * uReflection;
+    // the gain is the sky's: the studio's share stays faint, so a white car at night is not lit up
+    return (max(e.rgb - studio, 0.0) * EnvDiffuseGain + studio * 0.2) * uReflection;
 }
 
 vec3 envAmbient(vec3 N) { return envAmbientOf(envLobe(N), N); }

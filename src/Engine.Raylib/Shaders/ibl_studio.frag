@@ -1,6 +1,8 @@
-// The studio's soft lights, added over one face of the environment probe: a softbox overhead, tall
-// strips at the four corners and a low band all round, so a glossy body catches a line of light
-// along every outline. Linear, strength by uStudio; alpha: the same in units of uStudioColor.
+// The studio's soft lights, added over one face of the environment probe: a softbox overhead, thin
+// bands round the room low down and slim strips at the corners, so a glossy body catches a line of
+// light along every outline. Every light is graded from its middle to nothing, never flat-topped:
+// a flat top clips to a white patch in a lacquer and its edge frays over the body's normals.
+// Linear, strength by uStudio; alpha: the same in units of uStudioColor.
 in vec2 vUV;
 out vec4 fragColor;
 
@@ -10,26 +12,33 @@ uniform vec3 uFaceForward;
 uniform float uStudio;
 uniform vec3 uStudioColor;
 
-// 1 inside [-w, w], falling off softly over soft beyond it
-float band(float x, float w, float soft) { return 1.0 - smoothstep(w, w + soft, abs(x)); }
+// 1 at x = 0, easing to 0 at |x| = w
+float ramp(float x, float w)
+{
+    float t = clamp(1.0 - abs(x) / w, 0.0, 1.0);
+    return t * t * (3.0 - 2.0 * t);
+}
 
 void main()
 {
     vec3 d = normalize(uFaceForward + (vUV.x * 2.0 - 1.0) * uFaceRight + (vUV.y * 2.0 - 1.0) * uFaceUp);
     float light = 0.0;
-    // softbox: a rectangle on the ceiling
-    if (d.y > 0.2)
+    float el = asin(clamp(d.y, -1.0, 1.0));
+    // softbox: a long rectangle on the ceiling, brightest in its middle; the roof and bonnet show it as a sheen
+    if (d.y > 0.1)
     {
         vec2 p = d.xz / d.y;
-        light += 0.4 * band(p.x, 0.45, 0.35) * band(p.y, 0.8, 0.4);
+        light += 1.2 * ramp(p.x, 1.8) * ramp(p.y, 3.0);
     }
-    // tall strips at the corners, from just below the horizon to well above it
+    // bands round the room, just above the horizon: the lines along the shoulders and flanks
+    light += 2.4 * ramp(el - 0.16, 0.05);
+    light += 1.0 * ramp(el - 0.42, 0.05);
+    // and a dim wash behind them, so the flatter panels read a graded sheen, not black
+    light += 0.6 * ramp(el - 0.3, 0.28);
+    // slim strips at the corners, fading out upwards, so they draw the body's corners and not its panels
     float az = atan(d.z, d.x);
-    float strip = band(abs(mod(az, 1.5708) - 0.7854), 0.07, 0.06);
-    float el = asin(clamp(d.y, -1.0, 1.0));
-    light += 5.0 * strip * band(el - 0.38, 0.42, 0.12);
-    // a low band round the room, dimmer
-    light += 0.4 * band(el - 0.14, 0.06, 0.07);
+    float strip = ramp(mod(az, 1.5708) - 0.7854, 0.06);
+    light += 0.9 * strip * ramp(el - 0.1, 0.3);
     // alpha keeps the studio's share apart (the sky writes 1), so diffuse light can take less of it
     fragColor = vec4(uStudioColor * (light * uStudio), light * uStudio);
 }
