@@ -628,7 +628,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         uint id;
         int mips = 1;
         bool filtered = t.Filter == FilterMode.Bilinear;
-        if (filtered) bytes = MipChain.Build(bytes, t.Width, t.Height, 4, out mips);
+        if (filtered) bytes = MipChain.Build(bytes, t.Width, t.Height, 4, t.Srgb, out mips);
         fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, mips);
         int wrap = t.Wrap switch { WrapMode.Clamp => Gl.ClampToEdge, WrapMode.Mirror => Gl.MirroredRepeat, _ => Gl.Repeat };
         Rlgl.TextureParameters(id, Gl.TextureWrapS, wrap);

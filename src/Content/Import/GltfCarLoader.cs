@@ -667,6 +667,7 @@ public static class GltfCarLoader
             else
             {
                 tex = Decoded(img, place);
+                tex.Srgb = srgb;
                 var sampler = ch.TextureSampler;
                 if (sampler is not null)
                 {
