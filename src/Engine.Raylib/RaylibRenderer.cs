@@ -428,6 +428,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             else if (props.TryGetTexture(ShaderProperty.MainTex, out var mt)) tex = mt;
             ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
             SetMaterialUniforms(p, b, props);
+            if (p.HasMaps) SetSurfaceMaps(p, props);
             if (p.MinWidth >= 0) SetMinWidth(p, b, props);
             if (ReferenceEquals(d.Variant, ShaderVariant.KeyShadow)) SetKeyShadowUniforms(p);
         }
@@ -606,7 +607,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             Array.Fill(colors, Vector4.One);
         var subs = new int[mesh.SubMeshCount][];
         for (int i = 0; i < subs.Length; i++) subs[i] = mesh.GetTriangles(i);
-        gpu.Upload(v, normals, uv, colors, subs);
+        var tangents = mesh.Tangents is { } t && t.Length == n ? t : null;
+        gpu.Upload(v, normals, uv, colors, subs, tangents);
     }
 
     private unsafe uint TextureFor(Texture? texture)
