@@ -39,7 +39,8 @@ vec3 surfaceMappedNormal(vec3 facing)
     if (dot(t, t) > 1e-10)
     {
         t = normalize(t);
-        b = cross(n, t) * (vTangent.w < 0.0 ? -1.0 : 1.0);
+        // a mirroring transform turns the cross product round: the handedness follows it
+        b = cross(n, t) * (vTangent.w < 0.0 ? -1.0 : 1.0) * uFrontSign;
     }
     else
     {
