@@ -76,13 +76,13 @@ public sealed class SurfaceMapTests : IDisposable
     private static readonly (byte, byte, byte, byte) White = (255, 255, 255, 255), Black = (0, 0, 0, 255), Flat = (128, 128, 255, 255);
 
     /// <summary>The hand car with its panel in a material <paramref name="setup"/> gives its maps.</summary>
-    private string Model(string name, Action<HandGltf, JsonObject> setup, bool tangents = true)
+    private string Model(string name, Action<HandGltf, JsonObject> setup, bool tangents = true, bool mirrored = false)
     {
         var (glb, map) = HandGltf.Car((g, node) =>
         {
             int m = g.Material("Panel", new[] { 0.1, 0.6, 0.1, 1 }, metallic: 0, roughness: 1);
             setup(g, g.MaterialJson(m));
-            int panel = g.Node("Panel", g.Square("PanelSquare", 0.6, m, tangents), t: new[] { 0.0, 0.0, 1.75 });
+            int panel = g.Node("Panel", g.Square("PanelSquare", 0.6, m, tangents), t: new[] { 0.0, 0.0, 1.75 }, s: mirrored ? new[] { -1.0, 1, 1 } : null);
             g.SetChildren(node("Tags"), node("TagFront"), node("TagRear"), panel);
         });
         string path = Path.Combine(dir, name + ".glb");
@@ -117,6 +117,19 @@ public sealed class SurfaceMapTests : IDisposable
         var variant = SurfaceMapProperties.With(ShaderVariant.LitNoCoat, maps);
         Assert.Same(variant, SurfaceMapProperties.With(ShaderVariant.LitNoCoat, maps));
         Assert.Equal(["NO_CLEAR_COAT", "MAP_NORMAL", "MAP_OCCLUSION", "MAP_CUTOUT"], variant.Defines);
+
+        // factors past a float's range or their own: each kept within it
+        var (wild, _) = Panel(Model("wild", (g, m) =>
+        {
+            m["normalTexture"] = new JsonObject { ["index"] = g.Texture(Halves(Flat, Flat)), ["scale"] = 1e39 };
+            m["occlusionTexture"] = new JsonObject { ["index"] = g.Texture(Halves(White, White)), ["strength"] = -5.0 };
+            m["alphaMode"] = "MASK";
+            m["alphaCutoff"] = 1e39;
+            m["extensions"] = new JsonObject { ["KHR_materials_clearcoat"] = new JsonObject { ["clearcoatFactor"] = 1e39, ["clearcoatRoughnessFactor"] = -1e39 } };
+        }));
+        var p = wild.SharedMaterials[0];
+        foreach (var (property, want) in new[] { ("_BumpScale", 1f), ("_OcclusionStrength", 0f), ("_Cutoff", 0.5f), ("_ClearCoat", 0f), ("_ClearCoatRoughness", 0f) })
+            Assert.True(p.GetFloat(property) == want, property + " is " + p.GetFloat(property) + ", wanted " + want);
     }
 
     [DisplayFact]
@@ -141,6 +154,10 @@ public sealed class SurfaceMapTests : IDisposable
             // bent half-way towards +u and the image's up
             ["normal"] = Model("normal", (g, m) => m["normalTexture"] = Ref(g.Texture(Halves((218, 218, 218, 255), Flat)))),
             ["normal, no tangents"] = Model("normal-derived", (g, m) => m["normalTexture"] = Ref(g.Texture(Halves((218, 218, 218, 255), Flat))), tangents: false),
+            // the panel turned over by its node's scale: its halves change places, its tangents' handedness with them
+            ["normal, mirrored"] = Model("normal-mirrored", (g, m) => m["normalTexture"] = Ref(g.Texture(Halves((218, 218, 218, 255), Flat))), mirrored: true),
+            ["normal, mirrored, no tangents"] = Model("normal-mirrored-derived", (g, m) => m["normalTexture"] = Ref(g.Texture(Halves((218, 218, 218, 255), Flat))),
+                tangents: false, mirrored: true),
             // left: smooth metal; right: what the plain panel is (metallic 0, roughness 1)
             ["metal-rough"] = Model("metal-rough", (g, m) =>
             {
@@ -182,6 +199,11 @@ public sealed class SurfaceMapTests : IDisposable
         // tangents from the mesh and the frame found per pixel bend the same way
         double frames = MeanDifference(Shot("normal", false), Shot("normal, no tangents", false), left);
         Expect("normal", frames <= 3.0, "the mesh's tangents and the per-pixel frame differ by " + frames.ToString("0.0") + " on average");
+        var panel = left.Concat(right).ToList();
+        double turned = MeanDifference(Shot("normal, mirrored", false), plainDay, panel);
+        double mirroredFrames = MeanDifference(Shot("normal, mirrored", false), Shot("normal, mirrored, no tangents", false), panel);
+        Expect("normal, mirrored", turned >= 3.0 && mirroredFrames <= 3.0, "the mirrored panel moves by " + turned.ToString("0.0")
+            + " from the plain one; its tangents and the per-pixel frame differ by " + mirroredFrames.ToString("0.0"));
         if (failures.Count > 0)
         {
             // the pictures stay where the golden images' failures go, for a look
