@@ -7,12 +7,12 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// A mesh on the GPU: one vertex array with position, texture coordinate, normal and colour buffers
 /// at raylib's default attribute locations (0, 1, 2, 3), and one index buffer holding every
-/// sub-mesh back to back.
+/// sub-mesh back to back; tangents, where the mesh has them, at location 4.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
     private uint vao;
-    private readonly uint[] vbos = new uint[5];
+    private readonly uint[] vbos = new uint[6];
     private (int First, int Count)[] ranges = Array.Empty<(int, int)>();
     private bool wide;
 
@@ -24,7 +24,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public bool WhiteVertices { get; private set; }
 
     public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Vector4> colors, IReadOnlyList<int[]> subMeshes)
+        ReadOnlySpan<Vector4> colors, IReadOnlyList<int[]> subMeshes, ReadOnlySpan<Vector4> tangents = default)
     {
         Release();
         int n = positions.Length;
@@ -50,6 +50,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         vbos[1] = Buffer(uvs, 1, 2);
         vbos[2] = Buffer(normals, 2, 3);
         vbos[3] = Buffer(colors, 3, 4);
+        if (tangents.Length == n && n > 0) vbos[5] = Buffer(tangents, 4, 4);
 
         int total = 0;
         foreach (var s in subMeshes) total += s.Length;

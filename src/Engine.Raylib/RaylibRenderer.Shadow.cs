@@ -68,6 +68,7 @@ public sealed partial class RaylibRenderer
         current = p;
         p.FrameStamp = -1;
         ShaderProgram.Set(p.ViewProj, shadowViewProj);
+        ShaderProgram? cutout = null;
         for (int i = 0; i < opaque.Count; i++)
         {
             ref var d = ref opaque[i];
@@ -75,7 +76,28 @@ public sealed partial class RaylibRenderer
             var model = d.Renderer.Transform.LocalToWorld;
             var gpu = MeshFor(d.Mesh);
             shadowDrawn.Add((d.Mesh, d.SubMesh, d.Mesh.Version, model));
-            ShaderProgram.Set(p.Model, model);
+            var caster = p;
+            if (d.Material!.Properties.TryGetVector(SurfaceMapProperties.Cutoff, out var cut) && float.IsFinite(cut.X))
+            {
+                // a cut-out surface's holes let the sun through
+                if (cutout is null)
+                {
+                    cutout = ProgramOf(ShaderVariant.ShadowDepthCutout);
+                    cutout.Use();
+                    ShaderProgram.Set(cutout.ViewProj, shadowViewProj);
+                }
+                caster = cutout;
+                caster.Use();
+                var props = d.Material.Properties;
+                ShaderProgram.Set(caster.Color, Shading.Value(d.Block?.Properties, props, ShaderProperty.Color, Vector4.One));
+                ShaderProgram.Set(caster.MainTexST, Shading.Value(d.Block?.Properties, props, MainTexStId, new Vector4(1, 1, 0, 0)));
+                ShaderProgram.Set(caster.Loc("uCutoff"), Math.Clamp(cut.X, 0f, 1f));
+                props.TryGetTexture(ShaderProperty.MainTex, out var tex);
+                ShaderProgram.SetSampler(caster.MainTex, 0, TextureFor(tex));
+            }
+            else if (cutout is not null) p.Use();
+            current = caster;
+            ShaderProgram.Set(caster.Model, model);
             int indices = gpu.Draw(d.SubMesh);
             LastDrawCalls++;
             LastTriangles += indices / 3;

@@ -428,6 +428,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             else if (props.TryGetTexture(ShaderProperty.MainTex, out var mt)) tex = mt;
             ShaderProgram.SetSampler(p.MainTex, 0, TextureFor(tex));
             SetMaterialUniforms(p, b, props);
+            if (p.HasMaps) SetSurfaceMaps(p, props);
             if (p.MinWidth >= 0) SetMinWidth(p, b, props);
             if (ReferenceEquals(d.Variant, ShaderVariant.KeyShadow)) SetKeyShadowUniforms(p);
         }
@@ -606,7 +607,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
             Array.Fill(colors, Vector4.One);
         var subs = new int[mesh.SubMeshCount][];
         for (int i = 0; i < subs.Length; i++) subs[i] = mesh.GetTriangles(i);
-        gpu.Upload(v, normals, uv, colors, subs);
+        var tangents = mesh.Tangents is { } t && t.Length == n ? t : null;
+        gpu.Upload(v, normals, uv, colors, subs, tangents);
     }
 
     private unsafe uint TextureFor(Texture? texture)
@@ -628,7 +630,7 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         uint id;
         int mips = 1;
         bool filtered = t.Filter == FilterMode.Bilinear;
-        if (filtered) bytes = MipChain.Build(bytes, t.Width, t.Height, 4, out mips);
+        if (filtered) bytes = MipChain.Build(bytes, t.Width, t.Height, 4, t.Srgb, out mips);
         fixed (byte* p = bytes) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, mips);
         int wrap = t.Wrap switch { WrapMode.Clamp => Gl.ClampToEdge, WrapMode.Mirror => Gl.MirroredRepeat, _ => Gl.Repeat };
         Rlgl.TextureParameters(id, Gl.TextureWrapS, wrap);

@@ -17,6 +17,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public uint Id => shader.Id;
     /// <summary>The frame whose shared uniforms (camera, lights, sky) were last written.</summary>
     public int FrameStamp { get; set; } = -1;
+    /// <summary>Reads texture maps beyond the base colour (its defines name some).</summary>
+    public bool HasMaps { get; }
 
     // locations every surface program has (-1 where the program lacks one)
     public readonly int Model, ViewProj, NormalMat, MainTexST, Color, MainTex, Emission, Metallic, Smoothness,
@@ -27,11 +29,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ShaderProgram(string name, string vertex, string fragment, params string[] defines)
     {
         Name = name;
-        string vs = Source(vertex), fs = Source(fragment, defines);
+        // the vertex stage sees only the maps' defines (a normal map needs the tangents), so other programs keep their vertex source
+        string vs = Source(vertex, Array.FindAll(defines, d => d.StartsWith("MAP_", StringComparison.Ordinal))), fs = Source(fragment, defines);
         shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("shader " + name + " did not compile");
         lock (Sources) Sources[shader.Id] = (vs, fs);
+        HasMaps = Array.Exists(defines, d => d.StartsWith("MAP_", StringComparison.Ordinal));
         Model = Loc("uModel"); ViewProj = Loc("uViewProj"); NormalMat = Loc("uNormalMat"); MainTexST = Loc("uMainTexST");
         Color = Loc("uColor"); MainTex = Loc("uMainTex"); Emission = Loc("uEmission"); Metallic = Loc("uMetallic");
         Smoothness = Loc("uSmoothness"); ClearCoat = Loc("uClearCoat"); FrontSign = Loc("uFrontSign"); Softness = Loc("uSoftness");

@@ -235,6 +235,9 @@ public sealed partial class GltfCarTests : IDisposable
         Assert.Same(colour, mat.GetTexture(ShaderProperty.ToId("_EmissionMap")));
         Assert.NotSame(colour, data);
         Assert.Equal(colour.Pixels.ToArray(), data.Pixels.ToArray());
+        // colours make their mip levels as light, data as numbers
+        Assert.True(colour.Srgb);
+        Assert.False(data.Srgb);
         // the bottom row first: blue at the texture's origin, green at its top right
         Assert.Equal(new Color(0, 0, 1, 1), colour.GetPixel(0, 0));
         Assert.Equal(new Color(0, 1, 0, 1), colour.GetPixel(1, 1));

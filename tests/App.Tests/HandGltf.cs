@@ -10,7 +10,8 @@ namespace App.Tests;
 public sealed class HandGltf
 {
     private readonly List<byte> bin = new();
-    private readonly JsonArray views = new(), accessors = new(), meshes = new(), nodes = new(), materials = new(), animations = new();
+    private readonly JsonArray views = new(), accessors = new(), meshes = new(), nodes = new(), materials = new(), animations = new(),
+        images = new(), textures = new();
     public readonly JsonObject Root = new();
 
     private static JsonArray Arr(params double[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)).ToArray());
@@ -43,6 +44,42 @@ public sealed class HandGltf
         if (extensions is not null) m["extensions"] = extensions;
         materials.Add(m);
         return materials.Count - 1;
+    }
+
+    /// <summary>The JSON of a material made by <see cref="Material"/>, to give it texture maps.</summary>
+    public JsonObject MaterialJson(int material) => materials[material]!.AsObject();
+
+    /// <summary>An embedded PNG image and a texture of it; returns the texture's index.</summary>
+    public int Texture(byte[] png)
+    {
+        images.Add(new JsonObject { ["bufferView"] = View(png), ["mimeType"] = "image/png" });
+        textures.Add(new JsonObject { ["source"] = images.Count - 1 });
+        return textures.Count - 1;
+    }
+
+    /// <summary>
+    /// A flat square of half size h facing +z, u along +x and glTF's v down the square (-y), in one
+    /// material; with tangents (+x, right-handed) or without.
+    /// </summary>
+    public int Square(string name, double h, int material, bool tangents)
+    {
+        float f = (float)h;
+        float[] pos = { -f, f, 0, f, f, 0, f, -f, 0, -f, -f, 0 };
+        float[] nrm = { 0, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1 };
+        float[] uv = { 0, 0, 1, 0, 1, 1, 0, 1 };
+        float[] tan = { 1, 0, 0, 1, 1, 0, 0, 1, 1, 0, 0, 1, 1, 0, 0, 1 };
+        byte[] Bytes(float[] a) => a.SelectMany(BitConverter.GetBytes).ToArray();
+        var attributes = new JsonObject
+        {
+            ["POSITION"] = Accessor(View(Bytes(pos), 34962), 5126, 4, "VEC3", Arr(-h, -h, 0), Arr(h, h, 0)),
+            ["NORMAL"] = Accessor(View(Bytes(nrm), 34962), 5126, 4, "VEC3"),
+            ["TEXCOORD_0"] = Accessor(View(Bytes(uv), 34962), 5126, 4, "VEC2"),
+        };
+        if (tangents) attributes["TANGENT"] = Accessor(View(Bytes(tan), 34962), 5126, 4, "VEC4");
+        // counter-clockwise seen from +z
+        int ia = Accessor(View(new ushort[] { 0, 3, 2, 0, 2, 1 }.SelectMany(x => BitConverter.GetBytes(x)).ToArray(), 34963), 5123, 6, "SCALAR");
+        meshes.Add(new JsonObject { ["name"] = name, ["primitives"] = new JsonArray(new JsonObject { ["attributes"] = attributes, ["indices"] = ia, ["material"] = material }) });
+        return meshes.Count - 1;
     }
 
     /// <summary>A box mesh of the given half sizes, one primitive per material, indices of the given width (8, 16 or 32 bits).</summary>
@@ -139,6 +176,11 @@ public sealed class HandGltf
         Root["materials"] = materials.DeepClone();
         Root["nodes"] = nodes.DeepClone();
         if (animations.Count > 0) Root["animations"] = animations.DeepClone();
+        if (images.Count > 0)
+        {
+            Root["images"] = images.DeepClone();
+            Root["textures"] = textures.DeepClone();
+        }
         Root["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray(sceneNodes.Select(c => (JsonNode)JsonValue.Create(c)).ToArray()) });
         Root["scene"] = 0;
         var json = Encoding.UTF8.GetBytes(Root.ToJsonString());

@@ -198,8 +198,11 @@ public sealed class GltfCar
         var nrm = new List<Vector3>();
         var uv = new List<Vector2>();
         var col = new List<Color>();
+        var tan = new List<Vector4>();
         bool anyNormals = n.Primitives.All(p => p.Normals is not null || p.Positions.Length == 0);
         bool anyUv = n.Primitives.Any(p => p.UV0 is not null), anyCol = n.Primitives.Any(p => p.Colors is not null);
+        // tangents only go with the file's own normals; a primitive without them gets zeros, which the shader derives a frame for
+        bool anyTan = anyNormals && n.Primitives.Any(p => p.Tangents is not null);
         var subs = new int[n.Primitives.Count][];
         for (int i = 0; i < subs.Length; i++)
         {
@@ -211,11 +214,13 @@ public sealed class GltfCar
             if (anyNormals) nrm.AddRange(p.Normals!);
             if (anyUv) uv.AddRange(p.UV0 ?? new Vector2[p.Positions.Length]);
             if (anyCol) col.AddRange(p.Colors ?? Enumerable.Repeat(Color.White, p.Positions.Length));
+            if (anyTan) tan.AddRange(p.Tangents ?? new Vector4[p.Positions.Length]);
             subs[i] = p.Indices.Select(x => x + baseIndex).ToArray();
         }
         var mesh = new Mesh { Name = n.MeshName ?? n.Name, Vertices = pos.ToArray() };
         if (anyUv) mesh.UV = uv.ToArray();
         if (anyCol) mesh.Colors = col.ToArray();
+        if (anyTan) mesh.Tangents = tan.ToArray();
         mesh.SetSubMeshes(subs);
         // a file without normals gets smooth ones
         if (anyNormals) mesh.Normals = nrm.ToArray();

@@ -549,7 +549,7 @@ public static class GltfCarLoader
                 m.Blend = BlendMode.Transparent;
             }
             m.DoubleSided = g.DoubleSided;
-            if (g.Alpha == AlphaMode.MASK) m.SetFloat("_Cutoff", g.AlphaCutoff);
+            if (g.Alpha == AlphaMode.MASK) m.SetFloat("_Cutoff", float.IsFinite(g.AlphaCutoff) ? Math.Clamp(g.AlphaCutoff, 0f, 1f) : 0.5f);
 
             if (g.FindChannel("BaseColor") is { } bc)
             {
@@ -566,12 +566,14 @@ public static class GltfCarLoader
             if (g.FindChannel("Normal") is { } nm && Tex(nm, place + " normal", srgb: false) is { } nt)
             {
                 m.SetTexture("_BumpMap", nt);
-                m.SetFloat("_BumpScale", nm.GetFactor("NormalScale"));
+                float scale = nm.GetFactor("NormalScale");
+                m.SetFloat("_BumpScale", float.IsFinite(scale) ? Math.Clamp(scale, -16f, 16f) : 1f);
             }
             if (g.FindChannel("Occlusion") is { } oc && Tex(oc, place + " occlusion", srgb: false) is { } ot)
             {
                 m.SetTexture("_OcclusionMap", ot);
-                m.SetFloat("_OcclusionStrength", oc.GetFactor("OcclusionStrength"));
+                float strength = oc.GetFactor("OcclusionStrength");
+                m.SetFloat("_OcclusionStrength", float.IsFinite(strength) ? Math.Clamp(strength, 0f, 1f) : 1f);
             }
             if (g.FindChannel("Emissive") is { } em)
             {
@@ -582,8 +584,8 @@ public static class GltfCarLoader
             }
             if (g.FindChannel("ClearCoat") is { } cc)
             {
-                m.SetFloat("_ClearCoat", cc.GetFactor("ClearCoatFactor"));
-                if (g.FindChannel("ClearCoatRoughness") is { } ccr) m.SetFloat("_ClearCoatRoughness", ccr.GetFactor("RoughnessFactor"));
+                m.SetFloat("_ClearCoat", Clamp01(cc.GetFactor("ClearCoatFactor")));
+                if (g.FindChannel("ClearCoatRoughness") is { } ccr) m.SetFloat("_ClearCoatRoughness", Clamp01(ccr.GetFactor("RoughnessFactor")));
                 if (Tex(cc, place + " clearcoat", srgb: false) is { } t) m.SetTexture("_ClearCoatMap", t);
             }
             if (g.Extras is JsonObject x)
@@ -667,6 +669,7 @@ public static class GltfCarLoader
             else
             {
                 tex = Decoded(img, place);
+                tex.Srgb = srgb;
                 var sampler = ch.TextureSampler;
                 if (sampler is not null)
                 {

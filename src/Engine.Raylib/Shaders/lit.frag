@@ -1,5 +1,6 @@
 #include common
 #include surface
+#include surface_maps
 
 void main()
 {
@@ -11,11 +12,13 @@ void main()
     vec4 base = uColor * texture(uMainTex, vUV) * vColor;
     vec3 albedo = toLinear(base.rgb);
 #endif
-    vec3 N = surfaceNormal();
+    surfaceCutout(base.a);
+    vec3 N = surfaceMappedNormal(surfaceNormal());
     vec3 V = normalize(uCamPos - vWorldPos);
     float NdotV = max(dot(N, V), 1e-4);
     float metallic = clamp(uMetallic, 0.0, 1.0);
     float rough = clamp(1.0 - uSmoothness, 0.03, 1.0);
+    surfaceMetalRough(metallic, rough);
     vec3 f0 = mix(vec3(0.04), albedo, metallic);
     vec3 diffuse = albedo * (1.0 - metallic);
 
@@ -31,10 +34,12 @@ void main()
 
     vec3 c = allDirect(vWorldPos, N, V, diffuse, f0, baseRough);
     vec4 lobe = envLobe(N);
-    c += diffuse * envAmbientOf(lobe, N);
+    float ao = surfaceOcclusion();
+    c += diffuse * envAmbientOf(lobe, N) * ao;
     vec3 R = reflect(-V, N);
     // the ground a downward reflection sees lies mostly in the body's own shade
     float occlusion = mix(1.0, 0.35, smoothstep(-0.02, 0.12, -R.y) * (1.0 - rough));
+    occlusion *= ao;
     // the roughest lobes hardly lean towards the reflection: the one around the normal serves
     vec3 env = baseRough > 0.85 ? lobe.rgb : envRadiance(R, baseRough);
     vec3 baseSpec = env * envBrdfTable(f0, baseRough, NdotV) * uReflection * occlusion;
@@ -49,10 +54,10 @@ void main()
     float fc = 0.04 + 0.96 * pow(1.0 - NdotV, 5.0);
     if (cc > 0.0)
     {
-        vec3 coat = envMirror(R) * uReflection * occlusion;
+        vec3 coat = coatReflection(R) * uReflection * occlusion;
         vec3 H = normalize(V - uSun.xyz);
         float NdotL = max(dot(N, -uSun.xyz), 0.0);
-        coat += uSunColor * ggx(max(dot(N, H), 0.0), 0.0025) * 0.25 * NdotL * PI;
+        coat += uSunColor * ggx(max(dot(N, H), 0.0), coatAlpha()) * 0.25 * NdotL * PI;
         // what the lacquer reflects is not there to light the paint below
         c = mix(c, c * (1.0 - fc) + coat * fc, cc);
     }
@@ -61,7 +66,7 @@ void main()
 #ifdef UNIFORM_ALBEDO
     c += uEmissionLinear;
 #else
-    c += toLinear(uEmission.rgb);
+    c += surfaceEmission(toLinear(uEmission.rgb));
 #endif
     c = applyFog(c, vWorldPos);
 #ifdef NO_SSR

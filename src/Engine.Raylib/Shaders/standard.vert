@@ -14,6 +14,10 @@ out vec3 vWorldPos;
 out vec3 vNormal;
 out vec2 vUV;
 out vec4 vColor;
+#ifdef MAP_NORMAL
+in vec4 vertexTangent;
+out vec4 vTangent;
+#endif
 
 void main()
 {
@@ -28,5 +32,8 @@ void main()
     vWorldPos = wp.xyz;
     vUV = vertexTexCoord * uMainTexST.xy + uMainTexST.zw;
     vColor = vertexColor;
+#ifdef MAP_NORMAL
+    vTangent = vec4((vec4(vertexTangent.xyz, 0.0) * uModel).xyz, vertexTangent.w);
+#endif
     gl_Position = wp * uViewProj;
 }

@@ -10,6 +10,7 @@ public sealed class Mesh
     private Vector3[] normals = Array.Empty<Vector3>();
     private Vector2[] uv = Array.Empty<Vector2>();
     private Color[]? colors;
+    private Vector4[]? tangents;
     private int[][] subMeshes = { Array.Empty<int>() };
     private Bounds bounds;
 
@@ -20,6 +21,8 @@ public sealed class Mesh
     public Vector3[] Normals { get => normals; set { normals = value; Changed(); } }
     public Vector2[] UV { get => uv; set { uv = value; Changed(); } }
     public Color[]? Colors { get => colors; set { colors = value; Changed(); } }
+    /// <summary>Per vertex: xyz along +u, w the bitangent's handedness; a zero xyz leaves the frame to the shader.</summary>
+    public Vector4[]? Tangents { get => tangents; set { tangents = value; Changed(); } }
     public int SubMeshCount => subMeshes.Length;
     public Bounds Bounds => bounds;
 

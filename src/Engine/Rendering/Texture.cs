@@ -12,6 +12,8 @@ public abstract class Texture
     public int Height { get; protected set; }
     public WrapMode Wrap { get; set; } = WrapMode.Repeat;
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    /// <summary>The pixels hold display (sRGB) colours: smaller mip levels average them as light.</summary>
+    public bool Srgb { get; set; }
     /// <summary>Bumped when pixels change, so a GPU copy knows to upload again.</summary>
     public int Version { get; protected set; }
 }

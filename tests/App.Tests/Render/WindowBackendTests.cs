@@ -167,4 +167,18 @@ public class MipChainTests
         Assert.Equal(70, odd[3]);
         Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[5], 2, 2, 1, out _));
     }
+
+    [Fact]
+    public void SrgbLevelsAverageLightAndLeaveAlphaLinear()
+    {
+        // black and white texels, alpha 0 and 255: half the light is sRGB 188, not 128; alpha averages as it is
+        byte[] l0 = [0, 0, 0, 0, 255, 255, 255, 255, 255, 255, 255, 255, 0, 0, 0, 0];
+        var light = MipChain.Build(l0, 2, 2, 4, true, out _);
+        Assert.Equal(new byte[] { 188, 188, 188, 128 }, light[16..]);
+        var plain = MipChain.Build(l0, 2, 2, 4, false, out _);
+        Assert.Equal(new byte[] { 128, 128, 128, 128 }, plain[16..]);
+        // a flat colour stays what it is through the curve
+        var grey = MipChain.Build(Enumerable.Repeat((byte)77, 16).ToArray(), 2, 2, 4, true, out _);
+        Assert.Equal(new byte[] { 77, 77, 77, 77 }, grey[16..]);
+    }
 }

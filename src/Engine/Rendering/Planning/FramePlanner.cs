@@ -285,6 +285,9 @@ public sealed class FramePlanner
                 return noFog && mesh.WhiteVertices && !HasTexture(m, block) ? ShaderVariant.GlassOneColour : ShaderVariant.Glass;
             case "Lit":
                 bool coat = CoatOf(m, block) > 0f;
+                // a material with maps reads its texture coordinates, so it takes the textured program with their defines
+                if (SurfaceMapProperties.Of(m) is var maps && maps != SurfaceMaps.None)
+                    return SurfaceMapProperties.With(coat ? ShaderVariant.Lit : ShaderVariant.LitNoCoat, maps);
                 if (noFog && mesh.WhiteVertices && !HasTexture(m, block))
                 {
                     if (plan.Reflections && m.Blend == BlendMode.Opaque)

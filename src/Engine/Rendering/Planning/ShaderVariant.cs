@@ -26,6 +26,10 @@ public sealed class ShaderVariant
         Rank = Interlocked.Increment(ref ranks);
     }
 
+    /// <summary>A variant of <paramref name="of"/> with more defines, made once by its caller.</summary>
+    internal static ShaderVariant Extended(ShaderVariant of, string suffix, string[] more) =>
+        new(of.Name + suffix, of.Vertex, of.Fragment, [.. of.defines, .. more]);
+
     /// <summary>The defines as the device's compiler takes them.</summary>
     internal string[] DefineArray => defines;
 
@@ -61,6 +65,8 @@ public sealed class ShaderVariant
     public static readonly ShaderVariant Sky = new("Sky", "sky.vert", "sky.frag");
     public static readonly ShaderVariant ProceduralSky = new(Engine.Rendering.ProceduralSky.ShaderName, "proceduralsky.vert", "proceduralsky.frag");
     public static readonly ShaderVariant Clouds = new(CloudsShader, "clouds.vert", "clouds.frag");
+    /// <summary>The depth of shadow casters whose alpha below a cutoff casts no shadow.</summary>
+    public static readonly ShaderVariant ShadowDepthCutout = new("Shadow depth, cut out", "standard.vert", "shadowdepth.frag", "MAP_CUTOUT");
 
     /// <summary>Shader name of the cloud layer's material.</summary>
     public const string CloudsShader = "Clouds";
