@@ -22,8 +22,15 @@ void main()
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0) discard;
     float ref = min(s.z, 1.0) - 0.002;
     float radius = uShadowParams.x * uShadowParams.y;
-    float lit = 0.0;
-    for (int i = 0; i < 12; i++) lit += texture(uShadowMap, vec3(s.xy + Disc[i] * radius, ref));
+    // five taps round the rim first: where all of them are lit the pixel is dropped before the other
+    // seven, and the software GL stops shading a block once every pixel in it is dropped
+    float rim = texture(uShadowMap, vec3(s.xy + Disc[1] * radius, ref)) + texture(uShadowMap, vec3(s.xy + Disc[2] * radius, ref))
+        + texture(uShadowMap, vec3(s.xy + Disc[4] * radius, ref)) + texture(uShadowMap, vec3(s.xy + Disc[6] * radius, ref))
+        + texture(uShadowMap, vec3(s.xy + Disc[7] * radius, ref));
+    if (rim > 4.995) discard;
+    float lit = rim;
+    for (int i = 0; i < 12; i++)
+        if (i != 1 && i != 2 && i != 4 && i != 6 && i != 7) lit += texture(uShadowMap, vec3(s.xy + Disc[i] * radius, ref));
     lit /= 12.0;
     if (lit > 0.995) discard;
 
