@@ -13,6 +13,9 @@ const vec2 Disc[12] = vec2[](
     vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
     vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
     vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+// corners at 1.12: the inner circle of the hexagon (0.97) covers the disc's farthest tap (0.96)
+const vec2 Hexagon[6] = vec2[](
+    vec2(1.12, 0.0), vec2(0.56, 0.97), vec2(-0.56, 0.97), vec2(-1.12, 0.0), vec2(-0.56, -0.97), vec2(0.56, -0.97));
 
 void main()
 {
@@ -22,15 +25,14 @@ void main()
     if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0) discard;
     float ref = min(s.z, 1.0) - 0.002;
     float radius = uShadowParams.x * uShadowParams.y;
-    // five taps round the rim first: where all of them are lit the pixel is dropped before the other
-    // seven, and the software GL stops shading a block once every pixel in it is dropped
-    float rim = texture(uShadowMap, vec3(s.xy + Disc[1] * radius, ref)) + texture(uShadowMap, vec3(s.xy + Disc[2] * radius, ref))
-        + texture(uShadowMap, vec3(s.xy + Disc[4] * radius, ref)) + texture(uShadowMap, vec3(s.xy + Disc[6] * radius, ref))
-        + texture(uShadowMap, vec3(s.xy + Disc[7] * radius, ref));
-    if (rim > 4.995) discard;
-    float lit = rim;
-    for (int i = 0; i < 12; i++)
-        if (i != 1 && i != 2 && i != 4 && i != 6 && i != 7) lit += texture(uShadowMap, vec3(s.xy + Disc[i] * radius, ref));
+    // six taps on a hexagon just outside the disc first: where all of them are lit, so is the whole
+    // disc (an edge within its reach crosses the hexagon), and the pixel is dropped before the twelve;
+    // the software GL stops shading a block once every pixel in it is dropped
+    float rim = 0.0;
+    for (int i = 0; i < 6; i++) rim += texture(uShadowMap, vec3(s.xy + Hexagon[i] * radius, ref));
+    if (rim > 5.995) discard;
+    float lit = 0.0;
+    for (int i = 0; i < 12; i++) lit += texture(uShadowMap, vec3(s.xy + Disc[i] * radius, ref));
     lit /= 12.0;
     if (lit > 0.995) discard;
 
