@@ -147,12 +147,16 @@ internal sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         }
         if (building is not null) return;
         var r = Snapshot();
-        if (!used) Apply(Run(r));
+        // a stepped run's pictures repeat exactly: a rebuild finishing on a worker would land on a frame the machine's load picks
+        if (!used || Stepped) Apply(Run(r));
         else building = Task.Run(() => Run(r));
         used = true;
     }
 
     private bool used;
+
+    /// <summary>The frames step by a fixed interval: rebuilds are made at once, so the same run draws the same frames.</summary>
+    public static bool Stepped { get; set; }
 
     private Rebuild Snapshot()
     {

@@ -55,6 +55,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         if (options.ConnectionLost is { } lost) X11Faults.ConnectionLost = lost;
         X11Faults.Install();
         if (!WindowEvents.Install()) Log.Warning("input: each button press is not seen, the mouse is sampled once a frame (" + WindowEvents.Unavailable + ")");
+        FontAtlas.Stepped = options.FixedStep is not null;
         renderer = new RaylibRenderer { SceneSamples = options.AntiAliasing == AntiAliasing.Msaa4x ? 4 : 0, Warmup = warmup };
         renderer.Changes.Always = options.RenderAlways;
         renderer.BeforeDraw = () => RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
