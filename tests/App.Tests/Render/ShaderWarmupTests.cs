@@ -46,7 +46,9 @@ public sealed class ShaderWarmupTests
             var a = Picture.Load(withShots[i]);
             var b = Picture.Load(withoutShots[i]);
             var (share, maxDelta, _) = GoldenImageTests.Compare(a, b);
-            Assert.True(share == 0, "shot " + i + ": " + (share * 100).ToString("0.00") + " % of pixels differ (largest channel delta " + maxDelta + ")");
+            string Drawn(IReadOnlyList<string> log) => string.Join(" | ", log.Where(l => l.Contains("frames drawn") || l.Contains("warning") || l.Contains("slow")));
+            Assert.True(share == 0, "shot " + i + ": " + (share * 100).ToString("0.00") + " % of pixels differ (largest channel delta " + maxDelta + ")"
+                + "\nwith the warm-up: " + Drawn(withLog) + "\nwithout: " + Drawn(withoutLog));
         }
     }
 
