@@ -135,7 +135,7 @@ public sealed class RaylibWindow : IWindowHost, IFrameSurface
         }
         FollowFramebuffer(world.Screen);
         // content the window system lost must be presented again, changed or not
-        if (WindowEvents.TakeExposed()) renderer?.Changes.Invalidate();
+        if (WindowEvents.TakeExposed()) renderer?.Changes.Exposed();
         double now = clock.Elapsed.TotalSeconds;
         float dt = frameStart > 0 ? (float)(now - frameStart) : 0f;
         frameStart = now;

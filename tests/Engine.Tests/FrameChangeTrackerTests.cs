@@ -177,6 +177,19 @@ public class FrameChangeTrackerTests
     }
 
     [Fact]
+    public void AnExposedWindowDrawsItsNextFrameWithoutStartingATemporalHistoryOver()
+    {
+        var s = Settled();
+        s.Layer.Antialiasing = AntialiasingMode.Temporal;
+        while (s.Frame()) { }
+        // the expose lands on a frame the machine picks: one frame drawn, no settling after it
+        s.Tracker.Exposed();
+        Assert.True(s.Frame());
+        Assert.Equal(RedrawReason.Requested, s.Tracker.LastReason);
+        Assert.False(s.Frame());
+    }
+
+    [Fact]
     public void DrawingAlwaysDrawsEveryFrame()
     {
         var s = Settled();

@@ -72,6 +72,14 @@ public sealed class FrameChangeTracker
     public void Invalidate() => hasDrawn = false;
 
     /// <summary>
+    /// The window's pixels were lost (an expose): the next frame is drawn as it stands, without
+    /// starting a temporal history over, so an expose at a moment the machine picks leaves no trace.
+    /// </summary>
+    public void Exposed() => exposed = true;
+
+    private bool exposed;
+
+    /// <summary>
     /// Whether to draw the frame written since <see cref="Begin"/>. now: the run's clock in seconds;
     /// requested: something needs this frame's pixels; historyShare: the share of each new frame a
     /// temporal history takes in (0 without one), which is drawn on until it is within a step of the frames.
@@ -79,6 +87,8 @@ public sealed class FrameChangeTracker
     public bool Decide(double now, bool requested, float historyShare = 0f)
     {
         FramesSeen++;
+        requested |= exposed;
+        exposed = false;
         float keep = historyShare > 0f && historyShare < 1f ? 1f - historyShare : 0f;
         var reason = Reason(now, requested, out float drift);
         if (reason == RedrawReason.None && lag >= 1f) reason = RedrawReason.Settling;
