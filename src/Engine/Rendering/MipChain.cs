@@ -32,38 +32,13 @@ internal static class MipChain
         for (int l = 1; l < levels; l++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            if (srgb) DownsampleSrgb(data.AsSpan(src, sw * sh * channels), sw, sh, data.AsSpan(dst, dw * dh * channels), dw, dh, channels);
-            else Downsample(data.AsSpan(src, sw * sh * channels), sw, sh, data.AsSpan(dst, dw * dh * channels), dw, dh, channels);
+            Downsample(data.AsSpan(src, sw * sh * channels), sw, sh, data.AsSpan(dst, dw * dh * channels), dw, dh, channels, srgb);
             src = dst;
             dst += dw * dh * channels;
             sw = dw;
             sh = dh;
         }
         return data;
-    }
-
-    // Bilinear at each destination texel's centre, edges clamped: what a linear blit to half size does.
-    private static void Downsample(ReadOnlySpan<byte> s, int sw, int sh, Span<byte> d, int dw, int dh, int ch)
-    {
-        for (int y = 0; y < dh; y++)
-        {
-            float fy = Math.Clamp((y + 0.5f) * sh / dh - 0.5f, 0f, sh - 1);
-            int y0 = (int)fy, y1 = Math.Min(y0 + 1, sh - 1);
-            float ty = fy - y0;
-            for (int x = 0; x < dw; x++)
-            {
-                float fx = Math.Clamp((x + 0.5f) * sw / dw - 0.5f, 0f, sw - 1);
-                int x0 = (int)fx, x1 = Math.Min(x0 + 1, sw - 1);
-                float tx = fx - x0;
-                for (int c = 0; c < ch; c++)
-                {
-                    float a = s[(y0 * sw + x0) * ch + c], b = s[(y0 * sw + x1) * ch + c];
-                    float e = s[(y1 * sw + x0) * ch + c], f = s[(y1 * sw + x1) * ch + c];
-                    float v = (a + (b - a) * tx) + ((e + (f - e) * tx) - (a + (b - a) * tx)) * ty;
-                    d[(y * dw + x) * ch + c] = (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
-                }
-            }
-        }
     }
 
     private static readonly float[] ToLight = MakeToLight();
@@ -86,8 +61,9 @@ internal static class MipChain
         return (byte)Math.Clamp((int)(c * 255f + 0.5f), 0, 255);
     }
 
-    // The same filter on light: colour channels through the sRGB curve, a fourth (alpha) as it is.
-    private static void DownsampleSrgb(ReadOnlySpan<byte> s, int sw, int sh, Span<byte> d, int dw, int dh, int ch)
+    // Bilinear at each destination texel's centre, edges clamped: what a linear blit to half size does.
+    // With srgb, on light: colour channels through the sRGB curve, a fourth (alpha) as it is.
+    private static void Downsample(ReadOnlySpan<byte> s, int sw, int sh, Span<byte> d, int dw, int dh, int ch, bool srgb)
     {
         for (int y = 0; y < dh; y++)
         {
@@ -101,7 +77,7 @@ internal static class MipChain
                 float tx = fx - x0;
                 for (int c = 0; c < ch; c++)
                 {
-                    bool colour = c < 3;
+                    bool colour = srgb && c < 3;
                     float a = s[(y0 * sw + x0) * ch + c], b = s[(y0 * sw + x1) * ch + c];
                     float e = s[(y1 * sw + x0) * ch + c], f = s[(y1 * sw + x1) * ch + c];
                     if (colour) (a, b, e, f) = (ToLight[(int)a], ToLight[(int)b], ToLight[(int)e], ToLight[(int)f]);
