@@ -94,8 +94,9 @@ public sealed partial class RaylibRenderer
     private void SetEnvironmentUniforms(ShaderProgram p)
     {
         int ready = p.Loc("uEnvReady");
-        if (ready < 0) return;
-        ShaderProgram.Set(ready, environmentReady ? 1f : 0f);
+        // only the analytic-sky programs read the flag; the others read the cubes alone
+        if (ready < 0 && p.Loc("uEnvMap") < 0) return;
+        if (ready >= 0) ShaderProgram.Set(ready, environmentReady ? 1f : 0f);
         ShaderProgram.Set(p.Loc("uEnvMap"), EnvironmentUnit);
         ShaderProgram.Set(p.Loc("uBrdfTable"), BrdfUnit);
         ShaderProgram.Set(p.Loc("uEnvSharp"), SharpUnit);

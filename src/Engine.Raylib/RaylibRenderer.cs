@@ -388,7 +388,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         if (d.Blend != BlendMode.Opaque)
             Rlgl.SetBlendMode(d.Blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
 
-        var p = ProgramOf(d.Variant);
+        // a rehearsal stands for the frame after it, which has the probe's cube
+        var p = environmentReady || GpuMesh.Capture is not null ? ProgramOf(d.Variant) : AnalyticSkyProgramOf(d.Variant);
         Use(p, stamp);
         ShaderProgram.Set(p.Model, model);
         if (p.NormalMat >= 0)
@@ -568,6 +569,17 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         return p;
     }
 
+    // Surfaces lit by the analytic sky, for frames without the probe's cube. Kept apart because a
+    // software GL runs both sides of a branch: a fallback inside every program cost the whole frame.
+    private readonly Dictionary<ShaderVariant, ShaderProgram> analyticSkyPrograms = new(ReferenceEqualityComparer.Instance);
+
+    private ShaderProgram AnalyticSkyProgramOf(ShaderVariant v)
+    {
+        if (!analyticSkyPrograms.TryGetValue(v, out var p))
+            analyticSkyPrograms[v] = p = new ShaderProgram(v.Name + " (analytic sky)", v.Vertex, v.Fragment, [.. v.DefineArray, "ENV_ANALYTIC"]);
+        return p;
+    }
+
 
     private void ReleaseIdle()
     {
@@ -663,6 +675,8 @@ public sealed partial class RaylibRenderer : IRenderBackend, IFrameSurfaces, IFr
         textures.Clear();
         foreach (var p in programs.Values) p.Dispose();
         programs.Clear();
+        foreach (var p in analyticSkyPrograms.Values) p.Dispose();
+        analyticSkyPrograms.Clear();
         skyTriangle?.Dispose();
         edgeOutline?.Dispose();
         skyDome?.Dispose();

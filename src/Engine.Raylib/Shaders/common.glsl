@@ -137,14 +137,18 @@ vec3 ambientDiffuse(vec3 N)
 // The environment towards d as a mirror sees it.
 vec3 envMirror(vec3 d)
 {
+#ifdef ENV_ANALYTIC
     if (uEnvReady < 0.5) return skyRadiance(d, 0.0);
+#endif
     return textureLod(uEnvSharp, d, 0.0).rgb;
 }
 
 // The environment's light towards d, blurred for the roughness.
 vec3 envRadiance(vec3 d, float rough)
 {
+#ifdef ENV_ANALYTIC
     if (uEnvReady < 0.5) return skyRadiance(d, rough);
+#endif
     // the first level is coarser than the drawn sky: near-mirrors read that instead
     if (rough < 0.1) return textureLod(uEnvSharp, d, rough * 10.0).rgb;
     // the level holding roughness r is r * levels: roughness grows as the square root of the mip
@@ -156,7 +160,9 @@ vec3 envRadiance(vec3 d, float rough)
 // scale, plus its bias.
 vec3 envBrdfTable(vec3 f0, float rough, float NdotV)
 {
+#ifdef ENV_ANALYTIC
     if (uEnvReady < 0.5) return envBrdf(f0, rough, NdotV);
+#endif
     vec2 ab = texture(uBrdfTable, vec2(NdotV, rough)).rg;
     return f0 * ab.x + ab.y;
 }
@@ -165,7 +171,9 @@ vec3 envBrdfTable(vec3 f0, float rough, float NdotV)
 // diffuse surface gathers), alpha its studio share; the radiance of the analytic sky without a probe.
 vec4 envLobe(vec3 N)
 {
+#ifdef ENV_ANALYTIC
     if (uEnvReady < 0.5) return vec4(skyRadiance(N, 1.0), 1.0);
+#endif
     return textureLod(uEnvMap, N, uEnvLevels);
 }
 
@@ -177,7 +185,9 @@ const float EnvDiffuseGain = 2.6;
 // lines in glossy surfaces; they add to it only faintly, so the night stays dim.
 vec3 envAmbientOf(vec4 e, vec3 N)
 {
+#ifdef ENV_ANALYTIC
     if (uEnvReady < 0.5) return ambientDiffuse(N);
+#endif
     vec3 studio = uStudioColor * max(e.a - 1.0, 0.0);
     // the gain is the sky's: the studio's share stays faint, so a white car at night is not lit up
     return (max(e.rgb - studio, 0.0) * EnvDiffuseGain + studio * 0.2) * uReflection;
